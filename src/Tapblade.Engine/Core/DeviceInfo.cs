@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Reflection;
+
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Engine;
+
+/// <summary>Facts about the device: a stable id, the system language and the application version.</summary>
+public sealed class DeviceInfo
+{
+    public DeviceInfo(string uniqueId, SystemLanguage language, string appVersion)
+    {
+        UniqueId = uniqueId;
+        Language = language;
+        AppVersion = appVersion;
+    }
+
+    public string UniqueId { get; }
+    public SystemLanguage Language { get; }
+    public string AppVersion { get; }
+
+    /// <summary>
+    /// Reads the device facts. The id is made once per data folder and kept in "device-id",
+    /// so it survives restarts and stays the same for a player's saves.
+    /// </summary>
+    public static DeviceInfo Detect(string dataDir)
+    {
+        return new DeviceInfo(LoadOrCreateId(dataDir), DetectLanguage(), DetectVersion());
+    }
+
+    public static string LoadOrCreateId(string dataDir)
+    {
+        var path = Path.Combine(dataDir, "device-id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var stored = File.ReadAllText(path).Trim();
+                if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
+            }
+            Directory.CreateDirectory(dataDir);
+            var id = Guid.NewGuid().ToString("N");
+            AtomicFile.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Device id cannot be stored in {dataDir}: {e.Message}");
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+
+    public static SystemLanguage DetectLanguage()
+    {
+        var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LC_ALL")
+                   ?? Environment.GetEnvironmentVariable("LC_MESSAGES") ?? Environment.GetEnvironmentVariable("LANG");
+        var name = !string.IsNullOrEmpty(lang) && lang != "C" && lang != "POSIX"
+            ? lang.Split(':')[0].Split('.')[0].Replace('_', '-')
+            : CultureInfo.CurrentUICulture.Name;
+        return ClassifyLanguage(name);
+    }
+
+    /// <summary>zh-CN, zh-SG, zh-Hans → simplified; zh-TW, zh-HK, zh-MO, zh-Hant → traditional.</summary>
+    public static SystemLanguage ClassifyLanguage(string cultureName)
+    {
+        var n = cultureName.ToLowerInvariant();
+        if (!(n == "zh" || n.StartsWith("zh-", StringComparison.Ordinal))) return SystemLanguage.Other;
+        if (n.Contains("hant") || n.EndsWith("-tw") || n.EndsWith("-hk") || n.EndsWith("-mo")) return SystemLanguage.ChineseTraditional;
+        return SystemLanguage.ChineseSimplified;
+    }
+
+    public static string DetectVersion()
+    {
+        var asm = Assembly.GetEntryAssembly() ?? typeof(DeviceInfo).Assembly;
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
+        return asm.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+}

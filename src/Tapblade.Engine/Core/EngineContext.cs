@@ -1,0 +1,173 @@
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Engine;
+
+/// <summary>
+/// One run of the engine: its scene, clocks, random source, stores, HTTP handler, device facts
+/// and folders. A host (the desktop window or the headless test host) builds one, makes it
+/// current and drives it frame by frame with <see cref="RunFrame"/>.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private static EngineContext? _current;
+    private readonly MainLoopContext _mainLoop = new();
+
+    public EngineContext(EngineOptions options)
+    {
+        Options = options;
+        Clock = options.Clock ?? new SystemWallClock();
+        Rng = options.Seed is int seed ? new System.Random(seed) : new System.Random();
+        DataDir = options.DataDir;
+        AssetsDir = options.AssetsDir;
+        Device = options.Device ?? DeviceInfo.Detect(options.DataDir);
+        SecureStore = options.SecureStore ?? new MemorySecureStore();
+        PlainStore = options.PlainStore ?? new MemoryPlainStore();
+        HttpHandler = options.HttpHandler;
+        Settings = options.Settings ?? Settings.Load(AssetsDir, DataDir);
+        Scene = new Scene(this);
+    }
+
+    /// <summary>The run that static engine facades (Time, Random, SecurePrefs ...) talk to.</summary>
+    public static EngineContext Current =>
+        _current ?? throw new InvalidOperationException("No engine run is active: create a host first.");
+
+    public static bool HasCurrent => _current != null;
+
+    public EngineOptions Options { get; }
+    public Scene Scene { get; }
+    public TimeState TimeState { get; } = new();
+    public IWallClock Clock { get; }
+    internal System.Random Rng { get; set; }
+    public string DataDir { get; }
+    public string AssetsDir { get; }
+    public DeviceInfo Device { get; }
+    public ISecureStore SecureStore { get; }
+    public IPlainStore PlainStore { get; }
+    public HttpMessageHandler? HttpHandler { get; }
+    public Settings Settings { get; }
+
+    /// <summary>True between a pause notification and the matching resume.</summary>
+    public bool IsPaused { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+    public int TargetFrameRate { get; set; } = -1;
+    public bool NeverSleep { get; set; }
+
+    /// <summary>Raised when game code asks to quit; the host ends the loop.</summary>
+    public event Action? QuitRequestedEvent;
+    /// <summary>Raised when game code opens an address; the host decides what is allowed.</summary>
+    public Func<string, bool>? OpenUrlHandler { get; set; }
+
+    public void MakeCurrent()
+    {
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(_mainLoop);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void RunFrame(double unscaledDelta)
+    {
+        if (unscaledDelta < 0) unscaledDelta = 0;
+        MakeCurrent();
+        var t = TimeState;
+        t.FrameCount++;
+        t.UnscaledDeltaTime = unscaledDelta;
+        t.UnscaledTime += unscaledDelta;
+        var scaled = unscaledDelta * t.TimeScale;
+        t.DeltaTime = scaled;
+        t.GameTime += scaled;
+
+        _mainLoop.Pump();
+        Scene.RunStarts();
+
+        // Fixed steps in game time: a long frame runs several, a short one may run none.
+        t.FixedAccumulator += scaled;
+        while (t.FixedAccumulator >= TimeState.FixedStep - 1e-9)
+        {
+            t.FixedAccumulator -= TimeState.FixedStep;
+            Scene.RunFixedUpdate();
+        }
+
+        Scene.RunUpdate();
+        Scene.Coroutines.Tick();
+        _mainLoop.Pump();
+    }
+
+    /// <summary>Runs queued main-loop continuations without advancing time.</summary>
+    public void PumpMainLoop() => _mainLoop.Pump();
+
+    public void NotifyFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        MakeCurrent();
+        Scene.NotifyFocus(hasFocus);
+    }
+
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        MakeCurrent();
+        Scene.NotifyPause(paused);
+    }
+
+    /// <summary>The end of a run: quit notifications, then every object destroyed and the stores flushed.</summary>
+    public void NotifyQuit()
+    {
+        MakeCurrent();
+        Scene.NotifyQuit();
+        Scene.DestroyAll();
+        SecureStore.Flush();
+        PlainStore.Save();
+    }
+
+    internal void RequestQuit()
+    {
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_current, this)) _current = null;
+        (SecureStore as IDisposable)?.Dispose();
+        (PlainStore as IDisposable)?.Dispose();
+    }
+}
+
+public sealed class EngineOptions
+{
+    public required string DataDir { get; init; }
+    public required string AssetsDir { get; init; }
+    public IWallClock? Clock { get; init; }
+    public int? Seed { get; init; }
+    public DeviceInfo? Device { get; init; }
+    public ISecureStore? SecureStore { get; init; }
+    public IPlainStore? PlainStore { get; init; }
+    public HttpMessageHandler? HttpHandler { get; init; }
+    public Settings? Settings { get; init; }
+}
+
+/// <summary>Queues continuations of awaited tasks so they resume on the main loop.</summary>
+internal sealed class MainLoopContext : SynchronizationContext
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state) => d(state);
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public void Pump()
+    {
+        // Only what was queued before this pass runs now; later posts wait for the next pass.
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
+        {
+            try { item.Item1(item.Item2); }
+            catch (Exception e) { Log.Error($"Main-loop continuation failed: {e}"); }
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Tapblade.Engine;
+
+/// <summary>
+/// Build and service settings: "config.json" in the assets folder (the standard build's values),
+/// overridden member by member by an optional "config.json" in the data folder, so a tester can
+/// change a flag without rebuilding.
+/// </summary>
+public sealed class Settings
+{
+    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+
+    public static Settings Empty() => new();
+
+    public static Settings Load(string assetsDir, string dataDir)
+    {
+        var s = new Settings();
+        s.Merge(Path.Combine(assetsDir, "config.json"));
+        s.Merge(Path.Combine(dataDir, "config.json"));
+        return s;
+    }
+
+    public void Merge(string file)
+    {
+        if (!File.Exists(file)) return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject obj)
+                foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+            else Log.Warn($"Settings file {file} is not a JSON object; ignored");
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Warn($"Settings file {file} cannot be read ({e.Message}); ignored");
+        }
+    }
+
+    public void Set(string key, JsonNode? value) => _values[key] = value;
+    public void Set(string key, string value) => _values[key] = JsonValue.Create(value);
+    public void Set(string key, bool value) => _values[key] = JsonValue.Create(value);
+    public void Set(string key, int value) => _values[key] = JsonValue.Create(value);
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue)
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<string>(out var s)) return s;
+            return jv.ToJsonString();
+        }
+        return defaultValue;
+    }
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<bool>(out var b)) return b;
+            if (jv.TryGetValue<string>(out var s) && bool.TryParse(s, out b)) return b;
+        }
+        return defaultValue;
+    }
+
+    public int GetInt(string key, int defaultValue)
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<int>(out var i)) return i;
+            if (jv.TryGetValue<string>(out var s) && int.TryParse(s, out i)) return i;
+        }
+        return defaultValue;
+    }
+
+    public double GetDouble(string key, double defaultValue)
+    {
+        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        {
+            if (jv.TryGetValue<double>(out var d)) return d;
+        }
+        return defaultValue;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Tapblade.Engine;
+
+/// <summary>
+/// Base of every manager that lives as a scene object. One registration per concrete type:
+/// <see cref="Instance"/> finds a live object of the type or creates a hidden one, and a second
+/// object of an already registered type destroys itself in its creation step.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
+{
+    private static T? _instance;
+
+    /// <summary>The registered instance. Never null.</summary>
+    public static T Instance
+    {
+        get
+        {
+            var current = Registered;
+            if (current != null) return current;
+            _instance = null;
+            var found = Scene.Current.FindObjectOfType<T>();
+            if (found != null)
+            {
+                _instance = found;
+                return found;
+            }
+            var go = new GameObject(typeof(T).Name) { HideFlags = HideFlags.HideAndDontSave };
+            var created = go.AddComponent<T>();
+            _instance ??= created;
+            return _instance;
+        }
+    }
+
+    /// <summary>The registered instance if it is alive in the current scene; no creation.</summary>
+    public static T? Registered =>
+        _instance != null && !_instance.IsDestroyed && ReferenceEquals(_instance.GameObject.Scene, Scene.Current)
+            ? _instance
+            : null;
+
+    /// <summary>True when this object lost the registration race and was destroyed in its creation step.</summary>
+    protected bool IsDuplicate { get; private set; }
+
+    /// <summary>
+    /// Creation step. Subclasses call <c>base.Awake()</c> first and return when
+    /// <see cref="IsDuplicate"/> is set.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        GameObject.DontDestroyOnLoad(GameObject);
+        var registered = Registered;
+        if (registered != null && !ReferenceEquals(registered, this))
+        {
+            IsDuplicate = true;
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        _instance = (T)this;
+    }
+}

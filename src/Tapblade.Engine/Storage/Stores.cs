@@ -1,0 +1,91 @@
+namespace Tapblade.Engine.Storage;
+
+/// <summary>The tamper-resistant string store that holds the player's progress.</summary>
+public interface ISecureStore
+{
+    bool HasKey(string key);
+    /// <summary>The value, or <paramref name="defaultValue"/> when the key is absent.</summary>
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void DeleteAll();
+    /// <summary>Commits every pending change. A committed state survives a kill at any moment.</summary>
+    void Save();
+    /// <summary>Waits until every commit so far is on disk (the quit path calls it).</summary>
+    void Flush();
+}
+
+/// <summary>The engine's plain preference store (session flags, small counters).</summary>
+public interface IPlainStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    void Save();
+}
+
+/// <summary>In-memory secure store for tests; counts commits and keeps the committed snapshot.</summary>
+public sealed class MemorySecureStore : ISecureStore
+{
+    private readonly Dictionary<string, string> _live = new(StringComparer.Ordinal);
+
+    public Dictionary<string, string> Committed { get; private set; } = new(StringComparer.Ordinal);
+    public int CommitCount { get; private set; }
+
+    public bool HasKey(string key) => _live.ContainsKey(key);
+    public string GetString(string key, string defaultValue = "") => _live.TryGetValue(key, out var v) ? v : defaultValue;
+    public void SetString(string key, string value) => _live[key] = value;
+    public void DeleteKey(string key) => _live.Remove(key);
+    public void DeleteAll() => _live.Clear();
+    public IReadOnlyDictionary<string, string> Live => _live;
+
+    public void Save()
+    {
+        Committed = new Dictionary<string, string>(_live, StringComparer.Ordinal);
+        CommitCount++;
+    }
+
+    public void Flush() { }
+}
+
+public sealed class MemoryPlainStore : IPlainStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    public int SaveCount { get; private set; }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
+    public void DeleteKey(string key) => _values.Remove(key);
+    public void Save() => SaveCount++;
+}
+
+/// <summary>Game-facing access to the current run's secure store.</summary>
+public static class SecurePrefs
+{
+    private static ISecureStore S => EngineContext.Current.SecureStore;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}
+
+/// <summary>Game-facing access to the current run's plain store.</summary>
+public static class PlainPrefs
+{
+    private static IPlainStore S => EngineContext.Current.PlainStore;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}
