@@ -217,4 +217,28 @@ public sealed class FileSecureStoreTests : IDisposable
         using var same = Open();
         Assert.Equal("v", same.GetString("K"));
     }
+
+    [Fact]
+    public void A_run_without_given_stores_keeps_both_in_the_data_folder()
+    {
+        EngineContext Run() => new(new EngineOptions
+        {
+            DataDir = _dir.Path,
+            AssetsDir = DataPaths.DefaultAssets(),
+            Device = new DeviceInfo(Device, SystemLanguage.Other, "1"),
+        });
+        using (var run = Run())
+        {
+            run.MakeCurrent();
+            SecurePrefs.SetString("PLAYER", "kept");
+            SecurePrefs.Save();
+            PlainPrefs.SetInt("GAME_IS_FIRST", 20);
+            run.NotifyQuit();
+        }
+        using var next = Run();
+        Assert.IsType<FileSecureStore>(next.SecureStore);
+        Assert.Equal("kept", next.SecureStore.GetString("PLAYER"));
+        Assert.Equal(20, next.PlainStore.GetInt("GAME_IS_FIRST"));
+        Assert.False(Log.Contains("is empty"));                                     // the shipped settings carry the secret
+    }
 }
