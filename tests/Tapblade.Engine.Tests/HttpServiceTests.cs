@@ -63,8 +63,8 @@ public sealed class HttpServiceTests
     [Fact]
     public void Post_sends_the_json_body_with_its_content_type_and_headers()
     {
-        var fake = new FakeHttpHandler().On(GiftUrl, 200, "{\"code\":0}");
-        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = fake });
+        using var host = new HeadlessHost();                                          // scripted HTTP by default
+        var fake = host.Http!.On(GiftUrl, 200, "{\"code\":0}");
 
         var r = Finish(host, HttpService.PostJsonAsync(GiftUrl, "{\"gift\":\"礼包\"}", new Dictionary<string, string> { ["X-Sign"] = "abc" }));
 
@@ -148,7 +148,7 @@ public sealed class HttpServiceTests
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
 
-        using var host = new HeadlessHost();                                          // no fake: the real handler
+        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = new SocketsHttpHandler() });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var r = Finish(host, HttpService.GetAsync($"http://127.0.0.1:{port}/", timeout: TimeSpan.FromSeconds(1)));
         watch.Stop();
@@ -182,7 +182,7 @@ public sealed class HttpServiceTests
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
         });
 
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = new SocketsHttpHandler() });
         var r = Finish(host, HttpService.GetAsync($"http://127.0.0.1:{port}/time", timeout: TimeSpan.FromSeconds(5)));
         Assert.True(SpinWait.SpinUntil(() => serving.IsCompleted, 5000));
 
