@@ -73,6 +73,11 @@ public sealed class FSDataNodeTable<T> where T : FSDataNodeBase, new()
             {
                 throw new TableLoadException(table, e.Problem, id, e.Member, e);
             }
+            catch (ArgumentException e)
+            {
+                // The JSON reader refuses a member name written twice in one row.
+                throw new TableLoadException(table, $"the row has a repeated member ({e.Message})", id, inner: e);
+            }
             rows.Add((id, node));
         }
 
@@ -100,6 +105,15 @@ public sealed class FSDataNodeTable<T> where T : FSDataNodeBase, new()
         {
             throw new TableLoadException(table, $"the document is not valid JSON ({e.Message})", inner: e);
         }
-        return root as JsonObject ?? throw new TableLoadException(table, "the document is not a JSON object");
+        if (root is not JsonObject document) throw new TableLoadException(table, "the document is not a JSON object");
+        try
+        {
+            _ = document.Count;
+        }
+        catch (ArgumentException e)
+        {
+            throw new TableLoadException(table, $"a row id is written twice ({e.Message})", inner: e);
+        }
+        return document;
     }
 }

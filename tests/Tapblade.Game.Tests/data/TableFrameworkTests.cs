@@ -79,6 +79,8 @@ public class TableFrameworkTests
     [InlineData("{\"1\": {\"count\": 1, \"price\": 2}", null, null)]
     [InlineData("{\"x1\": {\"count\": 1, \"price\": 2}}", null, null)]
     [InlineData("{\"4\": 17}", 4L, null)]
+    [InlineData("{\"4\": {\"count\": 1, \"price\": 2}, \"4\": {\"count\": 1, \"price\": 2}}", null, null)]
+    [InlineData("{\"4\": {\"count\": 1, \"count\": 2, \"price\": 2}}", 4L, null)]
     [InlineData("{\"4\": {\"price\": 2}}", 4L, "count")]
     [InlineData("{\"4\": {\"count\": 2.5, \"price\": 2}}", 4L, "count")]
     [InlineData("{\"4\": {\"count\": \"2.0\", \"price\": 2}}", 4L, "count")]
