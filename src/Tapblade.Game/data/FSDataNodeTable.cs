@@ -33,21 +33,24 @@ public sealed class FSDataNodeTable<T> where T : FSDataNodeBase, new()
     /// <summary>Like <see cref="LoadJson"/>, but a present id gets the new record, in its old position.</summary>
     public void LoadJsonAgain(string jsonString, string? tableName = null) => Load(jsonString, tableName, replace: true);
 
-    public static long[]? ParseToLongArray(JsonNode? config) =>
-        ParseArray(config, t => FSDataNodeBase.ParseLong(t, "array element"));
+    // Array helpers for record parsers: a JSON array gives one parsed element per entry, anything
+    // else (also an absent member) gives null. A bad element is reported under the member name.
 
-    public static float[]? ParseToFloatArray(JsonNode? config) =>
-        ParseArray(config, t => FSDataNodeBase.ParseFloat(t, "array element"));
+    public static long[]? ParseToLongArray(JsonNode? config, string member = "array element") =>
+        ParseArray(config, member, FSDataNodeBase.ParseLong);
 
-    public static double[]? ParseToDoubleArray(JsonNode? config) =>
-        ParseArray(config, t => FSDataNodeBase.ParseDouble(t, "array element"));
+    public static float[]? ParseToFloatArray(JsonNode? config, string member = "array element") =>
+        ParseArray(config, member, FSDataNodeBase.ParseFloat);
 
-    private static TV[]? ParseArray<TV>(JsonNode? config, Func<string, TV> parse)
+    public static double[]? ParseToDoubleArray(JsonNode? config, string member = "array element") =>
+        ParseArray(config, member, FSDataNodeBase.ParseDouble);
+
+    private static TV[]? ParseArray<TV>(JsonNode? config, string member, Func<string, string, TV> parse)
     {
         if (config is not JsonArray array) return null;
         var result = new TV[array.Count];
         for (var i = 0; i < array.Count; i++)
-            result[i] = parse(FSDataNodeBase.TextForm(array[i]) ?? throw new DataFormatException("array element", "is not a number"));
+            result[i] = parse(FSDataNodeBase.TextForm(array[i]) ?? throw new DataFormatException(member, $"element {i} is not a number"), member);
         return result;
     }
 

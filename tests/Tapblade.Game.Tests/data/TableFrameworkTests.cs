@@ -158,7 +158,8 @@ public class TableFrameworkTests
         Assert.Equal(new[] { 1f, 0.3f, 40f }, FSDataNodeTable<AtomicRow>.ParseToFloatArray(JsonNode.Parse("""[1, "0.3", 40]"""))!);
         Assert.Equal(new[] { 9007199254740993L, -2L }, FSDataNodeTable<AtomicRow>.ParseToLongArray(JsonNode.Parse("""[9007199254740993, "-2"]"""))!);
         Assert.Equal(new[] { 1e300, 0.5 }, FSDataNodeTable<AtomicRow>.ParseToDoubleArray(JsonNode.Parse("""["1e300", 0.5]"""))!);
-        Assert.Throws<DataFormatException>(() => FSDataNodeTable<AtomicRow>.ParseToLongArray(JsonNode.Parse("""[1.5]""")));
+        var e = Assert.Throws<DataFormatException>(() => FSDataNodeTable<AtomicRow>.ParseToLongArray(JsonNode.Parse("""[1, 1.5]"""), "skillOne"));
+        Assert.Equal("skillOne", e.Member);
     }
 
     [Fact]
