@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
+using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Storage;
 using Tapblade.Game;
@@ -9,7 +10,7 @@ namespace Tapblade.Bench;
 
 /// <summary>
 /// The whole player-state load on a full store: every document present, 100 equipment items,
-/// 141 bag entries, 47 weapons and 12 pets.
+/// 141 bag entries, 47 weapons and 12 pets, on the shipped tables.
 /// Run with: dotnet run -c Release --project bench/Tapblade.Bench -- --filter '*LoadBench*'
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 1)]
@@ -20,18 +21,6 @@ public class LoadBench
     private HeadlessHost? _host;
     private PlayerDate? _pd;
 
-    private sealed class BenchTables : IPlayerTables
-    {
-        public int WeaponCount => 47;
-        public double WeaponCostBuy(int id) => 100 * (id + 1);
-        public double WeaponAttack(int id) => 10 * (id + 1);
-        public double PetUpAtk(int k) => 3 * k;
-        public double PetUpCritAtk(int k) => k;
-        public int TaskCount => 9;
-        public ClothStatRange? ClothRange(int frameId) => new(1, 10, 1, 5, 2, 8);
-        public double? TreasureRankLv(int storeMin) => 5;
-    }
-
     [GlobalSetup]
     public void BuildFullStore()
     {
@@ -39,6 +28,9 @@ public class LoadBench
         var plain = new MemoryPlainStore();
         using (var host = new HeadlessHost(new HeadlessOptions { SecureStore = secure, PlainStore = plain }))
         {
+            // The shipped tables; they stay loaded for every later run of the process.
+            if (!new GameObject("DataManager").AddComponent<DataManager>().LoadAllTables())
+                throw new InvalidOperationException("game tables cannot be loaded");
             var pd = Prepare();
             pd.LoadPlayerState();
             var weapons = pd.GetWeaponInfoList();
@@ -66,7 +58,6 @@ public class LoadBench
     private static PlayerDate Prepare()
     {
         var pd = PlayerDate.Instance;
-        pd.Tables = new BenchTables();
         pd.dateTimeGet = new DateTime(2023, 1, 15, 12, 0, 0);
         pd.isGetTimeSuccess = true;
         return pd;
