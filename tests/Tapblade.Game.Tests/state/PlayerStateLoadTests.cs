@@ -360,3 +360,41 @@ public class PlayerStateReloadTests
         Assert.True(Tapblade.Engine.Log.Contains("加载存档ok"));
     }
 }
+
+public class DailyCounterTests
+{
+    [Fact]
+    public void Cloud_save_counters_and_timed_reward_return_on_the_next_network_day()
+    {
+        var stores = new Stores();
+        using (var first = stores.Start())
+        {
+            first.Pd.SetCloudSaveTimes(1);
+            first.Pd.SetCloudSaveTimes(1);
+            first.Pd.SetCloudSaveTimes(1);
+            first.Pd.IsGetTimeReward = false;
+        }
+        using (var sameDay = stores.Start())
+        {
+            Assert.Equal(0, sameDay.Pd.GetCloudSaveTimes()[1]);
+            Assert.False(sameDay.Pd.IsGetTimeReward);
+        }
+        using (var offline = stores.Start(GameStart.Day1.AddDays(2), netTime: false))
+            Assert.Equal(0, offline.Pd.GetCloudSaveTimes()[1]);
+        using var next = stores.Start(GameStart.Day1.AddDays(2));
+        Assert.Equal(3, next.Pd.GetCloudSaveTimes()[1]);
+        Assert.True(next.Pd.IsGetTimeReward);
+        Assert.Equal("2023/1/17 0:00:00", next.Pd.CloudSaveLocalDayNow);
+        Assert.Equal("2023/1/18 0:00:00", next.Pd.TimeRewardDayNext);
+    }
+
+    [Fact]
+    public void A_missing_counter_marker_refills_the_counters_once()
+    {
+        var stores = new Stores();
+        stores.Secure.SetString("CLOUDSAVELOCAL", """{"cloudSaveDayNow":"2023/1/15 0:00:00","cloudSaveDayNext":"2023/1/16 0:00:00","cloudSaveTimes":{"0":0,"1":1,"2":2}}""");
+        using var start = stores.Start();
+        Assert.Equal(new Dictionary<int, int> { [0] = 3, [1] = 3, [2] = 3 }, start.Pd.GetCloudSaveTimes());
+        Assert.Equal("CHOGNZHIYUNCUNDANGCISHU", stores.Secure.Committed["CHOGNZHIYUNCUNDANGCISHU"]);
+    }
+}
