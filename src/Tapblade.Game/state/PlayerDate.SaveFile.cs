@@ -1,0 +1,331 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Game;
+
+// Save export/import (carrying progress to another installation) and the export bookkeeping.
+public partial class PlayerDate
+{
+    public const string CLOUDSAVE = "CLOUDSAVE";
+    public const string CLOUDSAVELOCAL = "CLOUDSAVELOCAL";
+    public const string CHOGNZHIYUNCUNDANGCISHU = "CHOGNZHIYUNCUNDANGCISHU";
+
+    /// <summary>Member names of the export document that are not store keys.</summary>
+    public const string TAPID = "TAPID";
+    public const string CLOUDTIME = "CLOUDTIME";
+
+    /// <summary>The row id of the export document's one row.</summary>
+    public const string ExportRowId = "101";
+
+    /// <summary>Record "CLOUDSAVE": the time text of the last export.</summary>
+    public sealed class CloudSave
+    {
+        public string? saveTime { get; set; }
+    }
+
+    /// <summary>Record "CLOUDSAVELOCAL": the day of the counters and the save operations left today.</summary>
+    public sealed class CloudSaveLocal
+    {
+        public string? cloudSaveDayNow { get; set; }
+        public string? cloudSaveDayNext { get; set; }
+        public Dictionary<int, int> cloudSaveTimes { get; set; } = new();
+    }
+
+    public CloudSave _cloudSave = new();
+    public string? _saveTime;
+    public CloudSaveLocal _loudSaveLocal = new();
+    public Dictionary<int, int> _cloudSaveTimes = new();
+    public string? _cloudSaveLocalDayNow;
+    public string? _cloudSaveLocalDayNext;
+
+    public string? CloudSaveLocalDayNow
+    {
+        get => _cloudSaveLocalDayNow;
+        set => _cloudSaveLocalDayNow = value;
+    }
+
+    public string? CloudSaveLocalDayNext
+    {
+        get => _cloudSaveLocalDayNext;
+        set => _cloudSaveLocalDayNext = value;
+    }
+
+    /// <summary>
+    /// The documents carried by the export file, in file order. "CHONGZHIGONGNENG" may be absent
+    /// from older files; "CLOUDSAVE" is exported but the import writes its own.
+    /// </summary>
+    internal static readonly string[] ExportedKeys =
+    {
+        "TIPSHOW", "CHONGZHIGONGNENG", "WEAPON", "CHONGSHENG", "PLAYER", "PET", "BAG", "SKILL", "SIGN", "TASK", "BOX",
+        "CLOTH", "CLOTHAUTOSOLVE", "SETTING", "REDEEM", "FUWEN", "LEVELREWARD", "NEWREWARD", "REDEEMIOSREWARD", TIME, CLOUDSAVE,
+    };
+
+    private const string OptionalExportKey = "CHONGZHIGONGNENG";
+
+    // ---- counters and export time ---------------------------------------------------------------
+
+    public void AddCloudSave()
+    {
+        if (!SecurePrefs.HasKey(CLOUDSAVE))
+        {
+            _cloudSave = new CloudSave { saveTime = null };
+            _saveTime = null;
+            WriteDocument(CLOUDSAVE, _cloudSave);
+            return;
+        }
+        _cloudSave = ReadDocument<CloudSave>(CLOUDSAVE) ?? new CloudSave();
+        _saveTime = _cloudSave.saveTime;
+    }
+
+    public void AddCloudSaveLocal()
+    {
+        if (!SecurePrefs.HasKey(CLOUDSAVELOCAL))
+        {
+            CloudSaveDailyReset();
+        }
+        else
+        {
+            _loudSaveLocal = ReadDocument<CloudSaveLocal>(CLOUDSAVELOCAL) ?? new CloudSaveLocal();
+            _loudSaveLocal.cloudSaveTimes ??= new Dictionary<int, int>();
+            CopyCloudSaveLocalLive();
+            if (IsNewNetworkDay(_loudSaveLocal.cloudSaveDayNow)) CloudSaveDailyReset();
+        }
+        if (!SecurePrefs.HasKey(CHOGNZHIYUNCUNDANGCISHU))
+        {
+            _loudSaveLocal.cloudSaveTimes = FullCloudSaveTimes();
+            CopyCloudSaveLocalLive();
+            Log.Info(CHOGNZHIYUNCUNDANGCISHU);
+            SecurePrefs.SetString(CHOGNZHIYUNCUNDANGCISHU, CHOGNZHIYUNCUNDANGCISHU);
+            WriteDocument(CLOUDSAVELOCAL, _loudSaveLocal);
+            SecurePrefs.Save();
+        }
+    }
+
+    private void CloudSaveDailyReset()
+    {
+        _loudSaveLocal.cloudSaveDayNow = GetTodayString();
+        _loudSaveLocal.cloudSaveDayNext = GetTomorrowString();
+        _loudSaveLocal.cloudSaveTimes = FullCloudSaveTimes();
+        CopyCloudSaveLocalLive();
+        WriteDocument(CLOUDSAVELOCAL, _loudSaveLocal);
+    }
+
+    private static Dictionary<int, int> FullCloudSaveTimes() => new() { [0] = 3, [1] = 3, [2] = 3 };
+
+    private void CopyCloudSaveLocalLive()
+    {
+        _cloudSaveLocalDayNow = _loudSaveLocal.cloudSaveDayNow;
+        _cloudSaveLocalDayNext = _loudSaveLocal.cloudSaveDayNext;
+        // Same map as the record's, so a change of a counter is a change of the record.
+        _cloudSaveTimes = _loudSaveLocal.cloudSaveTimes;
+    }
+
+    public void SetCloudSaveTime(string? time)
+    {
+        _saveTime = time;
+        _cloudSave.saveTime = time;
+        WriteDocument(CLOUDSAVE, _cloudSave);
+        SecurePrefs.Save();
+    }
+
+    public string? GetCloudSaveTime() => _saveTime;
+
+    public Dictionary<int, int> GetCloudSaveTimes() => _cloudSaveTimes;
+
+    public void SetCloudSaveTimes(int saveType)
+    {
+        _cloudSaveTimes.TryGetValue(saveType, out var left);
+        _cloudSaveTimes[saveType] = left - 1;
+        WriteDocument(CLOUDSAVELOCAL, _loudSaveLocal);
+        SecurePrefs.Save();
+    }
+
+    // ---- export ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Export: writes every exported document from the current records (no commit), then the file
+    /// with <paramref name="time"/> as its export time. Nothing is written without an account.
+    /// </summary>
+    public bool SetSaveFile(string time)
+    {
+        WriteExportedDocuments();
+        return SaveFileManager.Instance.CreatFile(BuildExportText(time));
+    }
+
+    /// <summary>The export document: {"101":{"TAPID":…,"CLOUDTIME":…,&lt;key&gt;:&lt;document text&gt;…}}, pure ASCII.</summary>
+    internal string BuildExportText(string time)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject(ExportRowId);
+            w.WriteString(TAPID, PlayManager.GetTapOpenid());
+            w.WriteString(CLOUDTIME, time);
+            foreach (var key in ExportedKeys)
+                w.WriteString(key, SecurePrefs.GetString(key, "null"));
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return EscapeNonAscii(Encoding.UTF8.GetString(stream.ToArray()));
+    }
+
+    /// <summary>
+    /// Every character outside ASCII as \uXXXX. Such characters can only stand inside JSON strings,
+    /// where the escape means the same character.
+    /// </summary>
+    internal static string EscapeNonAscii(string json)
+    {
+        var sb = new StringBuilder(json.Length);
+        foreach (var c in json)
+        {
+            if (c < 128) sb.Append(c);
+            else sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the exported documents whose records this class holds, from those records.</summary>
+    private void WriteExportedDocuments()
+    {
+        SaveOfflineData();
+        WriteDocument(CLOUDSAVE, _cloudSave);
+    }
+
+    /// <summary>
+    /// One member of an import: its text read into its record and written back out, or null when
+    /// it does not read. A document must be a JSON object.
+    /// </summary>
+    private static string? ParseExportedDocument(string key, string text)
+    {
+        try
+        {
+            switch (key)
+            {
+                case TIME:
+                    return ParseDocumentText<TimeOffline>(text) is { } t ? SerializeDocument(t) : null;
+                default:
+                    using (var doc = JsonDocument.Parse(text))
+                        return doc.RootElement.ValueKind == JsonValueKind.Object ? text : null;
+            }
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The imported documents replace the records this class holds (live values follow at the reload).</summary>
+    private void ApplyImportedRecords(List<(string Key, string Text)> parsed)
+    {
+        foreach (var (key, text) in parsed)
+        {
+            if (key == TIME) _timeOffline = ParseDocumentText<TimeOffline>(text) ?? new TimeOffline();
+        }
+    }
+
+    // ---- import ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Import: reads the export file and, only when every member is present and parses, replaces
+    /// the stored documents and the export time, then commits. A bad file changes nothing and says
+    /// why in the log. The live values follow at the reload (<c>AlwayMustFirstSet(true)</c>).
+    /// </summary>
+    public bool GetSaveFileData()
+    {
+        var row = ReadExportRow();
+        if (row == null) return false;
+
+        var parsed = new List<(string Key, string Text)>();
+        foreach (var key in ExportedKeys)
+        {
+            if (key == CLOUDSAVE) continue;
+            if (!row.TryGetValue(key, out var text))
+            {
+                if (key == OptionalExportKey) continue;
+                Log.Warn($"Save import refused: member {key} is missing");
+                return false;
+            }
+            var normalised = ParseExportedDocument(key, text);
+            if (normalised == null)
+            {
+                Log.Warn($"Save import refused: member {key} does not parse");
+                return false;
+            }
+            parsed.Add((key, normalised));
+        }
+
+        // Everything parsed: only now is the store touched.
+        _saveTime = row[CLOUDTIME];
+        _cloudSave.saveTime = _saveTime;
+        foreach (var (key, text) in parsed) SecurePrefs.SetString(key, text);
+        ApplyImportedRecords(parsed);
+        WriteDocument(CLOUDSAVE, _cloudSave);
+        SecurePrefs.Save();
+        Log.Info("Save import done: " + parsed.Count + " documents");
+        return true;
+    }
+
+    /// <summary>The export time of the file, recorded as the last export time; null without a readable file.</summary>
+    public string? GetCloudFileTime()
+    {
+        var row = ReadExportRow();
+        if (row == null) return null;
+        SetCloudSaveTime(row[CLOUDTIME]);
+        return row[CLOUDTIME];
+    }
+
+    /// <summary>The TapTap open id the file was exported under; null without a readable file.</summary>
+    public string? GetCloudFileTapId() => ReadExportRow()?[TAPID];
+
+    /// <summary>
+    /// The row 101 of the export file as member → text; null (and a log line) when the file is
+    /// missing, does not unscramble to JSON, or lacks a required member.
+    /// </summary>
+    internal static Dictionary<string, string>? ReadExportRow()
+    {
+        var text = SaveFileManager.Instance.LoadFile();
+        if (text == null) return null;
+        Dictionary<string, string> row;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty(ExportRowId, out var r) || r.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn("Save import refused: the file holds no row " + ExportRowId);
+                return null;
+            }
+            row = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var m in r.EnumerateObject())
+            {
+                if (m.Value.ValueKind != JsonValueKind.String)
+                {
+                    Log.Warn($"Save import refused: member {m.Name} is not a text");
+                    return null;
+                }
+                row[m.Name] = m.Value.GetString()!;
+            }
+        }
+        catch (JsonException)
+        {
+            // Truncated, damaged or scrambled with another key.
+            Log.Warn("Save import refused: the file does not read as an export (damaged or another key)");
+            return null;
+        }
+        foreach (var required in new[] { TAPID, CLOUDTIME })
+        {
+            if (!row.ContainsKey(required))
+            {
+                Log.Warn($"Save import refused: member {required} is missing");
+                return null;
+            }
+        }
+        return row;
+    }
+}

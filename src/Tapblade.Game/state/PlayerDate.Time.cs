@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Globalization;
+
+using Tapblade.Engine;
+
+namespace Tapblade.Game;
+
+// Network time: "now" for daily resets and offline earnings never comes from the device clock,
+// which the player can set to anything.
+public partial class PlayerDate
+{
+    /// <summary>Android major version of the device; 100 when it cannot be asked (always on the desktop).</summary>
+    public int _systemVersion = 100;
+
+    /// <summary>Last moment at which this build starts; later "now" shows the game-details screen instead.</summary>
+    public DateTime dateTimeShowClose = DefaultShowClose;
+
+    /// <summary>The start-up "now" (network time, or the stored offline stamp without network).</summary>
+    public DateTime dateTimeGet;
+
+    /// <summary>True only when <see cref="dateTimeGet"/> came from the network; gates every daily reset.</summary>
+    public bool isGetTimeSuccess;
+
+    internal static readonly DateTime DefaultShowClose = new(2080, 10, 23, 10, 0, 0);
+
+    /// <summary>Body of the time-stamp service.</summary>
+    public sealed class TaoBaoTime
+    {
+        public TaoBaoData? data { get; set; }
+    }
+
+    public sealed class TaoBaoData
+    {
+        public string? t { get; set; }
+    }
+
+    /// <summary>The running load is a reload after a save import.</summary>
+    public bool _isLoadCloud;
+
+    /// <summary>
+    /// Starts loading the player state: network time first, then every record. True reloads the
+    /// state after an import and ends with "LOADCLOUDDATA" instead of entering the game.
+    /// </summary>
+    public void AlwayMustFirstSet(bool isLoadCloud)
+    {
+        _isLoadCloud = isLoadCloud;
+        SetIsInitGame(false);
+        GetInternetDate(GetInternetDateTimeStart);
+    }
+
+    /// <summary>Completion of the start-up time request: the time steps, then the load sequence.</summary>
+    public void GetInternetDateTimeStart(bool isSuccess, DateTime time)
+    {
+        if (!ApplyStartupTime(isSuccess, time)) return;
+        LoadAllRecords();
+        // Without network time the stamp was already read for "now" and nothing is measured.
+        if (isGetTimeSuccess) GetOfflineTime();
+        if (_isLoadCloud)
+        {
+            Log.Info("加载存档ok");
+            EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
+        }
+        else
+        {
+            GameStartManager.Instance.EnterGame();
+        }
+    }
+
+    public DateTime GetDateTimeGet() => dateTimeGet;
+
+    public int GetSystemVersion => _systemVersion;
+
+    /// <summary>Day string of the start-up day ("today" for every daily reset).</summary>
+    public string GetTodayString() => GetDayString(dateTimeGet);
+
+    /// <summary>Day string of the day after the start-up day.</summary>
+    public string GetTomorrowString() => GetDayString(dateTimeGet.Date == DateTime.MaxValue.Date ? dateTimeGet : dateTimeGet.AddDays(1));
+
+    /// <summary>
+    /// The midnight of <paramref name="time"/> written in the device's default date-and-time format
+    /// (the current culture's short date and long time). Stored day strings are only ever compared
+    /// for equality, so the format only has to stay the same on one device.
+    /// </summary>
+    public static string GetDayString(DateTime time) => time.Date.ToString("G", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// A feature's stored day is over when the start-up time came from the network and today's day
+    /// string differs from the stored one (an earlier and a later day both count).
+    /// </summary>
+    public bool IsNewNetworkDay(string? storedDayNow) => isGetTimeSuccess && GetTodayString() != storedDayNow;
+
+    /// <summary>1970-01-01 08:00:00 plus the stamp in milliseconds or seconds; no time zone attached.</summary>
+    public static DateTime GetTimeFromStamp(long TimeStamp, bool AccurateToMilliseconds)
+    {
+        if (!NetworkTime.TryFromStamp(TimeStamp, AccurateToMilliseconds, out var time))
+            throw new ArgumentOutOfRangeException(nameof(TimeStamp), TimeStamp, "Time stamp outside the calendar");
+        return time;
+    }
+
+    /// <summary>
+    /// Start-up time from the "Date" header of a big web site. The callback runs exactly once on the
+    /// main loop: with the header's time, or with false and the device time when anything went wrong,
+    /// so the start-up never waits forever.
+    /// </summary>
+    public void GetInternetDate(Action<bool, DateTime> callback) => StartCoroutine(GetInternetDateRoutine(callback));
+
+    private IEnumerator GetInternetDateRoutine(Action<bool, DateTime> callback)
+    {
+        var request = NetworkTime.GetAsync(NetworkTime.DateUrl);
+        yield return new WaitForTask(request);
+        var answer = request.IsCompletedSuccessfully ? request.Result : null;
+        if (answer == null)
+        {
+            callback(false, DeviceNow());
+            yield break;
+        }
+        var header = answer.Header("Date");
+        if (header == null)
+        {
+            Log.Warn("Time source answered without a Date header");
+            callback(false, DeviceNow());
+            yield break;
+        }
+        if (!NetworkTime.TryParseDateHeader(header, out var time))
+        {
+            Log.Warn($"Time source Date header not understood: {header}");
+            callback(false, DeviceNow());
+            yield break;
+        }
+        callback(true, time);
+    }
+
+    /// <summary>
+    /// Foreground time from the time-stamp service (China standard time). Calls back only with a
+    /// result; a failed request or a body of another shape ends silently (logged).
+    /// </summary>
+    public void GetDateTimeTao(Action<bool, DateTime> callback, bool isEnter) => StartCoroutine(GetDateTimeTaoRoutine(callback, isEnter));
+
+    private IEnumerator GetDateTimeTaoRoutine(Action<bool, DateTime> callback, bool isEnter)
+    {
+        _ = isEnter;
+        var request = NetworkTime.GetAsync(NetworkTime.StampUrl);
+        yield return new WaitForTask(request);
+        var answer = request.IsCompletedSuccessfully ? request.Result : null;
+        if (answer == null) yield break;
+        if (!NetworkTime.TryParseStampBody(answer.Body, out var ms))
+        {
+            Log.Warn("Time-stamp service answered in another shape; ignored");
+            yield break;
+        }
+        callback(true, GetTimeFromStamp(ms, true));
+    }
+
+    /// <summary>
+    /// The time steps of the start-up completion. Returns false when the build is past its last day:
+    /// the game-details screen is shown and the player state is not loaded.
+    /// </summary>
+    internal bool ApplyStartupTime(bool isSuccess, DateTime time)
+    {
+        _systemVersion = 100;
+        Log.Info("获取时间 isSuccess data=> " + isSuccess + "   " + time);
+        if (isSuccess)
+        {
+            dateTimeGet = time;
+        }
+        else
+        {
+            isGetTimeSuccess = false;
+            GetOfflineTime();
+            dateTimeGet = new DateTime(Math.Clamp(TimeOfflineStr, 0, DateTime.MaxValue.Ticks));
+        }
+
+        dateTimeShowClose = ReadShowClose();
+        if (dateTimeGet > dateTimeShowClose)
+        {
+            Log.Info("Build past its last day: " + dateTimeShowClose.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            OpenGameDetails();
+            return false;
+        }
+
+        if (isSuccess) isGetTimeSuccess = true;
+        TimeManager.Instance.SetTimeNow(dateTimeGet.Ticks);
+
+        _systemVersion = QuerySystemVersion();
+        Log.Info("获取版本号失败");
+        return true;
+    }
+
+    /// <summary>Android version text to a major number: "9" → 9, "8.1.0" → 8, anything else → 100.</summary>
+    internal static int ParseSystemVersion(string? text)
+    {
+        if (text == null) return 100;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)) return whole;
+        var parts = text.Split('.');
+        if (parts.Length >= 1 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var major)) return major;
+        return 100;
+    }
+
+    private static int QuerySystemVersion()
+    {
+        try
+        {
+            return ParseSystemVersion(GetInfoInGame.getSystemVersion());
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or NotSupportedException)
+        {
+            return 100;
+        }
+    }
+
+    /// <summary>
+    /// The build's last day comes from the "serviceEndDate" setting; a bare date keeps the whole day.
+    /// Without a readable setting the built-in moment applies.
+    /// </summary>
+    internal static DateTime ReadShowClose()
+    {
+        var text = EngineContext.Current.Settings.GetString("serviceEndDate", "");
+        if (DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            return day.Date.AddDays(1).AddTicks(-1);
+        if (DateTime.TryParseExact(text, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var moment))
+            return moment;
+        return DefaultShowClose;
+    }
+
+    /// <summary>Shows the game-details screen (the information screens provide it).</summary>
+    partial void OpenGameDetails();
+
+    /// <summary>The device clock, only ever used as the stand-in value of a failed start-up request.</summary>
+    private static DateTime DeviceNow() => DateTime.SpecifyKind(WallClock.Now, DateTimeKind.Unspecified);
+}
