@@ -25,7 +25,15 @@ public sealed class EngineContext : IDisposable
         HttpHandler = options.HttpHandler;
         Settings = options.Settings ?? Settings.Load(AssetsDir, DataDir);
         Scene = new Scene(this);
+        RunStarted?.Invoke();
     }
+
+    /// <summary>
+    /// Raised when a new run is built. Process-wide game state that is not a scene object
+    /// (a static event bus, a plain timer registry) clears itself here, so one run never sees
+    /// another's handlers or timers.
+    /// </summary>
+    public static event Action? RunStarted;
 
     /// <summary>The run that static engine facades (Time, Random, SecurePrefs ...) talk to.</summary>
     public static EngineContext Current =>

@@ -1,0 +1,79 @@
+using Tapblade.Engine;
+
+namespace Tapblade.Game;
+
+/// <summary>One delayed call of <see cref="TimerUtil"/>: due time in wall-clock ticks (100 ns) and the callback.</summary>
+internal sealed class TimerDataUtil(long time, Action? func)
+{
+    public long time = time;
+    public Action? func = func;
+}
+
+/// <summary>
+/// "Call this in n seconds" on the device's wall clock. Its host object "TimerUtil" is created on
+/// the first <see cref="Wait"/>; every frame it calls what has fallen due. While the application
+/// is paused no frames run, so everything overdue fires in the first frame after the return.
+/// </summary>
+public sealed class TimerUtil : Behaviour
+{
+    internal static TimerUtil? mTimer;
+
+    internal List<TimerDataUtil> mAdd = new();
+    internal List<TimerDataUtil> mWait = new();
+    internal List<TimerDataUtil> mSave = new();
+
+    /// <summary>Calls <paramref name="func"/> in the first frame whose wall-clock time is later than now plus <paramref name="time"/> seconds.</summary>
+    public static void Wait(double time, Action func)
+    {
+        var host = Host();
+        var due = unchecked(WallClock.Now.Ticks + (long)(time * TimeSpan.TicksPerSecond));
+        // A delay too long to represent means "never", not "at once".
+        if (due <= 0) due = long.MaxValue;
+        host.mAdd.Add(new TimerDataUtil(due, func));
+    }
+
+    private static TimerUtil Host()
+    {
+        // The host belongs to the scene of one run; a new run builds its own.
+        var t = mTimer;
+        if (t != null && !t.IsDestroyed && ReferenceEquals(t.GameObject.Scene, Scene.Current)) return t;
+        var go = new GameObject("TimerUtil");
+        GameObject.DontDestroyOnLoad(go);
+        mTimer = go.AddComponent<TimerUtil>();
+        return mTimer;
+    }
+
+    protected override void Update() => RunPass();
+
+    /// <summary>
+    /// One pass. Entries added by callbacks go to the new add list and are first looked at in the
+    /// next frame, so a zero wait inside a callback still costs a frame.
+    /// </summary>
+    internal void RunPass()
+    {
+        mWait.AddRange(mAdd);
+        mAdd.Clear();
+        if (mWait.Count == 0) return;
+        foreach (var entry in mWait)
+        {
+            if (entry.time >= WallClock.Now.Ticks)
+            {
+                mSave.Add(entry);
+                continue;
+            }
+            if (entry.func == null) continue;
+            try
+            {
+                entry.func();
+            }
+            catch (Exception e)
+            {
+                // One broken callback must not keep the others from running.
+                Log.Error($"TimerUtil callback failed: {e}");
+            }
+        }
+        // Swap rather than reallocate: the old waiting list becomes the next (empty) keep list.
+        (mWait, mSave) = (mSave, mWait);
+        mSave.Clear();
+    }
+}
