@@ -59,8 +59,7 @@ public partial class PlayerDate
         DoubleSpeedOfflinePlayTime = 0;
         if (SecurePrefs.HasKey(TIME))
         {
-            var stored = ReadDocument<TimeOffline>(TIME);
-            if (stored != null) _timeOffline = stored;
+            if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
             TimeOfflineStr = _timeOffline.timeOfflineStr;
         }
         // Without network time "now" is the stamp itself (or nothing): nothing is measured and
@@ -115,7 +114,7 @@ public partial class PlayerDate
         SaveOfflineData();
     }
 
-    public void SaveOfflineData() => WriteDocument(TIME, _timeOffline);
+    public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);
 
     private TimeSpan MeasureAbsence(DateTime now)
     {

@@ -14,22 +14,12 @@ internal static class NetworkTime
     public const string DateHeaderPattern = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
     public const string DefaultDateUrl = "https://www.baidu.com/";
     public const string DefaultStampUrl = "https://api.m.taobao.com/rest/api3.do?api=mtop.common.getTimestamp";
-    private const int DefaultTimeoutSeconds = 5;
 
     /// <summary>1970-01-01 08:00:00 (China standard time of the Unix epoch), no time zone attached.</summary>
     public static readonly DateTime StampEpoch = new(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
 
     public static string DateUrl => Settings.GetString("timeSourceDateUrl", DefaultDateUrl);
     public static string StampUrl => Settings.GetString("timeSourceStampUrl", DefaultStampUrl);
-
-    public static TimeSpan Timeout
-    {
-        get
-        {
-            var s = Settings.GetDouble("httpTimeoutSeconds", DefaultTimeoutSeconds);
-            return s > 0 && s < 600 ? TimeSpan.FromSeconds(s) : TimeSpan.FromSeconds(DefaultTimeoutSeconds);
-        }
-    }
 
     private static Settings Settings => EngineContext.Current.Settings;
 
@@ -102,58 +92,5 @@ internal static class NetworkTime
         if (stamp > maxUnits || stamp < minUnits) return false;
         time = new DateTime(StampEpoch.Ticks + stamp * unit, DateTimeKind.Unspecified);
         return true;
-    }
-
-    /// <summary>The outcome of one GET: null when it failed (no answer, time-out, error status).</summary>
-    public sealed record Answer(IReadOnlyList<KeyValuePair<string, string>> Headers, string Body)
-    {
-        /// <summary>The first header of that name, compared without regard to case.</summary>
-        public string? Header(string name)
-        {
-            foreach (var (k, v) in Headers)
-                if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return v;
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// One GET with the configured time-out. Never throws: a failure is logged (without the query,
-    /// which may carry parameters) and gives null.
-    /// </summary>
-    public static async Task<Answer?> GetAsync(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Log.Warn($"Time source address is not a web address: {url}");
-            return null;
-        }
-        var injected = EngineContext.Current.HttpHandler;
-        var timeout = Timeout;
-        using var client = injected != null
-            ? new HttpClient(injected, disposeHandler: false)
-            : new HttpClient(new SocketsHttpHandler { ConnectTimeout = timeout }, disposeHandler: true);
-        client.Timeout = timeout;
-        try
-        {
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Warn($"Time source {uri.Host} answered {(int)response.StatusCode}");
-                return null;
-            }
-            var headers = new List<KeyValuePair<string, string>>();
-            foreach (var h in response.Headers.NonValidated)
-                foreach (var v in h.Value) headers.Add(new(h.Key, v));
-            foreach (var h in response.Content.Headers.NonValidated)
-                foreach (var v in h.Value) headers.Add(new(h.Key, v));
-            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            return new Answer(headers, body);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or IOException)
-        {
-            var why = e is TaskCanceledException or OperationCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
-            Log.Warn($"Time source {uri.Host} failed: {why}");
-            return null;
-        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 using Tapblade.Engine;
@@ -10,6 +11,37 @@ namespace Tapblade.Game;
 public partial class PlayerDate : Singleton<PlayerDate>
 {
     private static readonly JsonSerializerOptions StoreJson = new() { IncludeFields = false };
+
+    private int _systemVersion = 100;
+    public DateTime dateTimeShowClose = new(2080, 10, 23, 10, 0, 0);
+    private bool _isLoadCloud;
+    public DateTime dateTimeGet;
+    public bool isGetTimeSuccess;
+    public Func<DateTime, string> DayStringFormatter { get; set; } = t => t.Date.ToString(CultureInfo.CurrentCulture);
+    public Action? OfflineTimeAfterLoad { get; set; }
+    public Action<bool>? LoadFinished { get; set; }
+    public int GetSystemVersion => _systemVersion;
+    public DateTime GetDateTimeGet() => dateTimeGet;
+    public bool IsLoadCloud => _isLoadCloud;
+    public string TodayDayString() => DayStringFormatter(dateTimeGet);
+    public string TomorrowDayString() => DayStringFormatter(dateTimeGet.Date.AddDays(1));
+    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && TodayDayString() != storedDayNow;
+
+    public void AlwayMustFirstSet(bool isLoadCloud)
+    {
+        _isLoadCloud = isLoadCloud;
+        _isInitGame = false;
+        GetInternetDate(GetInternetDateTimeStart);
+    }
+
+    public void LoadPlayerState()
+    {
+        AddCloudSave();
+        AddCloudSaveLocal();
+        if (isGetTimeSuccess) OfflineTimeAfterLoad?.Invoke();
+        if (_isLoadCloud) Log.Info("加载存档ok");
+        LoadFinished?.Invoke(_isLoadCloud);
+    }
 
     public bool _isInitGame;
     public bool _isLookAd;
@@ -30,21 +62,19 @@ public partial class PlayerDate : Singleton<PlayerDate>
         SecurePrefs.Save();
     }
 
-    private void LoadAllRecords()
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, StoreJson);
+    internal static void WriteDoc<T>(string key, T record) => SecurePrefs.SetString(key, ToJson(record));
+    internal static bool TryReadDoc<T>(string key, out T record) where T : class, new()
     {
-        AddCloudSave();
-        AddCloudSaveLocal();
+        record = new T();
+        return SecurePrefs.HasKey(key) && TryParse(SecurePrefs.GetString(key), out record);
     }
-
-    internal static string SerializeDocument<T>(T record) => JsonSerializer.Serialize(record, StoreJson);
-    internal static T? ParseDocumentText<T>(string text) where T : class => JsonSerializer.Deserialize<T>(text, StoreJson);
-
-    internal static void WriteDocument<T>(string key, T record) => SecurePrefs.SetString(key, SerializeDocument(record));
-
-    internal static T? ReadDocument<T>(string key) where T : class
+    internal static bool TryParse<T>(string text, out T record) where T : class, new()
     {
-        try { return ParseDocumentText<T>(SecurePrefs.GetString(key)); }
-        catch (JsonException e) { Log.Warn($"Document {key} does not parse: {e.Message}"); return null; }
+        try { if (JsonSerializer.Deserialize<T>(text, StoreJson) is { } r) { record = r; return true; } }
+        catch (JsonException) { }
+        record = new T();
+        return false;
     }
 
     public sealed class ClothItem
@@ -53,50 +83,3 @@ public partial class PlayerDate : Singleton<PlayerDate>
     }
 }
 
-public sealed class GameStartManager : Singleton<GameStartManager>
-{
-    public int EnterCount;
-    public void EnterGame() => EnterCount++;
-}
-
-public static class PlayManager
-{
-    public static string? OpenId;
-    public static string? GetOpenid() => OpenId == null ? null : OpenId.Replace("/", "") + "Savefile";
-    public static string? GetTapOpenid() => GetOpenid();
-}
-
-public static class EventID
-{
-    public const string SHOWSPEESADTTIME = "SHOWSPEESADTTIME";
-    public const string LOADCLOUDDATA = "LOADCLOUDDATA";
-}
-
-public static class EventManager
-{
-    private static readonly Dictionary<string, List<Delegate>> Map = new();
-    public static void AddEvent(string name, Action cb) => Get(name).Add(cb);
-    public static void AddEvent(string name, Action<string> cb) => Get(name).Add(cb);
-    public static void RemoveEvent(string name, Delegate cb) => Get(name).Remove(cb);
-    public static void DispatchEvent(string name) { foreach (var d in Get(name).ToList()) ((Action)d)(); }
-    public static void DispatchEvent(string name, string a) { foreach (var d in Get(name).ToList()) ((Action<string>)d)(a); }
-    private static List<Delegate> Get(string name) => Map.TryGetValue(name, out var l) ? l : Map[name] = new List<Delegate>();
-}
-
-public sealed class TimerUtil : Behaviour
-{
-    private static TimerUtil? _t;
-    private readonly List<(long, Action)> _wait = new();
-    public static void Wait(double time, Action func)
-    {
-        if (_t == null || _t.IsDestroyed || !ReferenceEquals(_t.GameObject.Scene, Scene.Current)) _t = new GameObject("TimerUtil").AddComponent<TimerUtil>();
-        _t._wait.Add((WallClock.Now.Ticks + (long)(time * 1e7), func));
-    }
-    protected override void Update()
-    {
-        var now = WallClock.Now.Ticks;
-        var due = _wait.Where(w => w.Item1 < now).ToList();
-        _wait.RemoveAll(w => w.Item1 < now);
-        foreach (var d in due) d.Item2();
-    }
-}

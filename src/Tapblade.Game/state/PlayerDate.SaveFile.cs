@@ -75,10 +75,10 @@ public partial class PlayerDate
         {
             _cloudSave = new CloudSave { saveTime = null };
             _saveTime = null;
-            WriteDocument(CLOUDSAVE, _cloudSave);
+            WriteDoc(CLOUDSAVE, _cloudSave);
             return;
         }
-        _cloudSave = ReadDocument<CloudSave>(CLOUDSAVE) ?? new CloudSave();
+        TryReadDoc(CLOUDSAVE, out _cloudSave);
         _saveTime = _cloudSave.saveTime;
     }
 
@@ -90,10 +90,10 @@ public partial class PlayerDate
         }
         else
         {
-            _loudSaveLocal = ReadDocument<CloudSaveLocal>(CLOUDSAVELOCAL) ?? new CloudSaveLocal();
+            TryReadDoc(CLOUDSAVELOCAL, out _loudSaveLocal);
             _loudSaveLocal.cloudSaveTimes ??= new Dictionary<int, int>();
             CopyCloudSaveLocalLive();
-            if (IsNewNetworkDay(_loudSaveLocal.cloudSaveDayNow)) CloudSaveDailyReset();
+            if (IsNewDay(_loudSaveLocal.cloudSaveDayNow)) CloudSaveDailyReset();
         }
         if (!SecurePrefs.HasKey(CHOGNZHIYUNCUNDANGCISHU))
         {
@@ -101,18 +101,18 @@ public partial class PlayerDate
             CopyCloudSaveLocalLive();
             Log.Info(CHOGNZHIYUNCUNDANGCISHU);
             SecurePrefs.SetString(CHOGNZHIYUNCUNDANGCISHU, CHOGNZHIYUNCUNDANGCISHU);
-            WriteDocument(CLOUDSAVELOCAL, _loudSaveLocal);
+            WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
             SecurePrefs.Save();
         }
     }
 
     private void CloudSaveDailyReset()
     {
-        _loudSaveLocal.cloudSaveDayNow = GetTodayString();
-        _loudSaveLocal.cloudSaveDayNext = GetTomorrowString();
+        _loudSaveLocal.cloudSaveDayNow = TodayDayString();
+        _loudSaveLocal.cloudSaveDayNext = TomorrowDayString();
         _loudSaveLocal.cloudSaveTimes = FullCloudSaveTimes();
         CopyCloudSaveLocalLive();
-        WriteDocument(CLOUDSAVELOCAL, _loudSaveLocal);
+        WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
     }
 
     private static Dictionary<int, int> FullCloudSaveTimes() => new() { [0] = 3, [1] = 3, [2] = 3 };
@@ -129,7 +129,7 @@ public partial class PlayerDate
     {
         _saveTime = time;
         _cloudSave.saveTime = time;
-        WriteDocument(CLOUDSAVE, _cloudSave);
+        WriteDoc(CLOUDSAVE, _cloudSave);
         SecurePrefs.Save();
     }
 
@@ -141,7 +141,7 @@ public partial class PlayerDate
     {
         _cloudSaveTimes.TryGetValue(saveType, out var left);
         _cloudSaveTimes[saveType] = left - 1;
-        WriteDocument(CLOUDSAVELOCAL, _loudSaveLocal);
+        WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
         SecurePrefs.Save();
     }
 
@@ -165,7 +165,7 @@ public partial class PlayerDate
         {
             w.WriteStartObject();
             w.WriteStartObject(ExportRowId);
-            w.WriteString(TAPID, PlayManager.GetTapOpenid());
+            w.WriteString(TAPID, PlayManager.Instance.GetTapOpenid());
             w.WriteString(CLOUDTIME, time);
             foreach (var key in ExportedKeys)
                 w.WriteString(key, SecurePrefs.GetString(key, "null"));
@@ -194,7 +194,7 @@ public partial class PlayerDate
     private void WriteExportedDocuments()
     {
         SaveOfflineData();
-        WriteDocument(CLOUDSAVE, _cloudSave);
+        WriteDoc(CLOUDSAVE, _cloudSave);
     }
 
     /// <summary>
@@ -208,7 +208,7 @@ public partial class PlayerDate
             switch (key)
             {
                 case TIME:
-                    return ParseDocumentText<TimeOffline>(text) is { } t ? SerializeDocument(t) : null;
+                    return TryParse(text, out TimeOffline t) ? ToJson(t) : null;
                 default:
                     using (var doc = JsonDocument.Parse(text))
                         return doc.RootElement.ValueKind == JsonValueKind.Object ? text : null;
@@ -225,7 +225,7 @@ public partial class PlayerDate
     {
         foreach (var (key, text) in parsed)
         {
-            if (key == TIME) _timeOffline = ParseDocumentText<TimeOffline>(text) ?? new TimeOffline();
+            if (key == TIME && TryParse(text, out TimeOffline t)) _timeOffline = t;
         }
     }
 
@@ -265,7 +265,7 @@ public partial class PlayerDate
         _cloudSave.saveTime = _saveTime;
         foreach (var (key, text) in parsed) SecurePrefs.SetString(key, text);
         ApplyImportedRecords(parsed);
-        WriteDocument(CLOUDSAVE, _cloudSave);
+        WriteDoc(CLOUDSAVE, _cloudSave);
         SecurePrefs.Save();
         Log.Info("Save import done: " + parsed.Count + " documents");
         return true;

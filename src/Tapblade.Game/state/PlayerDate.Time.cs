@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 
 using Tapblade.Engine;
+using Tapblade.Engine.Net;
 
 namespace Tapblade.Game;
 
@@ -9,18 +10,6 @@ namespace Tapblade.Game;
 // which the player can set to anything.
 public partial class PlayerDate
 {
-    /// <summary>Android major version of the device; 100 when it cannot be asked (always on the desktop).</summary>
-    public int _systemVersion = 100;
-
-    /// <summary>Last moment at which this build starts; later "now" shows the game-details screen instead.</summary>
-    public DateTime dateTimeShowClose = DefaultShowClose;
-
-    /// <summary>The start-up "now" (network time, or the stored offline stamp without network).</summary>
-    public DateTime dateTimeGet;
-
-    /// <summary>True only when <see cref="dateTimeGet"/> came from the network; gates every daily reset.</summary>
-    public bool isGetTimeSuccess;
-
     internal static readonly DateTime DefaultShowClose = new(2080, 10, 23, 10, 0, 0);
 
     /// <summary>Body of the time-stamp service.</summary>
@@ -34,60 +23,22 @@ public partial class PlayerDate
         public string? t { get; set; }
     }
 
-    /// <summary>The running load is a reload after a save import.</summary>
-    public bool _isLoadCloud;
-
-    /// <summary>
-    /// Starts loading the player state: network time first, then every record. True reloads the
-    /// state after an import and ends with "LOADCLOUDDATA" instead of entering the game.
-    /// </summary>
-    public void AlwayMustFirstSet(bool isLoadCloud)
-    {
-        _isLoadCloud = isLoadCloud;
-        SetIsInitGame(false);
-        GetInternetDate(GetInternetDateTimeStart);
-    }
-
     /// <summary>Completion of the start-up time request: the time steps, then the load sequence.</summary>
     public void GetInternetDateTimeStart(bool isSuccess, DateTime time)
     {
         if (!ApplyStartupTime(isSuccess, time)) return;
-        LoadAllRecords();
-        // Without network time the stamp was already read for "now" and nothing is measured.
-        if (isGetTimeSuccess) GetOfflineTime();
-        if (_isLoadCloud)
-        {
-            Log.Info("加载存档ok");
-            EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
-        }
-        else
-        {
-            GameStartManager.Instance.EnterGame();
-        }
+        // Without network time the stamp was already read for "now"; the load does not measure it.
+        OfflineTimeAfterLoad = GetOfflineTime;
+        LoadFinished ??= EndLoad;
+        LoadPlayerState();
     }
 
-    public DateTime GetDateTimeGet() => dateTimeGet;
-
-    public int GetSystemVersion => _systemVersion;
-
-    /// <summary>Day string of the start-up day ("today" for every daily reset).</summary>
-    public string GetTodayString() => GetDayString(dateTimeGet);
-
-    /// <summary>Day string of the day after the start-up day.</summary>
-    public string GetTomorrowString() => GetDayString(dateTimeGet.Date == DateTime.MaxValue.Date ? dateTimeGet : dateTimeGet.AddDays(1));
-
-    /// <summary>
-    /// The midnight of <paramref name="time"/> written in the device's default date-and-time format
-    /// (the current culture's short date and long time). Stored day strings are only ever compared
-    /// for equality, so the format only has to stay the same on one device.
-    /// </summary>
-    public static string GetDayString(DateTime time) => time.Date.ToString("G", CultureInfo.CurrentCulture);
-
-    /// <summary>
-    /// A feature's stored day is over when the start-up time came from the network and today's day
-    /// string differs from the stored one (an earlier and a later day both count).
-    /// </summary>
-    public bool IsNewNetworkDay(string? storedDayNow) => isGetTimeSuccess && GetTodayString() != storedDayNow;
+    /// <summary>The end of a load: the game opens, or a reload after an import says it is done.</summary>
+    private static void EndLoad(bool isLoadCloud)
+    {
+        if (isLoadCloud) EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
+        else GameStartManager.Instance.EnterGame();
+    }
 
     /// <summary>1970-01-01 08:00:00 plus the stamp in milliseconds or seconds; no time zone attached.</summary>
     public static DateTime GetTimeFromStamp(long TimeStamp, bool AccurateToMilliseconds)
@@ -106,11 +57,12 @@ public partial class PlayerDate
 
     private IEnumerator GetInternetDateRoutine(Action<bool, DateTime> callback)
     {
-        var request = NetworkTime.GetAsync(NetworkTime.DateUrl);
+        var request = HttpService.GetAsync(NetworkTime.DateUrl);
         yield return new WaitForTask(request);
         var answer = request.IsCompletedSuccessfully ? request.Result : null;
-        if (answer == null)
+        if (answer == null || !answer.IsSuccess)
         {
+            if (answer is { Failure: HttpFailure.None }) Log.Warn($"Time source answered {answer.StatusCode}");
             callback(false, DeviceNow());
             yield break;
         }
@@ -139,10 +91,14 @@ public partial class PlayerDate
     private IEnumerator GetDateTimeTaoRoutine(Action<bool, DateTime> callback, bool isEnter)
     {
         _ = isEnter;
-        var request = NetworkTime.GetAsync(NetworkTime.StampUrl);
+        var request = HttpService.GetAsync(NetworkTime.StampUrl);
         yield return new WaitForTask(request);
         var answer = request.IsCompletedSuccessfully ? request.Result : null;
-        if (answer == null) yield break;
+        if (answer == null || !answer.IsSuccess)
+        {
+            if (answer is { Failure: HttpFailure.None }) Log.Warn($"Time-stamp service answered {answer.StatusCode}");
+            yield break;
+        }
         if (!NetworkTime.TryParseStampBody(answer.Body, out var ms))
         {
             Log.Warn("Time-stamp service answered in another shape; ignored");

@@ -33,7 +33,7 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
     /// </summary>
     public string? GetFilePath()
     {
-        var openid = PlayManager.GetOpenid();
+        var openid = PlayManager.Instance.GetOpenid();
         if (string.IsNullOrEmpty(openid))
         {
             JsonPath = null;
