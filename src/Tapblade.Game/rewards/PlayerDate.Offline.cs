@@ -116,13 +116,19 @@ public partial class PlayerDate
 
     public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);
 
+    /// <summary>
+    /// Now minus the stamp. Without a real stamp (a new player, or one written by a clock that never
+    /// had a network time and so started at the year 1) there was no absence: nothing is paid for it.
+    /// </summary>
     private TimeSpan MeasureAbsence(DateTime now)
     {
-        // A stamp that the calendar cannot hold counts as no stamp at all.
-        var stamp = Math.Clamp(TimeOfflineStr, 0, DateTime.MaxValue.Ticks);
-        _timeSpan = new TimeSpan(now.Ticks - stamp);
+        var stamp = TimeOfflineStr;
+        _timeSpan = stamp < EarliestRealStamp.Ticks || stamp > DateTime.MaxValue.Ticks ? TimeSpan.Zero : new TimeSpan(now.Ticks - stamp);
         return _timeSpan;
     }
+
+    /// <summary>No stamp of this game can be older than this.</summary>
+    internal static readonly DateTime EarliestRealStamp = new(2000, 1, 1);
 
     private void MarkOfflineView(TimeSpan away)
     {

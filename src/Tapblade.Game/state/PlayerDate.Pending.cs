@@ -43,6 +43,11 @@ public partial class PlayerDate : Singleton<PlayerDate>
         LoadFinished?.Invoke(_isLoadCloud);
     }
 
+    public const string TIPSHOW = "TIPSHOW", CHONGZHIGONGNENG = "CHONGZHIGONGNENG", WEAPON = "WEAPON", CHONGSHENG = "CHONGSHENG",
+        PLAYER = "PLAYER", PET = "PET", BAG = "BAG", SKILL = "SKILL", SIGN = "SIGN", TASK = "TASK", BOX = "BOX", CLOTH = "CLOTH",
+        CLOTHAUTOSOLVE = "CLOTHAUTOSOLVE", SETTING = "SETTING", REDEEM = "REDEEM", FUWEN = "FUWEN", LEVELREWARD = "LEVELREWARD",
+        NEWREWARD = "NEWREWARD", REDEEMIOSREWARD = "REDEEMIOSREWARD";
+
     public bool _isInitGame;
     public bool _isLookAd;
     public int LookAdTime { get; set; }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 using Tapblade.Engine;
 using Tapblade.Engine.Storage;
@@ -61,11 +62,9 @@ public partial class PlayerDate
     /// </summary>
     internal static readonly string[] ExportedKeys =
     {
-        "TIPSHOW", "CHONGZHIGONGNENG", "WEAPON", "CHONGSHENG", "PLAYER", "PET", "BAG", "SKILL", "SIGN", "TASK", "BOX",
-        "CLOTH", "CLOTHAUTOSOLVE", "SETTING", "REDEEM", "FUWEN", "LEVELREWARD", "NEWREWARD", "REDEEMIOSREWARD", TIME, CLOUDSAVE,
+        TIPSHOW, CHONGZHIGONGNENG, WEAPON, CHONGSHENG, PLAYER, PET, BAG, SKILL, SIGN, TASK, BOX,
+        CLOTH, CLOTHAUTOSOLVE, SETTING, REDEEM, FUWEN, LEVELREWARD, NEWREWARD, REDEEMIOSREWARD, TIME, CLOUDSAVE,
     };
-
-    private const string OptionalExportKey = "CHONGZHIGONGNENG";
 
     // ---- counters and export time ---------------------------------------------------------------
 
@@ -247,7 +246,7 @@ public partial class PlayerDate
             if (key == CLOUDSAVE) continue;
             if (!row.TryGetValue(key, out var text))
             {
-                if (key == OptionalExportKey) continue;
+                if (key == CHONGZHIGONGNENG) continue;
                 Log.Warn($"Save import refused: member {key} is missing");
                 return false;
             }
@@ -291,41 +290,42 @@ public partial class PlayerDate
     {
         var text = SaveFileManager.Instance.LoadFile();
         if (text == null) return null;
-        Dictionary<string, string> row;
+        var table = FSDataNodeTable<AllDataNode>.GetSingleton();
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty(ExportRowId, out var r) || r.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warn("Save import refused: the file holds no row " + ExportRowId);
-                return null;
-            }
-            row = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var m in r.EnumerateObject())
-            {
-                if (m.Value.ValueKind != JsonValueKind.String)
-                {
-                    Log.Warn($"Save import refused: member {m.Name} is not a text");
-                    return null;
-                }
-                row[m.Name] = m.Value.GetString()!;
-            }
+            table.LoadJsonAgain(text, "save export");
         }
-        catch (JsonException)
+        catch (TableLoadException e)
         {
-            // Truncated, damaged or scrambled with another key.
-            Log.Warn("Save import refused: the file does not read as an export (damaged or another key)");
+            // Truncated, damaged, scrambled with another key, or a member short.
+            Log.Warn("Save import refused: " + e.Message);
             return null;
         }
-        foreach (var required in new[] { TAPID, CLOUDTIME })
+        if (table.DataNodeList == null || !table.DataNodeList.TryGetValue(long.Parse(ExportRowId, CultureInfo.InvariantCulture), out var row))
         {
-            if (!row.ContainsKey(required))
-            {
-                Log.Warn($"Save import refused: member {required} is missing");
-                return null;
-            }
+            Log.Warn("Save import refused: the file holds no row " + ExportRowId);
+            return null;
         }
-        return row;
+        return row.Members;
+    }
+}
+
+/// <summary>
+/// The one row of the save-export document: every member a JSON text. All are required except
+/// "CHONGZHIGONGNENG", which older files lack.
+/// </summary>
+public sealed class AllDataNode : FSDataNodeBase
+{
+    public Dictionary<string, string> Members { get; } = new(StringComparer.Ordinal);
+
+    public override void parseJson(JsonObject jd)
+    {
+        Members[PlayerDate.TAPID] = ReadText(jd, PlayerDate.TAPID);
+        Members[PlayerDate.CLOUDTIME] = ReadText(jd, PlayerDate.CLOUDTIME);
+        foreach (var key in PlayerDate.ExportedKeys)
+        {
+            var text = key == PlayerDate.CHONGZHIGONGNENG ? ReadOptionalText(jd, key) : ReadText(jd, key);
+            if (text != null) Members[key] = text;
+        }
     }
 }

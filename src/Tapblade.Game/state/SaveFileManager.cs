@@ -55,7 +55,8 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
         var key = ExportKey;
         if (key == null) return false;
         Log.Info("JsonPath " + path);
-        var scrambled = Scramble(Encoding.UTF8.GetBytes(content), key);
+        var scrambled = Encoding.UTF8.GetBytes(content);
+        CoreUtility.byteEncode(scrambled, scrambled.Length, key);
         var bytes = new byte[Bom.Length + scrambled.Length + 1];
         Bom.CopyTo(bytes, 0);
         scrambled.CopyTo(bytes, Bom.Length);
@@ -103,17 +104,9 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
         if (body.StartsWith(Bom)) body = body[Bom.Length..];
         // The line feed was added after scrambling; it is not part of the text.
         if (body.Length > 0 && body[^1] == (byte)'\n') body = body[..^1];
-        return Encoding.UTF8.GetString(Scramble(body, key));
-    }
-
-    /// <summary>Repeating-key XOR: byte i with key character i mod key length (its own inverse).</summary>
-    internal static byte[] Scramble(ReadOnlySpan<byte> data, string key)
-    {
-        var result = data.ToArray();
-        if (key.Length == 0) return result;
-        for (var i = 0; i < result.Length; i++)
-            result[i] ^= (byte)key[i % key.Length];
-        return result;
+        var plain = body.ToArray();
+        CoreUtility.byteDecode(plain, plain.Length, key);
+        return Encoding.UTF8.GetString(plain);
     }
 
     /// <summary>

@@ -28,13 +28,17 @@ internal static class TimeTestKit
         configure?.Invoke(settings);
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("zh-CN");
         GetInfoInGame.Source = null;
-        return new HeadlessHost(new HeadlessOptions
+        var host = new HeadlessHost(new HeadlessOptions
         {
             HttpHandler = http,
             Settings = settings,
             StartTime = deviceNow ?? new DateTime(2026, 3, 5, 9, 0, 0),
             UtcOffset = utcOffset,
         });
+        // The start scene has its time manager from the first frame on.
+        _ = TimeManager.Instance;
+        host.Frame(0);
+        return host;
     }
 
     public static string DateHeader(DateTime utc) => utc.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture);
