@@ -1,141 +1,29 @@
-using Tapblade.Engine;
-using Tapblade.Engine.Storage;
-
 namespace Tapblade.Game;
 
-// The offline stamp: when the player last left, so that the absence can be measured on return.
-public partial class PlayerDate
+public sealed partial class PlayerDate
 {
-    public const string TIME = "TIME";
-
-    /// <summary>Record "TIME": the stamp of the last save (ticks); the item list is always null.</summary>
+    /// <summary>The offline stamp and the items found while away ("TIME").</summary>
     public sealed class TimeOffline
     {
         public long timeOfflineStr { get; set; }
         public List<ClothItem>? clothItemsList { get; set; }
     }
 
-    public TimeOffline _timeOffline = new();
-    public long _timeOfflineStr;
-    /// <summary>Shortest absence, in seconds, that earns the result screen.</summary>
-    public double _timeOfflineSecond = 60;
-    public double _timeOfflineBackOpenViewSecond = 1800;
-    public double _timeOfflineBackOpenViewSecondStatic = 1800;
-    public long _timeOfflineReward = 74;
-    public bool _isShowOfflineView;
-    /// <summary>The last absence measured, capped at ten hours.</summary>
-    public TimeSpan _timeSpan;
+    private TimeOffline _timeOffline = new();
+    private long _timeOfflineStr;
+    private double _timeOfflineSecond = 60;
+    private double _timeOfflineBackOpenViewSecond = 1800;
+    private double _timeOfflineBackOpenViewSecondStatic = 1800;
+    private long _timeOfflineReward = 74;
+    private bool _isShowOfflineView = false;
+    private TimeSpan _timeSpan;
 
-    /// <summary>Longest absence that is paid.</summary>
-    internal static readonly TimeSpan OfflineCap = TimeSpan.FromHours(10);
-
-    public long TimeOfflineStr
-    {
-        get => _timeOfflineStr;
-        set => _timeOfflineStr = value;
-    }
-
-    public long TimeOfflineReward
-    {
-        get => _timeOfflineReward;
-        set => _timeOfflineReward = value;
-    }
-
-    public bool IsShowOfflineView
-    {
-        get => _isShowOfflineView;
-        set => _isShowOfflineView = value;
-    }
-
-    public TimeSpan TimeSpanOffline => _timeSpan;
-
-    /// <summary>
-    /// Start-up step: reads the stamp, and with network time also measures the absence (shortening
-    /// the ad cool-down and the double-speed time by it) and moves the stamp to now.
-    /// </summary>
-    public void GetOfflineTime()
-    {
-        IsShowOfflineView = false;
-        DoubleSpeedOfflinePlayTime = 0;
-        if (SecurePrefs.HasKey(TIME))
-        {
-            if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
-            TimeOfflineStr = _timeOffline.timeOfflineStr;
-        }
-        // Without network time "now" is the stamp itself (or nothing): nothing is measured and
-        // nothing is written, so a later start with network still sees the real absence.
-        if (!isGetTimeSuccess) return;
-
-        var away = MeasureAbsence(dateTimeGet);
-        var s = (long)Math.Max(0, Math.Truncate(away.TotalSeconds));
-        if (LookAdTime > 0)
-            LookAdTime = (int)Math.Max(0, LookAdTime - s);
-        if (DoubleSpeedPlayTime > 0)
-        {
-            DoubleSpeedOfflinePlayTime = (int)Math.Min(s, DoubleSpeedPlayTime);
-            var left = DoubleSpeedPlayTime - s;
-            if (left < 0)
-            {
-                DoubleSpeedPlayTime = 0;
-                EventManager.DispatchEvent(EventID.SHOWSPEESADTTIME, "00:00:00");
-            }
-            else
-            {
-                DoubleSpeedPlayTime = (int)left;
-            }
-        }
-        MarkOfflineView(away);
-        SaveOfflineTimeIEnumerator(dateTimeGet.Ticks);
-    }
-
-    /// <summary>
-    /// Return to the foreground with a network time: the clock restarts there, the absence is
-    /// measured and the stamp moves to now. Cool-downs are not touched here.
-    /// </summary>
-    public void GetOfflineBack(DateTime now)
-    {
-        TimeManager.Instance.SetTimeNow(now.Ticks);
-        isGetTimeSuccess = true;
-        var away = MeasureAbsence(now);
-        MarkOfflineView(away);
-        SaveOfflineTimeIEnumerator(now.Ticks);
-    }
-
-    /// <summary>Stamp := ticks, "TIME" written (committed by the save that follows it).</summary>
-    public void SaveOfflineTimeIEnumerator(long ticks)
-    {
-        SetTimeOfflineStr(ticks);
-    }
-
-    public void SetTimeOfflineStr(long ticks)
-    {
-        TimeOfflineStr = ticks;
-        _timeOffline.timeOfflineStr = ticks;
-        SaveOfflineData();
-    }
-
-    public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);
-
-    /// <summary>
-    /// Now minus the stamp. Without a real stamp (a new player, or one written by a clock that never
-    /// had a network time and so started at the year 1) there was no absence: nothing is paid for it.
-    /// </summary>
-    private TimeSpan MeasureAbsence(DateTime now)
-    {
-        var stamp = TimeOfflineStr;
-        _timeSpan = stamp < EarliestRealStamp.Ticks || stamp > DateTime.MaxValue.Ticks ? TimeSpan.Zero : new TimeSpan(now.Ticks - stamp);
-        return _timeSpan;
-    }
-
-    /// <summary>No stamp of this game can be older than this.</summary>
-    internal static readonly DateTime EarliestRealStamp = new(2000, 1, 1);
-
-    private void MarkOfflineView(TimeSpan away)
-    {
-        if (away.TotalSeconds > _timeOfflineSecond)
-        {
-            IsShowOfflineView = true;
-            if (away > OfflineCap) _timeSpan = OfflineCap;
-        }
-    }
+    public TimeOffline GetTimeOffline() => _timeOffline;
+    public long TimeOfflineStr { get => _timeOfflineStr; set => _timeOfflineStr = value; }
+    public double TimeOfflineSecond => _timeOfflineSecond;
+    public double TimeOfflineBackOpenViewSecond { get => _timeOfflineBackOpenViewSecond; set => _timeOfflineBackOpenViewSecond = value; }
+    public double TimeOfflineBackOpenViewSecondStatic => _timeOfflineBackOpenViewSecondStatic;
+    public long TimeOfflineReward => _timeOfflineReward;
+    public bool IsShowOfflineView { get => _isShowOfflineView; set => _isShowOfflineView = value; }
+    public TimeSpan TimeSpanOffline { get => _timeSpan; set => _timeSpan = value; }
 }

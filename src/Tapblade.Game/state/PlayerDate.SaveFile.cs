@@ -10,51 +10,14 @@ using Tapblade.Engine.Storage;
 namespace Tapblade.Game;
 
 // Save export/import (carrying progress to another installation) and the export bookkeeping.
-public partial class PlayerDate
+public sealed partial class PlayerDate
 {
-    public const string CLOUDSAVE = "CLOUDSAVE";
-    public const string CLOUDSAVELOCAL = "CLOUDSAVELOCAL";
-    public const string CHOGNZHIYUNCUNDANGCISHU = "CHOGNZHIYUNCUNDANGCISHU";
-
     /// <summary>Member names of the export document that are not store keys.</summary>
     public const string TAPID = "TAPID";
     public const string CLOUDTIME = "CLOUDTIME";
 
     /// <summary>The row id of the export document's one row.</summary>
     public const string ExportRowId = "101";
-
-    /// <summary>Record "CLOUDSAVE": the time text of the last export.</summary>
-    public sealed class CloudSave
-    {
-        public string? saveTime { get; set; }
-    }
-
-    /// <summary>Record "CLOUDSAVELOCAL": the day of the counters and the save operations left today.</summary>
-    public sealed class CloudSaveLocal
-    {
-        public string? cloudSaveDayNow { get; set; }
-        public string? cloudSaveDayNext { get; set; }
-        public Dictionary<int, int> cloudSaveTimes { get; set; } = new();
-    }
-
-    public CloudSave _cloudSave = new();
-    public string? _saveTime;
-    public CloudSaveLocal _loudSaveLocal = new();
-    public Dictionary<int, int> _cloudSaveTimes = new();
-    public string? _cloudSaveLocalDayNow;
-    public string? _cloudSaveLocalDayNext;
-
-    public string? CloudSaveLocalDayNow
-    {
-        get => _cloudSaveLocalDayNow;
-        set => _cloudSaveLocalDayNow = value;
-    }
-
-    public string? CloudSaveLocalDayNext
-    {
-        get => _cloudSaveLocalDayNext;
-        set => _cloudSaveLocalDayNext = value;
-    }
 
     /// <summary>
     /// The documents carried by the export file, in file order. "CHONGZHIGONGNENG" may be absent
@@ -65,84 +28,6 @@ public partial class PlayerDate
         TIPSHOW, CHONGZHIGONGNENG, WEAPON, CHONGSHENG, PLAYER, PET, BAG, SKILL, SIGN, TASK, BOX,
         CLOTH, CLOTHAUTOSOLVE, SETTING, REDEEM, FUWEN, LEVELREWARD, NEWREWARD, REDEEMIOSREWARD, TIME, CLOUDSAVE,
     };
-
-    // ---- counters and export time ---------------------------------------------------------------
-
-    public void AddCloudSave()
-    {
-        if (!SecurePrefs.HasKey(CLOUDSAVE))
-        {
-            _cloudSave = new CloudSave { saveTime = null };
-            _saveTime = null;
-            WriteDoc(CLOUDSAVE, _cloudSave);
-            return;
-        }
-        TryReadDoc(CLOUDSAVE, out _cloudSave);
-        _saveTime = _cloudSave.saveTime;
-    }
-
-    public void AddCloudSaveLocal()
-    {
-        if (!SecurePrefs.HasKey(CLOUDSAVELOCAL))
-        {
-            CloudSaveDailyReset();
-        }
-        else
-        {
-            TryReadDoc(CLOUDSAVELOCAL, out _loudSaveLocal);
-            _loudSaveLocal.cloudSaveTimes ??= new Dictionary<int, int>();
-            CopyCloudSaveLocalLive();
-            if (IsNewDay(_loudSaveLocal.cloudSaveDayNow)) CloudSaveDailyReset();
-        }
-        if (!SecurePrefs.HasKey(CHOGNZHIYUNCUNDANGCISHU))
-        {
-            _loudSaveLocal.cloudSaveTimes = FullCloudSaveTimes();
-            CopyCloudSaveLocalLive();
-            Log.Info(CHOGNZHIYUNCUNDANGCISHU);
-            SecurePrefs.SetString(CHOGNZHIYUNCUNDANGCISHU, CHOGNZHIYUNCUNDANGCISHU);
-            WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
-            SecurePrefs.Save();
-        }
-    }
-
-    private void CloudSaveDailyReset()
-    {
-        _loudSaveLocal.cloudSaveDayNow = TodayDayString();
-        _loudSaveLocal.cloudSaveDayNext = TomorrowDayString();
-        _loudSaveLocal.cloudSaveTimes = FullCloudSaveTimes();
-        CopyCloudSaveLocalLive();
-        WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
-    }
-
-    private static Dictionary<int, int> FullCloudSaveTimes() => new() { [0] = 3, [1] = 3, [2] = 3 };
-
-    private void CopyCloudSaveLocalLive()
-    {
-        _cloudSaveLocalDayNow = _loudSaveLocal.cloudSaveDayNow;
-        _cloudSaveLocalDayNext = _loudSaveLocal.cloudSaveDayNext;
-        // Same map as the record's, so a change of a counter is a change of the record.
-        _cloudSaveTimes = _loudSaveLocal.cloudSaveTimes;
-    }
-
-    public void SetCloudSaveTime(string? time)
-    {
-        _saveTime = time;
-        _cloudSave.saveTime = time;
-        WriteDoc(CLOUDSAVE, _cloudSave);
-        SecurePrefs.Save();
-    }
-
-    public string? GetCloudSaveTime() => _saveTime;
-
-    public Dictionary<int, int> GetCloudSaveTimes() => _cloudSaveTimes;
-
-    public void SetCloudSaveTimes(int saveType)
-    {
-        _cloudSaveTimes.TryGetValue(saveType, out var left);
-        _cloudSaveTimes[saveType] = left - 1;
-        WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
-        SecurePrefs.Save();
-    }
 
     // ---- export ---------------------------------------------------------------------------------
 

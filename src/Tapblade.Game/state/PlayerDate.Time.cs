@@ -8,7 +8,7 @@ namespace Tapblade.Game;
 
 // Network time: "now" for daily resets and offline earnings never comes from the device clock,
 // which the player can set to anything.
-public partial class PlayerDate
+public sealed partial class PlayerDate
 {
     internal static readonly DateTime DefaultShowClose = new(2080, 10, 23, 10, 0, 0);
 
