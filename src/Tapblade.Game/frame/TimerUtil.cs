@@ -23,7 +23,7 @@ public sealed class TimerUtil : Behaviour
     internal List<TimerDataUtil> mSave = new();
 
     /// <summary>Calls <paramref name="func"/> in the first frame whose wall-clock time is later than now plus <paramref name="time"/> seconds.</summary>
-    public static void Wait(double time, Action func)
+    public static void Wait(double time, Action? func)
     {
         var host = Host();
         var due = unchecked(WallClock.Now.Ticks + (long)(time * TimeSpan.TicksPerSecond));

@@ -63,7 +63,7 @@ public sealed class TimerUtilTests : IDisposable
     {
         var fired = new List<string>();
         TimerUtil.Wait(0, () => throw new InvalidOperationException("broken"));
-        TimerUtil.Wait(0, null!);
+        TimerUtil.Wait(0, null);
         TimerUtil.Wait(0, () => fired.Add("ok"));
         _host.Frame(0.016);
         _host.Frame(0.016);
