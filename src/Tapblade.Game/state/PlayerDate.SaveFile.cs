@@ -74,43 +74,42 @@ public sealed partial class PlayerDate
         return sb.ToString();
     }
 
-    /// <summary>Writes the exported documents whose records this class holds, from those records.</summary>
+    /// <summary>One exported document: its key, the writer of its record and the reader that replaces it.</summary>
+    private sealed record ExportSlot(string Key, Func<string> Write, Func<string, Action?> Read);
+
+    private static ExportSlot Slot<T>(string key, Func<T> get, Action<T> set) where T : class, new() =>
+        new(key, () => ToJson(get()), text => TryParse(text, out T record) ? () => set(record) : null);
+
+    /// <summary>The exported documents in file order, "CLOUDSAVE" aside (the import writes its own).</summary>
+    private IEnumerable<ExportSlot> ExportSlots() => new[]
+    {
+        Slot(TIPSHOW, () => _tipShow, r => _tipShow = r),
+        Slot(CHONGZHIGONGNENG, () => _chongZhiGongNeng, r => _chongZhiGongNeng = r),
+        Slot(WEAPON, () => _weapons, r => _weapons = r),
+        Slot(CHONGSHENG, () => _chongsheng, r => _chongsheng = r),
+        Slot(PLAYER, () => _player, r => _player = r),
+        Slot(PET, () => _pets, r => _pets = r),
+        Slot(BAG, () => _bags, r => _bags = r),
+        Slot(SKILL, () => _skills, r => _skills = r),
+        Slot(SIGN, () => _sign, r => _sign = r),
+        Slot(TASK, () => _task, r => _task = r),
+        Slot(BOX, () => _box, r => _box = r),
+        Slot(CLOTH, () => _cloth, r => _cloth = r),
+        Slot(CLOTHAUTOSOLVE, () => _autoSolveCloth, r => _autoSolveCloth = r),
+        Slot(SETTING, () => _setting, r => _setting = r),
+        Slot(REDEEM, () => _redeem, r => _redeem = r),
+        Slot(FUWEN, () => _fuwen, r => _fuwen = r),
+        Slot(LEVELREWARD, () => _levelReward, r => _levelReward = r),
+        Slot(NEWREWARD, () => _newReward, r => _newReward = r),
+        Slot(REDEEMIOSREWARD, () => _redeemIosReward, r => _redeemIosReward = r),
+        Slot(TIME, () => _timeOffline, r => _timeOffline = r),
+    };
+
+    /// <summary>Writes every exported document from its current record (no commit).</summary>
     private void WriteExportedDocuments()
     {
-        SaveOfflineData();
+        foreach (var slot in ExportSlots()) SecurePrefs.SetString(slot.Key, slot.Write());
         WriteDoc(CLOUDSAVE, _cloudSave);
-    }
-
-    /// <summary>
-    /// One member of an import: its text read into its record and written back out, or null when
-    /// it does not read. A document must be a JSON object.
-    /// </summary>
-    private static string? ParseExportedDocument(string key, string text)
-    {
-        try
-        {
-            switch (key)
-            {
-                case TIME:
-                    return TryParse(text, out TimeOffline t) ? ToJson(t) : null;
-                default:
-                    using (var doc = JsonDocument.Parse(text))
-                        return doc.RootElement.ValueKind == JsonValueKind.Object ? text : null;
-            }
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>The imported documents replace the records this class holds (live values follow at the reload).</summary>
-    private void ApplyImportedRecords(List<(string Key, string Text)> parsed)
-    {
-        foreach (var (key, text) in parsed)
-        {
-            if (key == TIME && TryParse(text, out TimeOffline t)) _timeOffline = t;
-        }
     }
 
     // ---- import ---------------------------------------------------------------------------------
@@ -125,33 +124,35 @@ public sealed partial class PlayerDate
         var row = ReadExportRow();
         if (row == null) return false;
 
-        var parsed = new List<(string Key, string Text)>();
-        foreach (var key in ExportedKeys)
+        var replacements = new List<Action>();
+        foreach (var slot in ExportSlots())
         {
-            if (key == CLOUDSAVE) continue;
-            if (!row.TryGetValue(key, out var text))
+            if (!row.TryGetValue(slot.Key, out var text))
             {
-                if (key == CHONGZHIGONGNENG) continue;
-                Log.Warn($"Save import refused: member {key} is missing");
+                if (slot.Key == CHONGZHIGONGNENG) continue;
+                Log.Warn($"Save import refused: member {slot.Key} is missing");
                 return false;
             }
-            var normalised = ParseExportedDocument(key, text);
-            if (normalised == null)
+            var replace = slot.Read(text);
+            if (replace == null)
             {
-                Log.Warn($"Save import refused: member {key} does not parse");
+                Log.Warn($"Save import refused: member {slot.Key} does not parse");
                 return false;
             }
-            parsed.Add((key, normalised));
+            replacements.Add(() =>
+            {
+                replace();
+                SecurePrefs.SetString(slot.Key, slot.Write());
+            });
         }
 
-        // Everything parsed: only now is the store touched.
+        // Everything parsed: only now are the records and the store touched.
+        foreach (var apply in replacements) apply();
         _saveTime = row[CLOUDTIME];
         _cloudSave.saveTime = _saveTime;
-        foreach (var (key, text) in parsed) SecurePrefs.SetString(key, text);
-        ApplyImportedRecords(parsed);
         WriteDoc(CLOUDSAVE, _cloudSave);
         SecurePrefs.Save();
-        Log.Info("Save import done: " + parsed.Count + " documents");
+        Log.Info("Save import done: " + replacements.Count + " documents");
         return true;
     }
 

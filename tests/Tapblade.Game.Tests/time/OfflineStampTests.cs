@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text.Json;
+
+using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Game.Tests.time;
+
+public sealed class OfflineStampTests
+{
+    private static readonly DateTime NowUtc = new(2024, 6, 1, 4, 0, 0);
+    private static readonly DateTime NowLocal = NowUtc.AddHours(8);
+
+    private static void StoreStamp(DateTime stamp) =>
+        SecurePrefs.SetString(PlayerDate.TIME, "{\"timeOfflineStr\":" + stamp.Ticks.ToString(CultureInfo.InvariantCulture) + ",\"clothItemsList\":null}");
+
+    private static long StoredStamp() =>
+        JsonDocument.Parse(SecurePrefs.GetString(PlayerDate.TIME)).RootElement.GetProperty("timeOfflineStr").GetInt64();
+
+    private static HeadlessHost StartedAfter(double secondsAway)
+    {
+        var host = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc));
+        StoreStamp(NowLocal.AddSeconds(-secondsAway));
+        Assert.True(TimeTestKit.Start(host));
+        return host;
+    }
+
+    [Theory]
+    [InlineData(59, false, 59)]
+    [InlineData(61, true, 61)]
+    [InlineData(3600, true, 3600)]
+    [InlineData(12 * 3600, true, 36000)]
+    public void StartUpMeasuresTheAbsenceAndMovesTheStamp(double away, bool offered, double spanSeconds)
+    {
+        using var host = StartedAfter(away);
+        var pd = PlayerDate.Instance;
+        Assert.Equal(offered, pd.IsShowOfflineView);
+        Assert.Equal(spanSeconds, pd.TimeSpanOffline.TotalSeconds, 3);
+        Assert.Equal(NowLocal.Ticks, StoredStamp());
+        Assert.Equal(NowLocal.Ticks, pd.TimeOfflineStr);
+    }
+
+    [Fact]
+    public void NewPlayerHasNoAbsenceButGetsAStamp()
+    {
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc));
+        Assert.True(TimeTestKit.Start(host));
+        Assert.False(PlayerDate.Instance.IsShowOfflineView);
+        Assert.Equal(NowLocal.Ticks, StoredStamp());
+    }
+
+    [Fact]
+    public void AbsenceShortensTheAdCoolDownAndDoubleSpeedOnlyAtStartUp()
+    {
+        using var host = StartedAfter(10);
+        var pd = PlayerDate.Instance;
+        var shown = new List<string>();
+        Action<string> onTime = t => shown.Add(t);
+        EventManager.AddEvent(EventID.SHOWSPEESADTTIME, onTime);
+        try
+        {
+            StoreStamp(NowLocal.AddHours(-1));
+            pd.LookAdTime = 100;
+            pd.DoubleSpeedPlayTime = 1800;
+            pd.GetOfflineTime();
+            Assert.Equal(0, pd.LookAdTime);
+            Assert.Equal(0, pd.DoubleSpeedPlayTime);
+            Assert.Equal(1800, pd.DoubleSpeedOfflinePlayTime);
+            Assert.Equal(new[] { "00:00:00" }, shown);
+
+            StoreStamp(NowLocal.AddHours(-1));
+            pd.LookAdTime = 7200;
+            pd.DoubleSpeedPlayTime = 7200;
+            pd.GetOfflineTime();
+            Assert.Equal(3600, pd.LookAdTime);
+            Assert.Equal(3600, pd.DoubleSpeedPlayTime);
+            Assert.Equal(3600, pd.DoubleSpeedOfflinePlayTime);
+            Assert.Single(shown);
+
+            // The return to the foreground measures, but leaves both alone.
+            pd.GetOfflineBack(NowLocal.AddHours(2));
+            Assert.Equal(3600, pd.LookAdTime);
+            Assert.Equal(3600, pd.DoubleSpeedPlayTime);
+            Assert.True(pd.IsShowOfflineView);
+            Assert.Equal(NowLocal.AddHours(2).Ticks, StoredStamp());
+            Assert.Equal(NowLocal.AddHours(2).Ticks, TimeManager.Instance.timeNow);
+        }
+        finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
+    }
+
+    [Fact]
+    public void StampFromTheFutureIsNoAbsenceAndAddsNoCoolDown()
+    {
+        using var host = StartedAfter(-3 * 3600);
+        var pd = PlayerDate.Instance;
+        Assert.False(pd.IsShowOfflineView);
+        Assert.Equal(NowLocal.Ticks, StoredStamp());
+
+        StoreStamp(NowLocal.AddHours(3));
+        pd.LookAdTime = 30;
+        pd.GetOfflineTime();
+        Assert.Equal(30, pd.LookAdTime);
+    }
+}
