@@ -61,25 +61,20 @@ internal static class NetworkTime
     {
         milliseconds = 0;
         if (string.IsNullOrWhiteSpace(body)) return false;
+        PlayerDate.TaoBaoTime? answer;
         try
         {
-            using var doc = JsonDocument.Parse(body);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
-            if (!doc.RootElement.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return false;
-            if (!data.TryGetProperty("t", out var t)) return false;
-            var ok = t.ValueKind switch
-            {
-                JsonValueKind.String => long.TryParse(t.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out milliseconds),
-                JsonValueKind.Number => t.TryGetInt64(out milliseconds),
-                _ => false,
-            };
-            // A stamp the calendar cannot hold is not a time.
-            return ok && TryFromStamp(milliseconds, true, out _);
+            answer = JsonSerializer.Deserialize<PlayerDate.TaoBaoTime>(body);
         }
         catch (JsonException)
         {
             return false;
         }
+        var t = answer?.data?.t;
+        // A stamp the calendar cannot hold is not a time either.
+        return t != null
+               && long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out milliseconds)
+               && TryFromStamp(milliseconds, true, out _);
     }
 
     /// <summary>The epoch of <see cref="StampEpoch"/> plus the stamp; false when it leaves the calendar.</summary>

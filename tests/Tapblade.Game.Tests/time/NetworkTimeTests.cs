@@ -15,7 +15,10 @@ public sealed class NetworkTimeTests
         Assert.True(pd.isGetTimeSuccess);
         Assert.Equal(new DateTime(2023, 1, 15, 12, 0, 0), pd.GetDateTimeGet());
         Assert.Equal(PlayerDate.Instance.DayStringFormatter(new DateTime(2023, 1, 15)), pd.TodayDayString());
-        Assert.StartsWith("2023/1/15", pd.TodayDayString());
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("zh-CN");
+        try { Assert.StartsWith("2023/1/15", pd.TodayDayString()); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
         Assert.Equal(new DateTime(2023, 1, 15, 12, 0, 0).Ticks, TimeManager.Instance.timeNow);
         Assert.True(TimeManager.Instance.isAddTime);
     }
@@ -50,6 +53,8 @@ public sealed class NetworkTimeTests
     [InlineData("{\"data\":\"1673740800000\"}")]
     [InlineData("[1673740800000]")]
     [InlineData("{\"data\":{\"t\":\"99999999999999999\"}}")]
+    [InlineData("{\"data\":{\"t\":1673740800000}}")]
+    [InlineData("{\"data\":{\"t\":null}}")]
     [InlineData("<html>busy</html>")]
     public void StampBodyOfAnotherShapeGivesNoTime(string body)
     {
@@ -159,11 +164,12 @@ public sealed class BadNetworkTests
                 "{\"cloudSaveDayNow\":\"long ago\",\"cloudSaveDayNext\":\"long ago+1\",\"cloudSaveTimes\":{\"0\":0,\"1\":2,\"2\":3}}");
             Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CHOGNZHIYUNCUNDANGCISHU, PlayerDate.CHOGNZHIYUNCUNDANGCISHU);
 
-            var entered = 0;
+            var startView = new CountingStartView();
+            GameStartManager.Instance._startView = startView;
             var pd = PlayerDate.Instance;
+            pd.LoadFinished = null;
             pd.AlwayMustFirstSet(false);
-            pd.LoadFinished = isCloud => { if (!isCloud) entered++; };
-            Assert.True(TimeTestKit.Pump(host, () => entered == 1));
+            Assert.True(TimeTestKit.Pump(host, () => startView.Entered == 1));
 
             Assert.False(pd.isGetTimeSuccess);
             Assert.Equal("long ago", pd.CloudSaveLocalDayNow);
@@ -191,4 +197,10 @@ public sealed class BadNetworkTests
         Assert.True(TimeTestKit.Pump(host, () => server.Requests >= 2 && Log.Contains("another shape")));
         Assert.Equal(before, TimeManager.Instance.timeNow);
     }
+}
+
+internal sealed class CountingStartView : IStartView
+{
+    public int Entered;
+    public void OnEnterMain() => Entered++;
 }
