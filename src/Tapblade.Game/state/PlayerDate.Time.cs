@@ -75,7 +75,9 @@ public sealed partial class PlayerDate
         }
         if (!NetworkTime.TryParseDateHeader(header, out var time))
         {
-            Log.Warn($"Time source Date header not understood: {header}");
+            // The header comes from outside: shown shortened and on one line.
+            var shown = new string(header.Take(64).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+            Log.Warn($"Time source Date header not understood: {shown}");
             callback(false, DeviceNow());
             yield break;
         }

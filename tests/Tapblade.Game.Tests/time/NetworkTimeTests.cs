@@ -120,7 +120,7 @@ public sealed class BadNetworkTests
             s.Set("timeSourceStampUrl", stampUrl ?? server.Url + "rest/api3.do?api=mtop.common.getTimestamp");
         });
         // A returning player: an offline stamp and yesterday's counters are stored.
-        Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.TIME, "{\"timeOfflineStr\":" + Stored.Ticks + ",\"clothItemsList\":null}");
+        TimeTestKit.StoreStamp(Stored);
         return host;
     }
 
@@ -159,7 +159,7 @@ public sealed class BadNetworkTests
         var host = TimeTestKit.Host(null, configure: s => s.Set("timeSourceDateUrl", url));
         using (host)
         {
-            Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.TIME, "{\"timeOfflineStr\":" + Stored.Ticks + ",\"clothItemsList\":null}");
+            TimeTestKit.StoreStamp(Stored);
             Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CLOUDSAVELOCAL,
                 "{\"cloudSaveDayNow\":\"long ago\",\"cloudSaveDayNext\":\"long ago+1\",\"cloudSaveTimes\":{\"0\":0,\"1\":2,\"2\":3}}");
             Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CHOGNZHIYUNCUNDANGCISHU, PlayerDate.CHOGNZHIYUNCUNDANGCISHU);

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Storage;
 
@@ -11,16 +8,10 @@ public sealed class OfflineStampTests
     private static readonly DateTime NowUtc = new(2024, 6, 1, 4, 0, 0);
     private static readonly DateTime NowLocal = NowUtc.AddHours(8);
 
-    private static void StoreStamp(DateTime stamp) =>
-        SecurePrefs.SetString(PlayerDate.TIME, "{\"timeOfflineStr\":" + stamp.Ticks.ToString(CultureInfo.InvariantCulture) + ",\"clothItemsList\":null}");
-
-    private static long StoredStamp() =>
-        JsonDocument.Parse(SecurePrefs.GetString(PlayerDate.TIME)).RootElement.GetProperty("timeOfflineStr").GetInt64();
-
     private static HeadlessHost StartedAfter(double secondsAway)
     {
         var host = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc));
-        StoreStamp(NowLocal.AddSeconds(-secondsAway));
+        TimeTestKit.StoreStamp(NowLocal.AddSeconds(-secondsAway));
         Assert.True(TimeTestKit.Start(host));
         return host;
     }
@@ -36,7 +27,7 @@ public sealed class OfflineStampTests
         var pd = PlayerDate.Instance;
         Assert.Equal(offered, pd.IsShowOfflineView);
         Assert.Equal(spanSeconds, pd.TimeSpanOffline.TotalSeconds, 3);
-        Assert.Equal(NowLocal.Ticks, StoredStamp());
+        Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
         Assert.Equal(NowLocal.Ticks, pd.TimeOfflineStr);
     }
 
@@ -46,7 +37,7 @@ public sealed class OfflineStampTests
         using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc));
         Assert.True(TimeTestKit.Start(host));
         Assert.False(PlayerDate.Instance.IsShowOfflineView);
-        Assert.Equal(NowLocal.Ticks, StoredStamp());
+        Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
     }
 
     [Fact]
@@ -59,7 +50,7 @@ public sealed class OfflineStampTests
         EventManager.AddEvent(EventID.SHOWSPEESADTTIME, onTime);
         try
         {
-            StoreStamp(NowLocal.AddHours(-1));
+            TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
             pd.LookAdTime = 100;
             pd.DoubleSpeedPlayTime = 1800;
             pd.GetOfflineTime();
@@ -68,7 +59,7 @@ public sealed class OfflineStampTests
             Assert.Equal(1800, pd.DoubleSpeedOfflinePlayTime);
             Assert.Equal(new[] { "00:00:00" }, shown);
 
-            StoreStamp(NowLocal.AddHours(-1));
+            TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
             pd.LookAdTime = 7200;
             pd.DoubleSpeedPlayTime = 7200;
             pd.GetOfflineTime();
@@ -82,7 +73,7 @@ public sealed class OfflineStampTests
             Assert.Equal(3600, pd.LookAdTime);
             Assert.Equal(3600, pd.DoubleSpeedPlayTime);
             Assert.True(pd.IsShowOfflineView);
-            Assert.Equal(NowLocal.AddHours(2).Ticks, StoredStamp());
+            Assert.Equal(NowLocal.AddHours(2).Ticks, TimeTestKit.StoredStamp());
             Assert.Equal(NowLocal.AddHours(2).Ticks, TimeManager.Instance.timeNow);
         }
         finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
@@ -94,9 +85,9 @@ public sealed class OfflineStampTests
         using var host = StartedAfter(-3 * 3600);
         var pd = PlayerDate.Instance;
         Assert.False(pd.IsShowOfflineView);
-        Assert.Equal(NowLocal.Ticks, StoredStamp());
+        Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
 
-        StoreStamp(NowLocal.AddHours(3));
+        TimeTestKit.StoreStamp(NowLocal.AddHours(3));
         pd.LookAdTime = 30;
         pd.GetOfflineTime();
         Assert.Equal(30, pd.LookAdTime);

@@ -19,9 +19,6 @@ public sealed class TimeManagerTests
         return (host, http);
     }
 
-    private static long StoredStamp() =>
-        System.Text.Json.JsonDocument.Parse(SecurePrefs.GetString(PlayerDate.TIME)).RootElement.GetProperty("timeOfflineStr").GetInt64();
-
     [Theory]
     [InlineData(3725, "01:02:05")]
     [InlineData(0, "00:00:00")]
@@ -79,7 +76,7 @@ public sealed class TimeManagerTests
             http.On(TimeTestKit.StampUrl, 500, "");
             host.Background(30);
 
-            var stamp = new DateTime(StoredStamp());
+            var stamp = new DateTime(TimeTestKit.StoredStamp());
             Assert.InRange((stamp - StartLocal).TotalSeconds, 89.99, 90.01);
             Assert.True(Log.Contains("Unity log 切换到后台执行"));
             Assert.True(host.MemorySecure.CommitCount > commits);
@@ -116,7 +113,7 @@ public sealed class TimeManagerTests
 
             var pd = PlayerDate.Instance;
             Assert.InRange(pd.TimeSpanOffline.TotalSeconds, 119.9, 120.1);
-            Assert.Equal(StartLocal.AddSeconds(150).Ticks, StoredStamp());
+            Assert.Equal(StartLocal.AddSeconds(150).Ticks, TimeTestKit.StoredStamp());
             Assert.InRange((TimeManager.Instance.GetTimeManagerTime() - StartLocal.AddSeconds(150)).TotalSeconds, 0, 0.5);
         }
     }
@@ -166,7 +163,7 @@ public sealed class TimeManagerTests
         {
             host.Advance(20);
             host.Quit();
-            Assert.InRange(StoredStamp() - StartLocal.AddSeconds(20).Ticks, -100_000, 100_000);
+            Assert.InRange(TimeTestKit.StoredStamp() - StartLocal.AddSeconds(20).Ticks, -100_000, 100_000);
         }
     }
 

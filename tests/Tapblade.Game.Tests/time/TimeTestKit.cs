@@ -49,6 +49,16 @@ internal static class TimeTestKit
         "{\"api\":\"mtop.common.getTimestamp\",\"v\":\"*\",\"ret\":[\"SUCCESS::ok\"],\"data\":{\"t\":\""
         + new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "\"}}";
 
+    /// <summary>Stores an offline stamp as the game writes it.</summary>
+    public static void StoreStamp(DateTime stamp) =>
+        Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.TIME,
+            "{\"timeOfflineStr\":" + stamp.Ticks.ToString(CultureInfo.InvariantCulture) + ",\"clothItemsList\":null}");
+
+    /// <summary>The offline stamp in the store.</summary>
+    public static long StoredStamp() =>
+        System.Text.Json.JsonDocument.Parse(Tapblade.Engine.Storage.SecurePrefs.GetString(PlayerDate.TIME)).RootElement
+            .GetProperty("timeOfflineStr").GetInt64();
+
     /// <summary>Runs 60 fps frames, in real time, until <paramref name="done"/> holds (HTTP completes on real threads).</summary>
     public static bool Pump(HeadlessHost host, Func<bool> done, double realSeconds = 5)
     {
