@@ -90,7 +90,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public Action<bool>? LoadFinished { get; set; }
 
     /// <summary>Tables the loaders read. Set from the loaded game data before the first load.</summary>
-    public IPlayerTables Tables { get; set; } = EmptyPlayerTables.Instance;
+    public IPlayerTables Tables { get; set; } = new GameDataTables();
 
     public int GetSystemVersion => _systemVersion;
     public bool GetIsInitGame() => _isInitGame;
