@@ -4,7 +4,8 @@ namespace Tapblade.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window on a manual clock: a test advances time, the host runs the
-/// frames (and their fixed steps) in between. Random is seeded, stores are in memory unless given.
+/// frames (and their fixed steps) in between. Random is seeded, stores are in memory and HTTP is
+/// scripted (<see cref="Http"/>) unless given.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -31,7 +32,8 @@ public sealed class HeadlessHost : IDisposable
             Device = options.Device ?? new DeviceInfo("0123456789abcdef0123456789abcdef", options.Language, "1.0.0"),
             SecureStore = options.SecureStore ?? new MemorySecureStore(),
             PlainStore = options.PlainStore ?? new MemoryPlainStore(),
-            HttpHandler = options.HttpHandler,
+            // Tests never reach the network by accident: unscripted addresses answer 404.
+            HttpHandler = options.HttpHandler ?? new FakeHttpHandler(),
             Settings = options.Settings ?? Settings.Load(options.AssetsDir ?? DataPaths.DefaultAssets(), dataDir),
         });
         Log.ToConsole = options.LogToConsole;
@@ -45,6 +47,8 @@ public sealed class HeadlessHost : IDisposable
     public bool QuitRequested => Context.QuitRequested;
     public MemorySecureStore? MemorySecure => Context.SecureStore as MemorySecureStore;
     public MemoryPlainStore? MemoryPlain => Context.PlainStore as MemoryPlainStore;
+    /// <summary>The scripted HTTP handler, unless the test gave a handler of its own.</summary>
+    public FakeHttpHandler? Http => Context.HttpHandler as FakeHttpHandler;
 
     /// <summary>One frame of <paramref name="seconds"/>; the wall clock moves along.</summary>
     public void Frame(double seconds)
