@@ -15,7 +15,7 @@ internal static class TimeTestKit
     public const string DateUrl = "http://date.test/";
     public const string StampUrl = "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp";
 
-    /// <summary>A host whose time sources are scripted by <paramref name="http"/> (or real, when null).</summary>
+    /// <summary>A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.</summary>
     public static HeadlessHost Host(FakeHttpHandler? http, DateTime? deviceNow = null, Action<Settings>? configure = null,
         TimeSpan? utcOffset = null)
     {
@@ -29,7 +29,8 @@ internal static class TimeTestKit
         GetInfoInGame.Source = null;
         var host = new HeadlessHost(new HeadlessOptions
         {
-            HttpHandler = http,
+            // Without a script the requests go out for real (the local test servers answer them).
+            HttpHandler = http ?? (HttpMessageHandler)new SocketsHttpHandler(),
             Settings = settings,
             StartTime = deviceNow ?? new DateTime(2026, 3, 5, 9, 0, 0),
             UtcOffset = utcOffset,
