@@ -24,6 +24,21 @@ public sealed class NetworkTimeTests
     }
 
     [Theory]
+    [InlineData(500, true)]
+    [InlineData(200, false)]
+    public void StartUpWithoutAUsableAnswerFallsBackToTheStoredStamp(int status, bool withHeader)
+    {
+        var headers = withHeader ? new Dictionary<string, string> { ["date"] = TimeTestKit.DateHeader(new DateTime(2023, 1, 15, 4, 0, 0)) } : null;
+        using var host = TimeTestKit.Host(new FakeHttpHandler().On(TimeTestKit.DateUrl, status, "", headers));
+        var stored = new DateTime(2022, 12, 31, 23, 0, 0);
+        TimeTestKit.StoreStamp(stored);
+        Assert.True(TimeTestKit.Start(host));
+        Assert.False(PlayerDate.Instance.isGetTimeSuccess);
+        Assert.Equal(stored, PlayerDate.Instance.GetDateTimeGet());
+        Assert.Equal(stored.Ticks, TimeTestKit.StoredStamp());
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(-5)]
     [InlineData(2)]
