@@ -131,10 +131,12 @@ public sealed class DataManager : Singleton<DataManager>
         GetLanguageNodeListDic().GetValueOrDefault(id)?.GetLanguage(selectIndex) ?? "";
 
     /// <summary>Gift-code text → row, rebuilt on every call; a later row with the same code wins.</summary>
-    public Dictionary<string, RedeemCodeNode> GetRedeemCodeNodeByCodeDic()
+    public Dictionary<string, RedeemCodeNode> GetRedeemCodeNodeByCodeDic() => ByCode(GetRedeemCodeNodeDic().Values);
+
+    internal static Dictionary<string, RedeemCodeNode> ByCode(IEnumerable<RedeemCodeNode> rows)
     {
         var byCode = new Dictionary<string, RedeemCodeNode>(StringComparer.Ordinal);
-        foreach (var node in GetRedeemCodeNodeDic().Values) byCode[node.code] = node;
+        foreach (var node in rows) byCode[node.code] = node;
         return byCode;
     }
 
@@ -152,9 +154,11 @@ public sealed class DataManager : Singleton<DataManager>
     /// the level gives roleblood + trunc((level − 1) ^ rolerate), the power taken in single precision;
     /// 0 when no band lies above the level.
     /// </summary>
-    public double GetPlayerBlood(double level)
+    public double GetPlayerBlood(double level) => PlayerBlood(Map(ref _levelNodeDic), level);
+
+    internal static double PlayerBlood(IEnumerable<KeyValuePair<long, LevelNode>> bands, double level)
     {
-        foreach (var (id, node) in Map(ref _levelNodeDic))
+        foreach (var (id, node) in bands)
         {
             if (id > level)
                 return node.roleblood + (double)MathF.Truncate(MathF.Pow((float)(level - 1), node.rolerate));

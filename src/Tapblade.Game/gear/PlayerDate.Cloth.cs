@@ -63,6 +63,9 @@ public sealed partial class PlayerDate
     private void GetClothList()
     {
         _clothUseDics ??= new Dictionary<int, ClothItem>();
+        // A reload after an import runs the loaders again: the screens' lists start empty.
+        _clothUseDics.Clear();
+        _allClothList.Clear();
         if (!TryReadDoc(CLOTH, out _cloth))
         {
             _cloth = new Cloth { clothNum = 0, clothItems = new List<ClothItem>(), clothUseItemDics = new Dictionary<int, ClothItem>() };

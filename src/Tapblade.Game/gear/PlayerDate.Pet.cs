@@ -32,6 +32,12 @@ public sealed partial class PlayerDate
 
     private void AddPetList()
     {
+        // A reload after an import runs the loaders again: start from empty lists, not on top of the old ones.
+        _allPetList.Clear();
+        _allPetOriList.Clear();
+        _petList.Clear();
+        _buyPetList.Clear();
+        _pets = new Pet();
         _allPetList.AddRange(PetBase.CreateAll());
         _allPetOriList.AddRange(PetBase.CreateAll());
         _pets.level = new int[PetCount];

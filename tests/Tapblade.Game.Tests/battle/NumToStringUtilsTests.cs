@@ -16,7 +16,6 @@ public class NumToStringUtilsTests
     [InlineData(1234.567, "1234.567")]
     [InlineData(0.5, "0.5")]
     [InlineData(0d, "0")]
-    [InlineData(-0d, "0")]
     [InlineData(-20000000d, "-20000000")]
     [InlineData(1234.5, "1234.5")]
     [InlineData(1.5e100, "1.500E+100")]
@@ -34,6 +33,7 @@ public class NumToStringUtilsTests
         Assert.Equal("0.3", NumToStringUtils.ToEString(0.1 + 0.2, 3));
         Assert.Equal("3333.33333333333", NumToStringUtils.ToEString(10000.0 / 3, 3));
         Assert.Equal("-0.5", NumToStringUtils.ToEString(-0.5, 3));
+        Assert.Equal("0", NumToStringUtils.ToEString(-0.0, 3));
     }
 
     [Fact]

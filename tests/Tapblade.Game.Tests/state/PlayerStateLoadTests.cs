@@ -338,3 +338,25 @@ public class PlayerStateLoadTests
         Assert.Equal(3, start.Pd.GetClothNum());
     }
 }
+
+public class PlayerStateReloadTests
+{
+    [Fact]
+    public void A_reload_rebuilds_the_lists_instead_of_adding_to_them()
+    {
+        var stores = new Stores();
+        stores.Secure.SetString("PET", """{"petNum":3,"level":[1,1,1,0,0,0,0,0,0,0,0,0]}""");
+        stores.Secure.SetString("CLOTH", """{"clothItems":[{"id":10,"clothId":1,"frameId":2,"atkPercent":9,"critPercent":1,"critAtkPercent":1}],"clothUseItemDics":{"2":{"id":11,"clothId":2,"frameId":0,"atkPercent":4}}}""");
+        using var start = stores.Start();
+        start.Pd.AlwayMustFirstSet(true);
+        start.Pd.LoadPlayerState();
+
+        Assert.Equal(12, start.Pd.GetAllPetList().Count);
+        Assert.Equal(3, start.Pd.GetPetList().Count);
+        Assert.Equal(9, start.Pd.GetBuyPetList().Count);
+        Assert.Single(start.Pd.Get__allClothList());
+        Assert.Single(start.Pd.Get_clothUseDics());
+        Assert.Equal(2, start.Pd.GetClothNum());
+        Assert.True(Tapblade.Engine.Log.Contains("加载存档ok"));
+    }
+}
