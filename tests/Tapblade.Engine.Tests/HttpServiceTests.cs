@@ -148,7 +148,8 @@ public sealed class HttpServiceTests
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
 
-        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = new SocketsHttpHandler() });
+        using var real = new SocketsHttpHandler();
+        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = real });
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var r = Finish(host, HttpService.GetAsync($"http://127.0.0.1:{port}/", timeout: TimeSpan.FromSeconds(1)));
         watch.Stop();
@@ -182,7 +183,8 @@ public sealed class HttpServiceTests
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
         });
 
-        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = new SocketsHttpHandler() });
+        using var real = new SocketsHttpHandler();
+        using var host = new HeadlessHost(new HeadlessOptions { HttpHandler = real });
         var r = Finish(host, HttpService.GetAsync($"http://127.0.0.1:{port}/time", timeout: TimeSpan.FromSeconds(5)));
         Assert.True(SpinWait.SpinUntil(() => serving.IsCompleted, 5000));
 
