@@ -40,8 +40,12 @@ public sealed class OfflineStampTests
         Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
     }
 
-    [Fact]
-    public void AbsenceShortensTheAdCoolDownAndDoubleSpeedOnlyAtStartUp()
+    [Theory]
+    [InlineData(100, 1800, 0, 0, 1800, true)]
+    [InlineData(7200, 7200, 3600, 3600, 3600, false)]
+    [InlineData(0, 0, 0, 0, 0, false)]
+    public void AnHourAwayShortensTheAdCoolDownAndDoubleSpeedAtStartUp(int coolDown, int speed, int coolDownLeft, int speedLeft,
+        int speedWhileAway, bool speedEnded)
     {
         using var host = StartedAfter(10);
         var pd = PlayerDate.Instance;
@@ -51,32 +55,32 @@ public sealed class OfflineStampTests
         try
         {
             TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
-            pd.LookAdTime = 100;
-            pd.DoubleSpeedPlayTime = 1800;
+            pd.LookAdTime = coolDown;
+            pd.DoubleSpeedPlayTime = speed;
             pd.GetOfflineTime();
-            Assert.Equal(0, pd.LookAdTime);
-            Assert.Equal(0, pd.DoubleSpeedPlayTime);
-            Assert.Equal(1800, pd.DoubleSpeedOfflinePlayTime);
-            Assert.Equal(new[] { "00:00:00" }, shown);
-
-            TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
-            pd.LookAdTime = 7200;
-            pd.DoubleSpeedPlayTime = 7200;
-            pd.GetOfflineTime();
-            Assert.Equal(3600, pd.LookAdTime);
-            Assert.Equal(3600, pd.DoubleSpeedPlayTime);
-            Assert.Equal(3600, pd.DoubleSpeedOfflinePlayTime);
-            Assert.Single(shown);
-
-            // The return to the foreground measures, but leaves both alone.
-            pd.GetOfflineBack(NowLocal.AddHours(2));
-            Assert.Equal(3600, pd.LookAdTime);
-            Assert.Equal(3600, pd.DoubleSpeedPlayTime);
-            Assert.True(pd.IsShowOfflineView);
-            Assert.Equal(NowLocal.AddHours(2).Ticks, TimeTestKit.StoredStamp());
-            Assert.Equal(NowLocal.AddHours(2).Ticks, TimeManager.Instance.timeNow);
+            Assert.Equal(coolDownLeft, pd.LookAdTime);
+            Assert.Equal(speedLeft, pd.DoubleSpeedPlayTime);
+            Assert.Equal(speedWhileAway, pd.DoubleSpeedOfflinePlayTime);
+            Assert.Equal(speedEnded ? new[] { "00:00:00" } : Array.Empty<string>(), shown);
         }
         finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
+    }
+
+    [Fact]
+    public void ReturnToTheForegroundMeasuresButLeavesCoolDownsAlone()
+    {
+        using var host = StartedAfter(10);
+        var pd = PlayerDate.Instance;
+        pd.LookAdTime = 3600;
+        pd.DoubleSpeedPlayTime = 3600;
+        pd.GetOfflineBack(NowLocal.AddHours(2));
+        Assert.Equal(3600, pd.LookAdTime);
+        Assert.Equal(3600, pd.DoubleSpeedPlayTime);
+        Assert.Equal(0, pd.DoubleSpeedOfflinePlayTime);
+        Assert.True(pd.IsShowOfflineView);
+        Assert.Equal(7200, pd.TimeSpanOffline.TotalSeconds, 3);
+        Assert.Equal(NowLocal.AddHours(2).Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(NowLocal.AddHours(2).Ticks, TimeManager.Instance.timeNow);
     }
 
     [Fact]
