@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataDir = true;
         }
         Directory.CreateDirectory(dataDir);
-        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0));
+        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0), options.UtcOffset);
         FrameRate = options.FrameRate;
         Context = new EngineContext(new EngineOptions
         {
@@ -113,6 +113,8 @@ public sealed class HeadlessOptions
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public DateTime? StartTime { get; init; }
+    /// <summary>The device's zone offset (UTC+8 when not given).</summary>
+    public TimeSpan? UtcOffset { get; init; }
     public int Seed { get; init; } = 12345;
     public int FrameRate { get; init; } = 60;
     public SystemLanguage Language { get; init; } = SystemLanguage.ChineseSimplified;

@@ -189,6 +189,8 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     {
         _isLoadCloud = isLoadCloud;
         _isInitGame = false;
+        // Network time first: the loaders' daily resets and the offline earnings depend on it.
+        GetInternetDate(GetInternetDateTimeStart);
     }
 
     /// <summary>
