@@ -1,0 +1,6 @@
+namespace Tapblade.ArtGen;
+
+internal static class Animations
+{
+    public static void Write(string assets, int seed, ContactSheet sheet) { _ = assets; _ = seed; _ = sheet; }
+}
