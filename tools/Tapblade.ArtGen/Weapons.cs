@@ -15,7 +15,15 @@ internal static class Weapons
 
     private enum Kind { Sword, Axe, Spear, Staff, Hammer, Greatsword }
 
-    internal sealed record Mat(string Name, SKColor Blade, SKColor Handle, SKColor Trim, SKColor Gem, SKColor Glow, int Rank);
+    internal sealed record Mat(string Name, SKColor Blade, SKColor Handle, SKColor Trim, SKColor Gem, SKColor Glow, int Rank)
+    {
+        /// <summary>The one colour that stands for the rank (its material stones wear it).</summary>
+        public SKColor Signature => Rank switch
+        {
+            0 => new SKColor(0xb8, 0x91, 0x6a), 1 => new SKColor(0xd8, 0x84, 0x48), 2 => new SKColor(0x94, 0xa4, 0xbc), 3 => new SKColor(0xe8, 0xc0, 0x48),
+            4 => new SKColor(0x40, 0xc8, 0x88), 5 => new SKColor(0x58, 0xa8, 0xff), 6 => new SKColor(0xff, 0x58, 0x38), _ => new SKColor(0xb8, 0x60, 0xff),
+        };
+    }
 
     internal static readonly Mat[] Mats =
     {
