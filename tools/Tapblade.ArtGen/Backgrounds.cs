@@ -492,24 +492,27 @@ internal static class Backgrounds
             Island(c, r, x, y, s, false);
         Cloud(c, 420, 360, 0.9f, new SKColor(0xff, 0xf4, 0xf8), 200);
         // The temple on the main island, which is the battle ground.
-        using (var main = new SKPath())
+        // The island: a deep rock body under a pale paved top.
+        SKPath Band(float sideDepth, float middleDepth)
         {
-            main.MoveTo(-10, Ground);
-            main.CubicTo(200, Ground - 20, 520, Ground - 20, W + 10, Ground);
-            main.LineTo(W + 10, Ground + 160);
-            main.CubicTo(520, Ground + 420, 220, Ground + 420, -10, Ground + 160);
-            main.Close();
-            FillV(c, main, new SKColor(0xc4, 0x9c, 0x8c), new SKColor(0x6c, 0x4c, 0x6c), Ground, Ground + 400);
+            var p = new SKPath();
+            p.MoveTo(-10, Ground);
+            p.CubicTo(200, Ground - 20, 520, Ground - 20, W + 10, Ground);
+            p.LineTo(W + 10, Ground + sideDepth);
+            p.CubicTo(510, Ground + middleDepth, 220, Ground + middleDepth, -10, Ground + sideDepth);
+            p.Close();
+            return p;
         }
-        using (var top = new SKPath())
-        {
-            top.MoveTo(-10, Ground);
-            top.CubicTo(200, Ground - 20, 520, Ground - 20, W + 10, Ground);
-            top.LineTo(W + 10, Ground + 60);
-            top.CubicTo(500, Ground + 80, 220, Ground + 80, -10, Ground + 60);
-            top.Close();
-            FillV(c, top, new SKColor(0xf4, 0xec, 0xe0), new SKColor(0xd8, 0xc8, 0xc0), Ground - 20, Ground + 80);
-        }
+        using (var main = Band(160, 420)) FillV(c, main, new SKColor(0xc4, 0x9c, 0x8c), new SKColor(0x6c, 0x4c, 0x6c), Ground, Ground + 400);
+        using (var strata = Gfx.StrokePaint(new SKColor(0x5c, 0x40, 0x5c, 0x90), 4))
+            for (var k = 1; k <= 3; k++)
+            {
+                using var line = new SKPath();
+                line.MoveTo(40 + k * 30, Ground + 80 + k * 60);
+                line.QuadTo(W / 2f, Ground + 120 + k * 80, W - 40 - k * 30, Ground + 80 + k * 60);
+                c.DrawPath(line, strata);
+            }
+        using (var top = Band(60, 80)) FillV(c, top, new SKColor(0xf4, 0xec, 0xe0), new SKColor(0xd8, 0xc8, 0xc0), Ground - 20, Ground + 80);
         // Columns at both sides with a golden roof line.
         foreach (var x in new[] { 40f, 150f, 570f, 680f })
         {
@@ -546,12 +549,16 @@ internal static class Backgrounds
         using var grass = Gfx.RoundRect(x - 170 * s, y - 20 * s, 340 * s, 34 * s, 16 * s);
         using var gp = Gfx.FillPaint(new SKColor(0xa8, 0xd8, 0x98));
         c.DrawPath(grass, gp);
-        using var pillar = Gfx.RoundRect(x - 14 * s, y - 160 * s, 28 * s, 150 * s, 4 * s);
-        using var pp = Gfx.FillPaint(new SKColor(0xf4, 0xee, 0xf4, 230));
-        c.DrawPath(pillar, pp);
-        using var roof = Gfx.Poly(x - 60 * s, y - 160 * s, x, y - 210 * s, x + 60 * s, y - 160 * s);
-        using var rp = Gfx.FillPaint(new SKColor(0xf0, 0xc8, 0x70, 230));
+        // A small shrine: two columns under a golden roof.
+        using var pp = Gfx.FillPaint(new SKColor(0xf4, 0xee, 0xf4, 235));
+        foreach (var dx in new[] { -40f, 40f })
+            c.DrawRoundRect(new SKRect(x + (dx - 9) * s, y - 110 * s, x + (dx + 9) * s, y - 10 * s), 3 * s, 3 * s, pp);
+        using var roof = Gfx.Poly(x - 70 * s, y - 108 * s, x, y - 150 * s, x + 70 * s, y - 108 * s);
+        using var rp = Gfx.FillPaint(new SKColor(0xf0, 0xc8, 0x70, 235));
         c.DrawPath(roof, rp);
+        using var tree = Gfx.FillPaint(new SKColor(0x88, 0xc8, 0x88, 235));
+        c.DrawCircle(x + 110 * s, y - 46 * s, 34 * s, tree);
+        c.DrawCircle(x + 130 * s, y - 30 * s, 26 * s, tree);
         _ = big;
         _ = r;
     }

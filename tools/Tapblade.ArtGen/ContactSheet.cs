@@ -13,7 +13,7 @@ internal sealed class ContactSheet
     public void Add(string section, string label, SKBitmap bmp)
     {
         // Cell sizes keep each family's relative scale readable at a glance.
-        var (cw, ch) = bmp.Width >= 700 ? (180, 320) : bmp.Width >= 300 ? (160, 160) : bmp.Width >= 200 ? (128, 128) : (96, 96);
+        var (cw, ch) = bmp.Width >= 700 ? (180, 320) : bmp.Width >= 300 ? (160, 160) : bmp.Width >= 200 ? (128, 128) : bmp.Width >= 128 ? (116, 116) : (96, 96);
         if (bmp.Height > bmp.Width * 1.5 && bmp.Width < 700) (cw, ch) = (100, 200);
         var scale = Math.Min((float)cw / bmp.Width, (float)ch / bmp.Height);
         var tw = Math.Max(1, (int)(bmp.Width * scale));

@@ -138,6 +138,17 @@ internal static class Gfx
         return p;
     }
 
+    /// <summary>The small happy "w" mouth shared by monsters and pets.</summary>
+    public static void WMouth(SKCanvas c, float x, float y, float half, float stroke)
+    {
+        using var sp = StrokePaint(Outline, stroke);
+        using var m = new SKPath();
+        m.MoveTo(x - half, y);
+        m.QuadTo(x - half / 2, y + half * 0.72f, x, y + half * 0.1f);
+        m.QuadTo(x + half / 2, y + half * 0.72f, x + half, y);
+        c.DrawPath(m, sp);
+    }
+
     /// <summary>Soft ground shadow under a standing figure.</summary>
     public static void GroundShadow(SKCanvas c, float cx, float cy, float rx, float ry)
     {

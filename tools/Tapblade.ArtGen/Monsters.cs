@@ -12,7 +12,7 @@ internal static class Monsters
     public const int Size = 400;
     private const float Cx = 200, Cy = 222;
 
-    private enum Body { Slime, Ball, Egg, Pear, Golem, Spiky, Ghost, Bean }
+    private enum Body { Slime, Ball, Egg, Pear, Golem, Spiky, Ghost, Bean, Mushroom, Rock }
 
     public static void Write(string assets, int seed, ContactSheet sheet)
     {
@@ -28,28 +28,31 @@ internal static class Monsters
 
     private static Look Choose(int i, Rng r)
     {
-        var body = (Body)((i * 5) % 8);
+        var body = (Body)((i * 7) % 10);
         // Hues walk the wheel by the golden angle so neighbours never look alike.
         var hue = (i * 137.508f + 20) % 360;
         var sat = r.F(48, 72);
         var lig = r.F(50, 62);
         var skin = Gfx.Hsl(hue, sat, lig);
         var belly = r.Chance(0.5) ? Gfx.Hsl(hue + r.F(-20, 20), sat * 0.6f, 82) : Gfx.Hsl(hue + 40, sat, 74);
+        var vivid = Gfx.Hsl(hue, 72, 56);
+        if (body == Body.Mushroom) (skin, belly) = (Gfx.Hsl(hue + 30, 35, 86), Gfx.Hsl(hue + 30, 30, 92));
+        if (body == Body.Rock) (skin, belly) = (Gfx.Hsl(hue, 16, 54), Gfx.Hsl(hue, 14, 62));
         var horn = r.Pick(new[] { new SKColor(0xf6, 0xec, 0xd4), new SKColor(0xf0, 0xd8, 0xa0), Gfx.Hsl(hue + 180, 50, 60), new SKColor(0x5c, 0x4c, 0x5c) });
         var floating = body is Body.Ghost or Body.Ball && r.Chance(0.6);
         return new Look(
             body,
             body switch { Body.Egg => r.F(100, 115), Body.Golem => r.F(125, 140), Body.Pear => r.F(120, 135), _ => r.F(110, 135) },
             body switch { Body.Egg => r.F(135, 150), Body.Slime => r.F(95, 110), Body.Ghost => r.F(130, 145), _ => r.F(110, 128) },
-            skin, belly, horn,
+            skin, belly, body is Body.Mushroom or Body.Rock ? vivid : horn,
             Eyes: (i * 7 % 11) switch { 0 or 5 => 1, 3 or 8 => 3, _ => 2 },
             EyeStyle: (i * 3 + i / 5) % 4,
             Mouth: (i * 2 + i / 3) % 5,
-            Head: (i * 3 + 2) % 7,
-            Pattern: (i * 2 + i / 4) % 4,
+            Head: body is Body.Mushroom or Body.Rock ? -1 : (i * 3 + 2) % 7,
+            Pattern: body == Body.Rock ? 4 : body == Body.Mushroom ? 0 : (i * 2 + i / 4) % 4,
             Arms: body is not Body.Slime && (i % 3 != 0),
             Feet: !floating && body is not (Body.Slime or Body.Ghost),
-            Wings: i % 5 == 1 ? 1 : i % 7 == 3 ? 2 : 0,
+            Wings: body is Body.Mushroom or Body.Rock ? 0 : i % 5 == 1 ? 1 : i % 7 == 3 ? 2 : 0,
             Tail: body is not Body.Ghost && i % 4 == 2,
             Floating: floating);
     }
@@ -186,6 +189,35 @@ internal static class Monsters
                 p.Close();
                 return p;
             }
+            case Body.Mushroom:
+            {
+                // The stem; the cap is drawn over it with the head pieces.
+                var p = new SKPath();
+                p.MoveTo(Cx - w * 0.62f, Cy - h * 0.45f);
+                p.LineTo(Cx + w * 0.62f, Cy - h * 0.45f);
+                p.CubicTo(Cx + w * 0.8f, Cy + h * 0.2f, Cx + w * 0.95f, Cy + h * 0.8f, Cx + w * 0.7f, Cy + h);
+                p.LineTo(Cx - w * 0.7f, Cy + h);
+                p.CubicTo(Cx - w * 0.95f, Cy + h * 0.8f, Cx - w * 0.8f, Cy + h * 0.2f, Cx - w * 0.62f, Cy - h * 0.45f);
+                p.Close();
+                return p;
+            }
+            case Body.Rock:
+            {
+                // A faceted boulder: straight edges, no rounding.
+                var pts = new[]
+                {
+                    (-0.55f, -1.0f), (0.35f, -1.05f), (0.95f, -0.55f), (1.1f, 0.35f), (0.8f, 0.95f), (-0.7f, 1.0f), (-1.1f, 0.3f), (-1.0f, -0.5f),
+                };
+                var p = new SKPath();
+                for (var k = 0; k < pts.Length; k++)
+                {
+                    var pt = new SKPoint(Cx + pts[k].Item1 * w * r.F(0.94f, 1.04f), Cy + 0.1f * h + pts[k].Item2 * h * r.F(0.94f, 1.04f));
+                    if (k == 0) p.MoveTo(pt);
+                    else p.LineTo(pt);
+                }
+                p.Close();
+                return p;
+            }
             default:
             {
                 // A bean leaning to the right.
@@ -240,6 +272,18 @@ internal static class Monsters
                         p.QuadTo(x + 10, Cy - l.H * 0.7f, x - 4, Cy - l.H * 0.45f);
                         c.DrawPath(p, sp);
                     }
+                break;
+            case 4:
+                // Facets and cracks of a boulder.
+                using (var facet = Gfx.FillPaint(SKColors.White.WithAlpha(40)))
+                using (var fp2 = Gfx.Poly(Cx - l.W, Cy - l.H * 0.4f, Cx - l.W * 0.5f, Cy - l.H, Cx + l.W * 0.3f, Cy - l.H, Cx - l.W * 0.1f, Cy - l.H * 0.3f))
+                    c.DrawPath(fp2, facet);
+                using (var crack = Gfx.StrokePaint(Gfx.Darken(l.Skin, 0.25f), 4))
+                {
+                    c.DrawLine(Cx + l.W * 0.5f, Cy - l.H * 0.8f, Cx + l.W * 0.3f, Cy - l.H * 0.5f, crack);
+                    c.DrawLine(Cx + l.W * 0.3f, Cy - l.H * 0.5f, Cx + l.W * 0.45f, Cy - l.H * 0.3f, crack);
+                    c.DrawLine(Cx - l.W * 0.8f, Cy + l.H * 0.5f, Cx - l.W * 0.5f, Cy + l.H * 0.7f, crack);
+                }
                 break;
             case 3:
                 // Scales along the back.
@@ -347,6 +391,23 @@ internal static class Monsters
     /// <summary>Head pieces that sit behind the body outline (ears, horn roots).</summary>
     private static void HeadBack(SKCanvas c, Look l, float top, float ol)
     {
+        if (l.Body == Body.Rock)
+        {
+            // Crystals growing out of the back.
+            foreach (var (dx, h, a) in new[] { (-40f, 70f, -20f), (0f, 96f, 0f), (44f, 64f, 22f), (80f, 44f, 40f) })
+            {
+                c.Save();
+                c.Translate(Cx + dx, top + 34);
+                c.RotateDegrees(a);
+                using var shard = Gfx.Poly(-14, 0, -14, -h * 0.7f, 0, -h, 14, -h * 0.7f, 14, 0);
+                Gfx.Shaded(c, shard, l.Horn, ol, 0.3f, 0.2f);
+                using var lit = Gfx.Poly(-14, 0, -14, -h * 0.7f, 0, -h, 0, 0);
+                using var lp = Gfx.FillPaint(SKColors.White.WithAlpha(80));
+                c.DrawPath(lit, lp);
+                c.Restore();
+            }
+            return;
+        }
         switch (l.Head)
         {
             case 1: // two curved horns
@@ -413,6 +474,22 @@ internal static class Monsters
     /// <summary>Head pieces in front of the body (a single horn, a crest, a crown of spikes).</summary>
     private static void HeadFront(SKCanvas c, Look l, float top, float ol)
     {
+        if (l.Body == Body.Mushroom)
+        {
+            using var cap = new SKPath();
+            cap.MoveTo(Cx - l.W * 1.35f, top + 30);
+            cap.CubicTo(Cx - l.W * 1.3f, top - l.H * 1.1f, Cx + l.W * 1.3f, top - l.H * 1.1f, Cx + l.W * 1.35f, top + 30);
+            cap.QuadTo(Cx, top + 60, Cx - l.W * 1.35f, top + 30);
+            cap.Close();
+            Gfx.Shaded(c, cap, l.Horn, ol, 0.18f, 0.22f, gloss: true);
+            c.Save();
+            c.ClipPath(cap, antialias: true);
+            using var spot = Gfx.FillPaint(new SKColor(0xff, 0xf8, 0xf0, 235));
+            foreach (var (dx, dy, rr) in new[] { (-0.7f, -0.1f, 20f), (0.1f, -0.55f, 24f), (0.75f, -0.05f, 18f), (-0.25f, 0.15f, 12f), (0.45f, 0.2f, 10f) })
+                c.DrawCircle(Cx + dx * l.W, top + dy * l.H, rr, spot);
+            c.Restore();
+            return;
+        }
         switch (l.Head)
         {
             case 5: // unicorn horn
@@ -435,7 +512,7 @@ internal static class Monsters
 
     private static void Face(SKCanvas c, Look l, Rng r, float top)
     {
-        var fy = Math.Max(top + 70, Cy - l.H * 0.22f);
+        var fy = l.Body == Body.Mushroom ? top + 96 : Math.Max(top + 70, Cy - l.H * 0.22f);
         var fx = Cx + (l.Body == Body.Bean ? 14 : 0);
         var eyeR = l.Eyes == 1 ? 38 : l.Eyes == 3 ? 20 : 26;
         var xs = l.Eyes switch { 1 => new[] { 0f }, 2 => new[] { -44f, 44f }, _ => new[] { -50f, 0f, 50f } };
@@ -534,12 +611,7 @@ internal static class Monsters
             }
             case 3: // little "w" mouth
             {
-                using var sp = Gfx.StrokePaint(Gfx.Outline, 6);
-                using var m = new SKPath();
-                m.MoveTo(x - 22, y);
-                m.QuadTo(x - 11, y + 16, x, y + 2);
-                m.QuadTo(x + 11, y + 16, x + 22, y);
-                c.DrawPath(m, sp);
+                Gfx.WMouth(c, x, y, 22, 6);
                 break;
             }
             default: // jagged frown

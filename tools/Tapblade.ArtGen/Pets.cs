@@ -207,12 +207,7 @@ internal static class Pets
         }
         else
         {
-            using var sp = Gfx.StrokePaint(Gfx.Outline, 3);
-            using var m = new SKPath();
-            m.MoveTo(Cx - 8, my);
-            m.QuadTo(Cx - 4, my + 6, Cx, my + 1);
-            m.QuadTo(Cx + 4, my + 6, Cx + 8, my);
-            c.DrawPath(m, sp);
+            Gfx.WMouth(c, Cx, my, 8, 3);
             if (i is 1 or 2 or 6 or 8)
             {
                 using var nose = Gfx.Oval(Cx, my - 5, 4, 3);

@@ -10,6 +10,7 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "--mock") return Mock(args[1]);
         if (args.Length > 2 && args[0] == "--preview") return Preview(args[1], float.Parse(args[2]), args[3..]);
         var seed = 20260305;
         string? root = null;
@@ -64,6 +65,39 @@ internal static class Program
             {
                 c.DrawImage(SKImage.FromBitmap(b), new SKRect(x, 10, x + b.Width * scale, 10 + b.Height * scale), new SKSamplingOptions(SKCubicResampler.Mitchell));
                 x += b.Width * scale + 10;
+            }
+        }
+        Gfx.SavePng(sheet, outFile);
+        return 0;
+    }
+
+    /// <summary>
+    /// A rough battle screen per scene (background, a monster on the stage, the hero at the left) to
+    /// judge whether the families sit well together. Not a deliverable; written where asked.
+    /// </summary>
+    private static int Mock(string outFile)
+    {
+        var root = FindRepoRoot() ?? ".";
+        var img = Path.Combine(root, "assets", "Image");
+        using var sheet = Gfx.NewBitmap(7 * 370, 660);
+        using (var c = new SKCanvas(sheet))
+        {
+            c.Clear(new SKColor(0x24, 0x20, 0x2e));
+            for (var k = 1; k <= 7; k++)
+            {
+                using var scene = Gfx.NewBitmap(720, 1280);
+                using (var sc = new SKCanvas(scene))
+                {
+                    using var bg = SKBitmap.Decode(Path.Combine(img, "BackGround", $"BG0{k}.png"));
+                    sc.DrawBitmap(bg, 0, 0);
+                    using var mon = SKBitmap.Decode(Path.Combine(img, "MonsterImg", $"{k * 5}.png"));
+                    sc.DrawBitmap(mon, 320, 300);
+                    using var hero = SKBitmap.Decode(Path.Combine(img, "Hero", "attack_00.png"));
+                    sc.DrawBitmap(hero, 60, 470);
+                    using var panel = Gfx.FillPaint(new SKColor(0x30, 0x28, 0x40, 0xe0));
+                    sc.DrawRect(0, 800, 720, 480, panel);
+                }
+                c.DrawImage(SKImage.FromBitmap(scene), new SKRect((k - 1) * 370 + 10, 10, (k - 1) * 370 + 370, 650), new SKSamplingOptions(SKCubicResampler.Mitchell));
             }
         }
         Gfx.SavePng(sheet, outFile);

@@ -46,7 +46,7 @@ internal static class Weapons
         {
             using var bmp = Draw(i, seed);
             var kind = (Kind)(i % 6);
-            Program.Save(bmp, assets, $"Image/WeaponIcon/{i}", sheet, "Weapons (Image/WeaponIcon/n)", $"{i} {MatOf(i).Name} {kind.ToString().ToLowerInvariant()}");
+            Program.Save(bmp, assets, $"Image/WeaponIcon/{i}", sheet, "Weapons (Image/WeaponIcon/n)", $"{i} {MatOf(i).Name} {(kind == Kind.Greatsword ? "great" : kind.ToString().ToLowerInvariant())}");
         }
     }
 
