@@ -56,8 +56,12 @@ internal static class Gfx
 
     public static SKPaint StrokePaint(SKColor c, float w) => new()
     {
-        IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w,
-        StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round,
+        IsAntialias = true,
+        Color = c,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = w,
+        StrokeJoin = SKStrokeJoin.Round,
+        StrokeCap = SKStrokeCap.Round,
     };
 
     /// <summary>Fills a shape with the house shading (lit top-left, shaded bottom-right) and outlines it.</summary>

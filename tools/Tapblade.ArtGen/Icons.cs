@@ -255,42 +255,42 @@ internal static class Icons
         switch (kind)
         {
             case 1:
-            {
-                using var shard = Gfx.Poly(48, 10, 76, 30, 72, 70, 48, 86, 24, 70, 20, 30);
-                Gfx.Shaded(c, shard, col, 0, 0.25f, 0.22f);
-                using (var f = Gfx.Poly(48, 10, 48, 86, 24, 70, 20, 30))
-                using (var p = Gfx.FillPaint(SKColors.White.WithAlpha(70))) c.DrawPath(f, p);
-                using (var f = Gfx.Poly(48, 10, 76, 30, 48, 40, 20, 30))
-                using (var p = Gfx.FillPaint(SKColors.White.WithAlpha(90))) c.DrawPath(f, p);
-                using (var sp = Gfx.StrokePaint(Gfx.Outline, 3.5f)) c.DrawPath(shard, sp);
-                using var arrow = Gfx.Poly(48, 40, 60, 54, 53, 54, 53, 68, 43, 68, 43, 54, 36, 54);
-                Gfx.Shaded(c, arrow, new SKColor(0xff, 0xf4, 0xe0), 2.5f);
-                break;
-            }
+                {
+                    using var shard = Gfx.Poly(48, 10, 76, 30, 72, 70, 48, 86, 24, 70, 20, 30);
+                    Gfx.Shaded(c, shard, col, 0, 0.25f, 0.22f);
+                    using (var f = Gfx.Poly(48, 10, 48, 86, 24, 70, 20, 30))
+                    using (var p = Gfx.FillPaint(SKColors.White.WithAlpha(70))) c.DrawPath(f, p);
+                    using (var f = Gfx.Poly(48, 10, 76, 30, 48, 40, 20, 30))
+                    using (var p = Gfx.FillPaint(SKColors.White.WithAlpha(90))) c.DrawPath(f, p);
+                    using (var sp = Gfx.StrokePaint(Gfx.Outline, 3.5f)) c.DrawPath(shard, sp);
+                    using var arrow = Gfx.Poly(48, 40, 60, 54, 53, 54, 53, 68, 43, 68, 43, 54, 36, 54);
+                    Gfx.Shaded(c, arrow, new SKColor(0xff, 0xf4, 0xe0), 2.5f);
+                    break;
+                }
             case 2:
-            {
-                using var star = Star(48, 50, 40, 18, 5, -90);
-                Gfx.Shaded(c, star, col, 3.5f, 0.28f, 0.22f);
-                using var inner = Star(48, 50, 20, 9, 5, -90);
-                using var p = Gfx.FillPaint(SKColors.White.WithAlpha(120));
-                c.DrawPath(inner, p);
-                break;
-            }
+                {
+                    using var star = Star(48, 50, 40, 18, 5, -90);
+                    Gfx.Shaded(c, star, col, 3.5f, 0.28f, 0.22f);
+                    using var inner = Star(48, 50, 20, 9, 5, -90);
+                    using var p = Gfx.FillPaint(SKColors.White.WithAlpha(120));
+                    c.DrawPath(inner, p);
+                    break;
+                }
             default:
-            {
-                // An ingot seen from above-left: top face lit, front and side faces in shade.
-                using var top = Gfx.Poly(26, 38, 70, 38, 82, 50, 38, 50);
-                using var front = Gfx.Poly(38, 50, 82, 50, 76, 74, 20, 74, 14, 62, 26, 38);
-                Gfx.Shaded(c, front, Gfx.Darken(col, 0.08f), 0, 0.1f, 0.2f);
-                Gfx.Shaded(c, top, Gfx.Lighten(col, 0.18f), 0, 0.15f, 0.05f);
-                using (var edge = Gfx.StrokePaint(Gfx.Darken(col, 0.3f), 2)) c.DrawLine(38, 50, 32, 74, edge);
-                using var outline = Gfx.Poly(26, 38, 70, 38, 82, 50, 76, 74, 20, 74, 14, 62);
-                using (var sp = Gfx.StrokePaint(Gfx.Outline, 3.5f)) c.DrawPath(outline, sp);
-                using var hammerMark = Gfx.StrokePaint(SKColors.White.WithAlpha(170), 3);
-                c.DrawLine(48, 58, 62, 66, hammerMark);
-                c.DrawLine(62, 58, 48, 66, hammerMark);
-                break;
-            }
+                {
+                    // An ingot seen from above-left: top face lit, front and side faces in shade.
+                    using var top = Gfx.Poly(26, 38, 70, 38, 82, 50, 38, 50);
+                    using var front = Gfx.Poly(38, 50, 82, 50, 76, 74, 20, 74, 14, 62, 26, 38);
+                    Gfx.Shaded(c, front, Gfx.Darken(col, 0.08f), 0, 0.1f, 0.2f);
+                    Gfx.Shaded(c, top, Gfx.Lighten(col, 0.18f), 0, 0.15f, 0.05f);
+                    using (var edge = Gfx.StrokePaint(Gfx.Darken(col, 0.3f), 2)) c.DrawLine(38, 50, 32, 74, edge);
+                    using var outline = Gfx.Poly(26, 38, 70, 38, 82, 50, 76, 74, 20, 74, 14, 62);
+                    using (var sp = Gfx.StrokePaint(Gfx.Outline, 3.5f)) c.DrawPath(outline, sp);
+                    using var hammerMark = Gfx.StrokePaint(SKColors.White.WithAlpha(170), 3);
+                    c.DrawLine(48, 58, 62, 66, hammerMark);
+                    c.DrawLine(62, 58, 48, 66, hammerMark);
+                    break;
+                }
         }
         using (var hl = Gfx.FillPaint(SKColors.White.WithAlpha(220))) c.DrawCircle(kind == 3 ? 34 : 34, kind == 3 ? 42 : 32, 3.5f, hl);
         if (rank >= 5)
@@ -324,133 +324,133 @@ internal static class Icons
         switch (k)
         {
             case 0: // helmet with a plume
-            {
-                using var plume = new SKPath();
-                plume.MoveTo(48, 22);
-                plume.CubicTo(56, 8, 74, 10, 80, 20);
-                plume.CubicTo(70, 16, 62, 20, 56, 28);
-                plume.Close();
-                Gfx.Shaded(c, plume, new SKColor(0xe0, 0x48, 0x48), ol);
-                using var dome = new SKPath();
-                dome.MoveTo(22, 62);
-                dome.CubicTo(20, 30, 76, 30, 74, 62);
-                dome.LineTo(74, 76);
-                dome.LineTo(58, 78);
-                dome.LineTo(58, 62);
-                dome.LineTo(38, 62);
-                dome.LineTo(38, 78);
-                dome.LineTo(22, 76);
-                dome.Close();
-                Gfx.Shaded(c, dome, Steel, ol, 0.16f, 0.22f);
-                using var visor = Gfx.RoundRect(30, 50, 36, 7, 3);
-                Gfx.Flat(c, visor, new SKColor(0x2a, 0x24, 0x34), 0);
-                using var crest = Gfx.StrokePaint(Gold, 4);
-                c.DrawLine(48, 30, 48, 48, crest);
-                break;
-            }
+                {
+                    using var plume = new SKPath();
+                    plume.MoveTo(48, 22);
+                    plume.CubicTo(56, 8, 74, 10, 80, 20);
+                    plume.CubicTo(70, 16, 62, 20, 56, 28);
+                    plume.Close();
+                    Gfx.Shaded(c, plume, new SKColor(0xe0, 0x48, 0x48), ol);
+                    using var dome = new SKPath();
+                    dome.MoveTo(22, 62);
+                    dome.CubicTo(20, 30, 76, 30, 74, 62);
+                    dome.LineTo(74, 76);
+                    dome.LineTo(58, 78);
+                    dome.LineTo(58, 62);
+                    dome.LineTo(38, 62);
+                    dome.LineTo(38, 78);
+                    dome.LineTo(22, 76);
+                    dome.Close();
+                    Gfx.Shaded(c, dome, Steel, ol, 0.16f, 0.22f);
+                    using var visor = Gfx.RoundRect(30, 50, 36, 7, 3);
+                    Gfx.Flat(c, visor, new SKColor(0x2a, 0x24, 0x34), 0);
+                    using var crest = Gfx.StrokePaint(Gold, 4);
+                    c.DrawLine(48, 30, 48, 48, crest);
+                    break;
+                }
             case 1: // breastplate
-            {
-                using var plate = new SKPath();
-                plate.MoveTo(30, 20);
-                plate.LineTo(40, 24);
-                plate.QuadTo(48, 30, 56, 24);
-                plate.LineTo(66, 20);
-                plate.LineTo(80, 30);
-                plate.LineTo(72, 44);
-                plate.LineTo(70, 78);
-                plate.QuadTo(48, 86, 26, 78);
-                plate.LineTo(24, 44);
-                plate.LineTo(16, 30);
-                plate.Close();
-                Gfx.Shaded(c, plate, Steel, ol, 0.16f, 0.22f);
-                using var mid = Gfx.StrokePaint(Gfx.Darken(Steel, 0.25f), 2.5f);
-                c.DrawLine(48, 34, 48, 80, mid);
-                using var gem = Gfx.Circle(48, 50, 6);
-                Gfx.Shaded(c, gem, Gold, 2.5f, 0.3f);
-                break;
-            }
+                {
+                    using var plate = new SKPath();
+                    plate.MoveTo(30, 20);
+                    plate.LineTo(40, 24);
+                    plate.QuadTo(48, 30, 56, 24);
+                    plate.LineTo(66, 20);
+                    plate.LineTo(80, 30);
+                    plate.LineTo(72, 44);
+                    plate.LineTo(70, 78);
+                    plate.QuadTo(48, 86, 26, 78);
+                    plate.LineTo(24, 44);
+                    plate.LineTo(16, 30);
+                    plate.Close();
+                    Gfx.Shaded(c, plate, Steel, ol, 0.16f, 0.22f);
+                    using var mid = Gfx.StrokePaint(Gfx.Darken(Steel, 0.25f), 2.5f);
+                    c.DrawLine(48, 34, 48, 80, mid);
+                    using var gem = Gfx.Circle(48, 50, 6);
+                    Gfx.Shaded(c, gem, Gold, 2.5f, 0.3f);
+                    break;
+                }
             case 2: // boot
-            {
-                using var boot = new SKPath();
-                boot.MoveTo(30, 16);
-                boot.LineTo(58, 16);
-                boot.LineTo(58, 56);
-                boot.QuadTo(80, 58, 82, 74);
-                boot.LineTo(82, 80);
-                boot.LineTo(24, 80);
-                boot.LineTo(28, 56);
-                boot.Close();
-                Gfx.Shaded(c, boot, Leather, ol, 0.14f, 0.22f);
-                using var cuff = Gfx.RoundRect(26, 14, 36, 12, 4);
-                Gfx.Shaded(c, cuff, Steel, ol);
-                using var sole = Gfx.RoundRect(22, 74, 62, 8, 3);
-                Gfx.Shaded(c, sole, new SKColor(0x5a, 0x3c, 0x2c), ol);
-                break;
-            }
+                {
+                    using var boot = new SKPath();
+                    boot.MoveTo(30, 16);
+                    boot.LineTo(58, 16);
+                    boot.LineTo(58, 56);
+                    boot.QuadTo(80, 58, 82, 74);
+                    boot.LineTo(82, 80);
+                    boot.LineTo(24, 80);
+                    boot.LineTo(28, 56);
+                    boot.Close();
+                    Gfx.Shaded(c, boot, Leather, ol, 0.14f, 0.22f);
+                    using var cuff = Gfx.RoundRect(26, 14, 36, 12, 4);
+                    Gfx.Shaded(c, cuff, Steel, ol);
+                    using var sole = Gfx.RoundRect(22, 74, 62, 8, 3);
+                    Gfx.Shaded(c, sole, new SKColor(0x5a, 0x3c, 0x2c), ol);
+                    break;
+                }
             case 3: // belt with buckle
-            {
-                using var strap = new SKPath();
-                strap.MoveTo(10, 40);
-                strap.QuadTo(48, 56, 86, 40);
-                strap.LineTo(86, 58);
-                strap.QuadTo(48, 74, 10, 58);
-                strap.Close();
-                Gfx.Shaded(c, strap, Leather, ol, 0.14f, 0.2f);
-                using var holes = Gfx.FillPaint(new SKColor(0x4a, 0x2c, 0x1c));
-                foreach (var x in new[] { 70f, 77f }) c.DrawCircle(x, 51, 2, holes);
-                using var buckle = Gfx.RoundRect(34, 36, 28, 34, 6);
-                Gfx.Shaded(c, buckle, Gold, ol, 0.25f);
-                using var hole = Gfx.RoundRect(41, 43, 14, 20, 3);
-                Gfx.Flat(c, hole, Leather, 2.5f);
-                using var prong = Gfx.StrokePaint(Gfx.Outline, 3);
-                c.DrawLine(44, 53, 60, 53, prong);
-                break;
-            }
+                {
+                    using var strap = new SKPath();
+                    strap.MoveTo(10, 40);
+                    strap.QuadTo(48, 56, 86, 40);
+                    strap.LineTo(86, 58);
+                    strap.QuadTo(48, 74, 10, 58);
+                    strap.Close();
+                    Gfx.Shaded(c, strap, Leather, ol, 0.14f, 0.2f);
+                    using var holes = Gfx.FillPaint(new SKColor(0x4a, 0x2c, 0x1c));
+                    foreach (var x in new[] { 70f, 77f }) c.DrawCircle(x, 51, 2, holes);
+                    using var buckle = Gfx.RoundRect(34, 36, 28, 34, 6);
+                    Gfx.Shaded(c, buckle, Gold, ol, 0.25f);
+                    using var hole = Gfx.RoundRect(41, 43, 14, 20, 3);
+                    Gfx.Flat(c, hole, Leather, 2.5f);
+                    using var prong = Gfx.StrokePaint(Gfx.Outline, 3);
+                    c.DrawLine(44, 53, 60, 53, prong);
+                    break;
+                }
             case 4: // gauntlet
-            {
-                using var hand = new SKPath();
-                hand.MoveTo(26, 84);
-                hand.LineTo(26, 54);
-                hand.LineTo(20, 40);
-                hand.QuadTo(22, 34, 28, 38);
-                hand.LineTo(34, 46);
-                hand.LineTo(34, 22);
-                hand.QuadTo(40, 16, 44, 22);
-                hand.LineTo(46, 18);
-                hand.QuadTo(52, 12, 56, 18);
-                hand.LineTo(58, 20);
-                hand.QuadTo(64, 16, 68, 22);
-                hand.LineTo(68, 28);
-                hand.QuadTo(74, 26, 76, 32);
-                hand.LineTo(74, 60);
-                hand.LineTo(70, 84);
-                hand.Close();
-                Gfx.Shaded(c, hand, Leather, ol, 0.14f, 0.22f);
-                using var fingers = Gfx.StrokePaint(Gfx.Darken(Leather, 0.25f), 2);
-                c.DrawLine(45, 24, 45, 46, fingers);
-                c.DrawLine(57, 22, 57, 46, fingers);
-                c.DrawLine(68, 28, 67, 48, fingers);
-                using var guard = Gfx.RoundRect(30, 46, 46, 18, 6);
-                Gfx.Shaded(c, guard, Steel, ol);
-                using var cuff = Gfx.RoundRect(22, 70, 52, 16, 5);
-                Gfx.Shaded(c, cuff, Steel, ol);
-                break;
-            }
+                {
+                    using var hand = new SKPath();
+                    hand.MoveTo(26, 84);
+                    hand.LineTo(26, 54);
+                    hand.LineTo(20, 40);
+                    hand.QuadTo(22, 34, 28, 38);
+                    hand.LineTo(34, 46);
+                    hand.LineTo(34, 22);
+                    hand.QuadTo(40, 16, 44, 22);
+                    hand.LineTo(46, 18);
+                    hand.QuadTo(52, 12, 56, 18);
+                    hand.LineTo(58, 20);
+                    hand.QuadTo(64, 16, 68, 22);
+                    hand.LineTo(68, 28);
+                    hand.QuadTo(74, 26, 76, 32);
+                    hand.LineTo(74, 60);
+                    hand.LineTo(70, 84);
+                    hand.Close();
+                    Gfx.Shaded(c, hand, Leather, ol, 0.14f, 0.22f);
+                    using var fingers = Gfx.StrokePaint(Gfx.Darken(Leather, 0.25f), 2);
+                    c.DrawLine(45, 24, 45, 46, fingers);
+                    c.DrawLine(57, 22, 57, 46, fingers);
+                    c.DrawLine(68, 28, 67, 48, fingers);
+                    using var guard = Gfx.RoundRect(30, 46, 46, 18, 6);
+                    Gfx.Shaded(c, guard, Steel, ol);
+                    using var cuff = Gfx.RoundRect(22, 70, 52, 16, 5);
+                    Gfx.Shaded(c, cuff, Steel, ol);
+                    break;
+                }
             default: // necklace with a pendant
-            {
-                using var chain = Gfx.StrokePaint(Gfx.Outline, 7);
-                using var chainGold = Gfx.StrokePaint(Gold, 3.5f);
-                using var arc = new SKPath();
-                arc.MoveTo(20, 18);
-                arc.CubicTo(18, 56, 78, 56, 76, 18);
-                c.DrawPath(arc, chain);
-                chainGold.PathEffect = SKPathEffect.CreateDash(new[] { 5f, 2f }, 0);
-                c.DrawPath(arc, chainGold);
-                using var setting = Gfx.Circle(48, 62, 16);
-                Gfx.Shaded(c, setting, Gold, ol, 0.25f);
-                Diamond(c, 48, 62, 11, new SKColor(0xe0, 0x40, 0x60));
-                break;
-            }
+                {
+                    using var chain = Gfx.StrokePaint(Gfx.Outline, 7);
+                    using var chainGold = Gfx.StrokePaint(Gold, 3.5f);
+                    using var arc = new SKPath();
+                    arc.MoveTo(20, 18);
+                    arc.CubicTo(18, 56, 78, 56, 76, 18);
+                    c.DrawPath(arc, chain);
+                    chainGold.PathEffect = SKPathEffect.CreateDash(new[] { 5f, 2f }, 0);
+                    c.DrawPath(arc, chainGold);
+                    using var setting = Gfx.Circle(48, 62, 16);
+                    Gfx.Shaded(c, setting, Gold, ol, 0.25f);
+                    Diamond(c, 48, 62, 11, new SKColor(0xe0, 0x40, 0x60));
+                    break;
+                }
         }
     }
 

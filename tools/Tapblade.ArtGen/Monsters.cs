@@ -116,120 +116,120 @@ internal static class Monsters
         switch (l.Body)
         {
             case Body.Slime:
-            {
-                var p = new SKPath();
-                var b = Cy + h;
-                p.MoveTo(Cx - w * 1.1f, b);
-                p.CubicTo(Cx - w * 1.2f, Cy - h * 0.4f, Cx - w * 0.5f, Cy - h * 1.3f, Cx, Cy - h * 1.25f);
-                p.CubicTo(Cx + w * 0.5f, Cy - h * 1.3f, Cx + w * 1.2f, Cy - h * 0.4f, Cx + w * 1.1f, b);
-                for (var k = 4; k >= 0; k--)
                 {
-                    var x0 = Cx - w * 1.1f + (k + 1) * w * 2.2f / 5;
-                    var x1 = Cx - w * 1.1f + k * w * 2.2f / 5;
-                    p.QuadTo((x0 + x1) / 2, b + (k % 2 == 0 ? 14 : -6), x1, b);
+                    var p = new SKPath();
+                    var b = Cy + h;
+                    p.MoveTo(Cx - w * 1.1f, b);
+                    p.CubicTo(Cx - w * 1.2f, Cy - h * 0.4f, Cx - w * 0.5f, Cy - h * 1.3f, Cx, Cy - h * 1.25f);
+                    p.CubicTo(Cx + w * 0.5f, Cy - h * 1.3f, Cx + w * 1.2f, Cy - h * 0.4f, Cx + w * 1.1f, b);
+                    for (var k = 4; k >= 0; k--)
+                    {
+                        var x0 = Cx - w * 1.1f + (k + 1) * w * 2.2f / 5;
+                        var x1 = Cx - w * 1.1f + k * w * 2.2f / 5;
+                        p.QuadTo((x0 + x1) / 2, b + (k % 2 == 0 ? 14 : -6), x1, b);
+                    }
+                    p.Close();
+                    return p;
                 }
-                p.Close();
-                return p;
-            }
             case Body.Ball:
                 return Gfx.Oval(Cx, Cy + h * 0.15f, w, h * 0.92f);
             case Body.Egg:
-            {
-                var p = new SKPath();
-                p.MoveTo(Cx, Cy - h);
-                p.CubicTo(Cx + w * 0.85f, Cy - h, Cx + w * 1.05f, Cy + h * 0.3f, Cx + w * 0.9f, Cy + h * 0.65f);
-                p.CubicTo(Cx + w * 0.7f, Cy + h * 1.02f, Cx - w * 0.7f, Cy + h * 1.02f, Cx - w * 0.9f, Cy + h * 0.65f);
-                p.CubicTo(Cx - w * 1.05f, Cy + h * 0.3f, Cx - w * 0.85f, Cy - h, Cx, Cy - h);
-                p.Close();
-                return p;
-            }
+                {
+                    var p = new SKPath();
+                    p.MoveTo(Cx, Cy - h);
+                    p.CubicTo(Cx + w * 0.85f, Cy - h, Cx + w * 1.05f, Cy + h * 0.3f, Cx + w * 0.9f, Cy + h * 0.65f);
+                    p.CubicTo(Cx + w * 0.7f, Cy + h * 1.02f, Cx - w * 0.7f, Cy + h * 1.02f, Cx - w * 0.9f, Cy + h * 0.65f);
+                    p.CubicTo(Cx - w * 1.05f, Cy + h * 0.3f, Cx - w * 0.85f, Cy - h, Cx, Cy - h);
+                    p.Close();
+                    return p;
+                }
             case Body.Pear:
-            {
-                var p = new SKPath();
-                p.MoveTo(Cx, Cy - h * 0.95f);
-                p.CubicTo(Cx + w * 0.7f, Cy - h * 0.95f, Cx + w * 0.55f, Cy - h * 0.1f, Cx + w * 1.05f, Cy + h * 0.5f);
-                p.CubicTo(Cx + w * 1.2f, Cy + h * 1.05f, Cx - w * 1.2f, Cy + h * 1.05f, Cx - w * 1.05f, Cy + h * 0.5f);
-                p.CubicTo(Cx - w * 0.55f, Cy - h * 0.1f, Cx - w * 0.7f, Cy - h * 0.95f, Cx, Cy - h * 0.95f);
-                p.Close();
-                return p;
-            }
+                {
+                    var p = new SKPath();
+                    p.MoveTo(Cx, Cy - h * 0.95f);
+                    p.CubicTo(Cx + w * 0.7f, Cy - h * 0.95f, Cx + w * 0.55f, Cy - h * 0.1f, Cx + w * 1.05f, Cy + h * 0.5f);
+                    p.CubicTo(Cx + w * 1.2f, Cy + h * 1.05f, Cx - w * 1.2f, Cy + h * 1.05f, Cx - w * 1.05f, Cy + h * 0.5f);
+                    p.CubicTo(Cx - w * 0.55f, Cy - h * 0.1f, Cx - w * 0.7f, Cy - h * 0.95f, Cx, Cy - h * 0.95f);
+                    p.Close();
+                    return p;
+                }
             case Body.Golem:
-            {
-                var p = new SKPath();
-                p.AddRoundRect(new SKRect(Cx - w, Cy - h * 0.9f, Cx + w, Cy + h * 0.95f), 48, 48);
-                return p;
-            }
+                {
+                    var p = new SKPath();
+                    p.AddRoundRect(new SKRect(Cx - w, Cy - h * 0.9f, Cx + w, Cy + h * 0.95f), 48, 48);
+                    return p;
+                }
             case Body.Spiky:
-            {
-                var pts = new List<SKPoint>();
-                var n = 14;
-                for (var k = 0; k < n * 2; k++)
                 {
-                    var a = k * MathF.PI / n - MathF.PI / 2;
-                    var rr = k % 2 == 0 ? 1.12f : 0.86f;
-                    pts.Add(new SKPoint(Cx + MathF.Cos(a) * w * rr, Cy + h * 0.1f + MathF.Sin(a) * h * rr * 0.92f));
+                    var pts = new List<SKPoint>();
+                    var n = 14;
+                    for (var k = 0; k < n * 2; k++)
+                    {
+                        var a = k * MathF.PI / n - MathF.PI / 2;
+                        var rr = k % 2 == 0 ? 1.12f : 0.86f;
+                        pts.Add(new SKPoint(Cx + MathF.Cos(a) * w * rr, Cy + h * 0.1f + MathF.Sin(a) * h * rr * 0.92f));
+                    }
+                    return SpikyPath(pts);
                 }
-                return SpikyPath(pts);
-            }
             case Body.Ghost:
-            {
-                var p = new SKPath();
-                var b = Cy + h * 0.95f;
-                p.MoveTo(Cx - w * 0.95f, b);
-                p.LineTo(Cx - w * 0.95f, Cy - h * 0.1f);
-                p.CubicTo(Cx - w * 0.95f, Cy - h * 1.15f, Cx + w * 0.95f, Cy - h * 1.15f, Cx + w * 0.95f, Cy - h * 0.1f);
-                p.LineTo(Cx + w * 0.95f, b);
-                var waves = 4;
-                for (var k = 0; k < waves; k++)
                 {
-                    var x0 = Cx + w * 0.95f - k * w * 1.9f / waves;
-                    var x1 = x0 - w * 1.9f / waves;
-                    p.QuadTo((x0 + x1) / 2, b + (k % 2 == 0 ? 26 : -18), x1, b);
+                    var p = new SKPath();
+                    var b = Cy + h * 0.95f;
+                    p.MoveTo(Cx - w * 0.95f, b);
+                    p.LineTo(Cx - w * 0.95f, Cy - h * 0.1f);
+                    p.CubicTo(Cx - w * 0.95f, Cy - h * 1.15f, Cx + w * 0.95f, Cy - h * 1.15f, Cx + w * 0.95f, Cy - h * 0.1f);
+                    p.LineTo(Cx + w * 0.95f, b);
+                    var waves = 4;
+                    for (var k = 0; k < waves; k++)
+                    {
+                        var x0 = Cx + w * 0.95f - k * w * 1.9f / waves;
+                        var x1 = x0 - w * 1.9f / waves;
+                        p.QuadTo((x0 + x1) / 2, b + (k % 2 == 0 ? 26 : -18), x1, b);
+                    }
+                    p.Close();
+                    return p;
                 }
-                p.Close();
-                return p;
-            }
             case Body.Mushroom:
-            {
-                // The stem; the cap is drawn over it with the head pieces.
-                var p = new SKPath();
-                p.MoveTo(Cx - w * 0.62f, Cy - h * 0.45f);
-                p.LineTo(Cx + w * 0.62f, Cy - h * 0.45f);
-                p.CubicTo(Cx + w * 0.8f, Cy + h * 0.2f, Cx + w * 0.95f, Cy + h * 0.8f, Cx + w * 0.7f, Cy + h);
-                p.LineTo(Cx - w * 0.7f, Cy + h);
-                p.CubicTo(Cx - w * 0.95f, Cy + h * 0.8f, Cx - w * 0.8f, Cy + h * 0.2f, Cx - w * 0.62f, Cy - h * 0.45f);
-                p.Close();
-                return p;
-            }
-            case Body.Rock:
-            {
-                // A faceted boulder: straight edges, no rounding.
-                var pts = new[]
                 {
+                    // The stem; the cap is drawn over it with the head pieces.
+                    var p = new SKPath();
+                    p.MoveTo(Cx - w * 0.62f, Cy - h * 0.45f);
+                    p.LineTo(Cx + w * 0.62f, Cy - h * 0.45f);
+                    p.CubicTo(Cx + w * 0.8f, Cy + h * 0.2f, Cx + w * 0.95f, Cy + h * 0.8f, Cx + w * 0.7f, Cy + h);
+                    p.LineTo(Cx - w * 0.7f, Cy + h);
+                    p.CubicTo(Cx - w * 0.95f, Cy + h * 0.8f, Cx - w * 0.8f, Cy + h * 0.2f, Cx - w * 0.62f, Cy - h * 0.45f);
+                    p.Close();
+                    return p;
+                }
+            case Body.Rock:
+                {
+                    // A faceted boulder: straight edges, no rounding.
+                    var pts = new[]
+                    {
                     (-0.55f, -1.0f), (0.35f, -1.05f), (0.95f, -0.55f), (1.1f, 0.35f), (0.8f, 0.95f), (-0.7f, 1.0f), (-1.1f, 0.3f), (-1.0f, -0.5f),
                 };
-                var p = new SKPath();
-                for (var k = 0; k < pts.Length; k++)
-                {
-                    var pt = new SKPoint(Cx + pts[k].Item1 * w * r.F(0.94f, 1.04f), Cy + 0.1f * h + pts[k].Item2 * h * r.F(0.94f, 1.04f));
-                    if (k == 0) p.MoveTo(pt);
-                    else p.LineTo(pt);
+                    var p = new SKPath();
+                    for (var k = 0; k < pts.Length; k++)
+                    {
+                        var pt = new SKPoint(Cx + pts[k].Item1 * w * r.F(0.94f, 1.04f), Cy + 0.1f * h + pts[k].Item2 * h * r.F(0.94f, 1.04f));
+                        if (k == 0) p.MoveTo(pt);
+                        else p.LineTo(pt);
+                    }
+                    p.Close();
+                    return p;
                 }
-                p.Close();
-                return p;
-            }
             default:
-            {
-                // A bean leaning to the right.
-                var pts = new[]
                 {
+                    // A bean leaning to the right.
+                    var pts = new[]
+                    {
                     new SKPoint(Cx - w * 0.2f, Cy - h * 1.05f), new SKPoint(Cx + w * 0.95f, Cy - h * 0.85f), new SKPoint(Cx + w * 1.05f, Cy + h * 0.4f),
                     new SKPoint(Cx + w * 0.6f, Cy + h * 1.05f), new SKPoint(Cx - w * 0.8f, Cy + h * 1.0f), new SKPoint(Cx - w * 1.1f, Cy + h * 0.1f),
                     new SKPoint(Cx - w * 0.9f, Cy - h * 0.75f),
                 };
-                _ = r;
-                return Gfx.Smooth(pts);
-            }
+                    _ = r;
+                    return Gfx.Smooth(pts);
+                }
         }
     }
 
@@ -493,13 +493,13 @@ internal static class Monsters
         switch (l.Head)
         {
             case 5: // unicorn horn
-            {
-                using var h = Gfx.Poly(Cx - 20, top + 26, Cx + 8, top - 78, Cx + 22, top + 26);
-                Gfx.Shaded(c, h, l.Horn, ol, 0.2f);
-                using var sp = Gfx.StrokePaint(Gfx.Darken(l.Horn, 0.2f), 4);
-                for (var k = 0; k < 3; k++) c.DrawLine(Cx - 14 + k * 5, top + 4 - k * 24, Cx + 16 - k * 3, top - 4 - k * 24, sp);
-                break;
-            }
+                {
+                    using var h = Gfx.Poly(Cx - 20, top + 26, Cx + 8, top - 78, Cx + 22, top + 26);
+                    Gfx.Shaded(c, h, l.Horn, ol, 0.2f);
+                    using var sp = Gfx.StrokePaint(Gfx.Darken(l.Horn, 0.2f), 4);
+                    for (var k = 0; k < 3; k++) c.DrawLine(Cx - 14 + k * 5, top + 4 - k * 24, Cx + 16 - k * 3, top - 4 - k * 24, sp);
+                    break;
+                }
             case 0: // small spiky crest
                 for (var k = -1; k <= 1; k++)
                 {
@@ -565,71 +565,71 @@ internal static class Monsters
         switch (kind)
         {
             case 0: // grin with two fangs
-            {
-                using var m = new SKPath();
-                m.MoveTo(x - 40, y - 6);
-                m.QuadTo(x, y + 30, x + 40, y - 6);
-                m.Close();
-                Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
-                foreach (var s in new[] { -1, 1 })
                 {
-                    using var f = Gfx.Poly(x + s * 26 - 7, y - 2, x + s * 26 + 7, y, x + s * 24, y + 14);
-                    Gfx.Flat(c, f, SKColors.White, 3);
+                    using var m = new SKPath();
+                    m.MoveTo(x - 40, y - 6);
+                    m.QuadTo(x, y + 30, x + 40, y - 6);
+                    m.Close();
+                    Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
+                    foreach (var s in new[] { -1, 1 })
+                    {
+                        using var f = Gfx.Poly(x + s * 26 - 7, y - 2, x + s * 26 + 7, y, x + s * 24, y + 14);
+                        Gfx.Flat(c, f, SKColors.White, 3);
+                    }
+                    break;
                 }
-                break;
-            }
             case 1: // open mouth with tongue
-            {
-                using var m = Gfx.Oval(x, y + 6, 24, 20);
-                Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
-                c.Save();
-                c.ClipPath(m, antialias: true);
-                using (var t = Gfx.FillPaint(new SKColor(0xf0, 0x70, 0x80))) c.DrawOval(new SKRect(x - 16, y + 8, x + 16, y + 30), t);
-                c.Restore();
-                using var ring = Gfx.StrokePaint(Gfx.Outline, 5);
-                c.DrawOval(new SKRect(x - 24, y - 14, x + 24, y + 26), ring);
-                break;
-            }
-            case 2: // toothy row
-            {
-                using var m = Gfx.RoundRect(x - 46, y - 10, 92, 30, 14);
-                Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
-                c.Save();
-                c.ClipPath(m, antialias: true);
-                using var tp = Gfx.FillPaint(SKColors.White);
-                for (var k = 0; k < 6; k++)
                 {
-                    using var t = Gfx.Poly(x - 46 + k * 16, y - 12, x - 30 + k * 16, y - 12, x - 38 + k * 16, y + 4);
-                    c.DrawPath(t, tp);
-                    using var b = Gfx.Poly(x - 38 + k * 16, y + 22, x - 22 + k * 16, y + 22, x - 30 + k * 16, y + 8);
-                    c.DrawPath(b, tp);
+                    using var m = Gfx.Oval(x, y + 6, 24, 20);
+                    Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
+                    c.Save();
+                    c.ClipPath(m, antialias: true);
+                    using (var t = Gfx.FillPaint(new SKColor(0xf0, 0x70, 0x80))) c.DrawOval(new SKRect(x - 16, y + 8, x + 16, y + 30), t);
+                    c.Restore();
+                    using var ring = Gfx.StrokePaint(Gfx.Outline, 5);
+                    c.DrawOval(new SKRect(x - 24, y - 14, x + 24, y + 26), ring);
+                    break;
                 }
-                c.Restore();
-                using var ring = Gfx.StrokePaint(Gfx.Outline, 5);
-                c.DrawRoundRect(new SKRect(x - 46, y - 10, x + 46, y + 20), 14, 14, ring);
-                break;
-            }
+            case 2: // toothy row
+                {
+                    using var m = Gfx.RoundRect(x - 46, y - 10, 92, 30, 14);
+                    Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
+                    c.Save();
+                    c.ClipPath(m, antialias: true);
+                    using var tp = Gfx.FillPaint(SKColors.White);
+                    for (var k = 0; k < 6; k++)
+                    {
+                        using var t = Gfx.Poly(x - 46 + k * 16, y - 12, x - 30 + k * 16, y - 12, x - 38 + k * 16, y + 4);
+                        c.DrawPath(t, tp);
+                        using var b = Gfx.Poly(x - 38 + k * 16, y + 22, x - 22 + k * 16, y + 22, x - 30 + k * 16, y + 8);
+                        c.DrawPath(b, tp);
+                    }
+                    c.Restore();
+                    using var ring = Gfx.StrokePaint(Gfx.Outline, 5);
+                    c.DrawRoundRect(new SKRect(x - 46, y - 10, x + 46, y + 20), 14, 14, ring);
+                    break;
+                }
             case 3: // little "w" mouth
-            {
-                Gfx.WMouth(c, x, y, 22, 6);
-                break;
-            }
+                {
+                    Gfx.WMouth(c, x, y, 22, 6);
+                    break;
+                }
             default: // jagged frown
-            {
-                using var m = new SKPath();
-                m.MoveTo(x - 36, y + 10);
-                m.LineTo(x - 22, y);
-                m.LineTo(x - 8, y + 8);
-                m.LineTo(x + 8, y - 2);
-                m.LineTo(x + 22, y + 8);
-                m.LineTo(x + 36, y);
-                m.LineTo(x + 30, y + 20);
-                m.QuadTo(x, y + 28, x - 30, y + 22);
-                m.Close();
-                Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
-                _ = l;
-                break;
-            }
+                {
+                    using var m = new SKPath();
+                    m.MoveTo(x - 36, y + 10);
+                    m.LineTo(x - 22, y);
+                    m.LineTo(x - 8, y + 8);
+                    m.LineTo(x + 8, y - 2);
+                    m.LineTo(x + 22, y + 8);
+                    m.LineTo(x + 36, y);
+                    m.LineTo(x + 30, y + 20);
+                    m.QuadTo(x, y + 28, x - 30, y + 22);
+                    m.Close();
+                    Gfx.Flat(c, m, new SKColor(0x5a, 0x1c, 0x2c), 5);
+                    _ = l;
+                    break;
+                }
         }
     }
 }
