@@ -48,7 +48,6 @@ internal static class Sounds
             new[] { 50, 53, 57 }, new[] { 58, 62, 65 }, new[] { 53, 57, 60 }, new[] { 60, 64, 67 },
         };
         int[] form = { 0, 1, 0, 2, 1, 2 }; // which four-bar phrase plays in each of the six sections
-        int[] scale = { 65, 67, 69, 72, 74, 77, 79, 81 }; // F major pentatonic, upper octave
 
         for (var bar = 0; bar < Bars; bar++)
         {
@@ -68,14 +67,15 @@ internal static class Sounds
                 var m = chord[(e % 4 == 3) ? 1 : e % 3] + 12;
                 Note(buf, start + e * beatLen / 2, beatLen * 2, Hz(m), 0.07f, Pluck);
             }
-            // A simple melody over the middle sections, on chord tones of the pentatonic scale.
+            // A simple melody over the middle sections.
             if (section is >= 1 and <= 4)
             {
                 for (var q = 0; q < 4; q++)
                 {
                     if (rng.NextDouble() < 0.3) continue;
-                    var target = chord[rng.Next(3)] + 12;
-                    var m = scale.OrderBy(s => Math.Abs(s - target)).First();
+                    // Chord tones only, so the melody never rubs against the pad.
+                    var m = chord[rng.Next(3)] + 12;
+                    if (m < 65) m += 12;
                     var len = rng.NextDouble() < 0.4 ? beatLen * 2 : beatLen;
                     Note(buf, start + q * beatLen, len + beatLen / 2, Hz(m), 0.1f, Bell);
                 }
