@@ -175,11 +175,11 @@ internal static class Backgrounds
 
     private static void PineTree(SKCanvas c, float x, float baseY, float h, SKColor col, SKColor? snow, float outline)
     {
-        using (var trunk = Gfx.RoundRect(x - h * 0.04f, baseY - h * 0.2f, h * 0.08f, h * 0.22f, 3))
+        using (var trunk = Gfx.RoundRect(x - h * 0.04f, baseY - h * 0.3f, h * 0.08f, h * 0.32f, 3))
             Gfx.Flat(c, trunk, Gfx.Darken(new SKColor(0x6b, 0x45, 0x32), 0.1f), outline);
         for (var k = 0; k < 3; k++)
         {
-            var top = baseY - h * (0.45f + 0.28f * k) - h * 0.2f;
+            var top = baseY - h * (0.57f + 0.25f * k);
             var wide = h * (0.36f - 0.08f * k);
             var bot = top + h * 0.42f;
             using var tri = Gfx.Smooth(new[] { new SKPoint(x, top - 6), new SKPoint(x + wide, bot), new SKPoint(x - wide, bot) });
