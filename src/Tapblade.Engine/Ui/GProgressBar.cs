@@ -40,7 +40,7 @@ public class GProgressBar : GComponent
 
     internal override void SetupParts()
     {
-        if (GetChild("bar") is { } bar) _barFullWidth = bar.Width;
+        if (_barFullWidth < 0 && GetChild("bar") is { } bar) _barFullWidth = bar.Width;
         Update();
     }
 
@@ -108,7 +108,7 @@ public class GSlider : GComponent
 
     internal override void SetupParts()
     {
-        if (GetChild("bar") is { } bar) _barFullWidth = bar.Width;
+        if (_barFullWidth < 0 && GetChild("bar") is { } bar) _barFullWidth = bar.Width;
         Update();
     }
 
