@@ -253,7 +253,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
             var i = PageIndex(ctrl, p);
             if (i >= 0) pages.Add(i);
         }
-        return new VisibilityGear(ctrl.Name, pages);
+        return new VisibilityGear(ctrl, pages);
     }
 
     private int PageIndex(Controller ctrl, JsonElement p)

@@ -409,4 +409,38 @@ public class UiBehaviourTests
         dialog.MakeFullScreen();
         Assert.Equal((0f, 0f, 720f, 1280f), (dialog.X, dialog.Y, dialog.Width, dialog.Height));
     }
+
+    private sealed class Starter : Behaviour
+    {
+        public GTweener? Tween;
+        protected internal override void Update() => Tween ??= GTween.To(0, 10, 1).SetEase(EaseType.Linear);
+    }
+
+    [Fact]
+    public void A_tween_made_by_a_script_first_moves_in_the_next_frame_whatever_the_script_order()
+    {
+        using var host = new HeadlessHost();
+        var starter = new GameObject("s").AddComponent<Starter>();
+        _ = GRoot.Inst;                 // the kit's clock updates after the script in each frame
+        host.Frame(0.1);
+        Assert.Equal(0, starter.Tween!.Elapsed);
+        host.Frame(0.1);
+        Assert.Equal(1, starter.Tween.Value, 3);
+    }
+
+    [Fact]
+    public void A_failing_click_handler_is_logged_and_the_click_still_reaches_the_parents()
+    {
+        using var host = new HeadlessHost();
+        var panel = GRoot.Inst.AddChild(new GComponent { Opaque = true });
+        panel.SetSize(200, 200);
+        var btn = panel.AddChild(new GButton());
+        btn.SetSize(100, 100);
+        var reached = false;
+        btn.Clicked += _ => throw new InvalidOperationException("boom");
+        panel.Clicked += _ => reached = true;
+        GRoot.Inst.Click(50, 50);
+        Assert.True(reached);
+        Assert.True(Log.Contains("boom"));
+    }
 }
