@@ -192,11 +192,8 @@ public class GObject
 
     private void Raise(Action<UiEvent>? handlers, UiEvent e, string what)
     {
-        if (handlers == null) return;
         e.Sender = this;
-        // A failing handler must not take the host's input loop down; the kit logs it and goes on.
-        try { handlers(e); }
-        catch (Exception ex) { Log.Error($"UI {what} handler of {this} failed: {ex}"); }
+        UiSafe.Invoke(handlers, e, $"{what} of {this}");
     }
 
     /// <summary>Called when the pointer went down and up on this object (before handlers run).</summary>
