@@ -443,4 +443,36 @@ public class UiBehaviourTests
         Assert.True(reached);
         Assert.True(Log.Contains("boom"));
     }
+
+    [Fact]
+    public void A_check_button_flips_on_click_and_its_look_follows_press_and_selection()
+    {
+        using var fx = Fixture();
+        var b = (GButton)UIPackage.CreateObject("T", "Btn");
+        b.Mode = ButtonMode.Check;
+        GRoot.Inst.AddChild(b);
+        var look = b.GetController("button")!;
+        var flips = new List<bool>();
+        b.Changed += x => flips.Add(x.Selected);
+
+        GRoot.Inst.OnPointerDown(10, 10);
+        Assert.Equal("down", look.SelectedPage);
+        GRoot.Inst.OnPointerUp(10, 10);
+        Assert.Equal("selectedUp", look.SelectedPage);
+        GRoot.Inst.Click(10, 10);
+        Assert.Equal(new[] { true, false }, flips);
+        Assert.Equal("up", look.SelectedPage);
+    }
+
+    [Fact]
+    public void A_shown_per_page_object_keeps_its_controller_when_moved_to_another_parent()
+    {
+        using var fx = Fixture();
+        var com = (GComponent)UIPackage.CreateObject("T", "Tabs");
+        var onA = com.GetChild("onA")!;
+        GRoot.Inst.AddChild(onA);
+        Assert.True(onA.IsShown);
+        com.GetController("tab")!.SelectedIndex = 1;
+        Assert.False(onA.IsShown);
+    }
 }
