@@ -64,6 +64,7 @@ public class GLoader : GPictureObject
             Content = value != null && value.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal)
                 ? UIPackage.CreateMovieClip(value)
                 : null;
+            Content?.Play();
         }
     }
 
@@ -72,7 +73,7 @@ public class GLoader : GPictureObject
 
     public LoaderFill Fill { get; set; } = LoaderFill.Scale;
 
-    /// <summary>The animation shown, when the url names a package movie clip.</summary>
+    /// <summary>The animation shown, when the url names a package movie clip; it starts looping when set.</summary>
     public GMovieClip? Content { get; private set; }
 
     public override void Dispose()

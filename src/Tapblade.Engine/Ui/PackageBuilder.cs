@@ -11,7 +11,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
 {
     private static readonly string[] PictureExt = { ".png", ".jpg" };
     private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear", "stretch" };
-    private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "controllers", "children", "transitions" };
+    private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "touchable", "controllers", "children", "transitions" };
     private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "bold", "templateVars" };
     private static readonly string[] FillKeys = { "fillMethod", "fillAmount", "fillOrigin", "clockwise" };
 
@@ -91,6 +91,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (Num(root, "width", -1) <= 0 || Num(root, "height", -1) <= 0) Error("a component needs a positive width and height");
         if (root.TryGetProperty("opaque", out _)) com.Opaque = Bool(root, "opaque", com.Opaque);
         com.ClipContent = Bool(root, "clip", com.ClipContent);
+        com.Touchable = Bool(root, "touchable", true);
         if (Bool(root, "scroll", false)) { com.Scrollable = true; com.ClipContent = true; }
 
         BuildControllers(com, root);
@@ -308,8 +309,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
             if (item.Type != "movieclip") { Error($"loader url '{url}' is a {item.Type}, not a movie clip"); return l; }
             if (validating) return l;
             l.Url = url;
-            if (l.Content != null && !Bool(c, "playing", true)) l.Content.Stop();
-            else l.Content?.Play();
+            if (!Bool(c, "playing", true)) l.Content?.Stop();
         }
         else
         {
