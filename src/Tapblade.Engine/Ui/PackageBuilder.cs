@@ -56,12 +56,14 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         }
     }
 
-    private void Error(string message)
+    private void Error(string message, bool always = false)
     {
-        if (_quiet > 0) return;
+        // Faults inside a referenced component are reported by that component's own check;
+        // a reference cycle only shows while following references, so it is always reported.
+        if (_quiet > 0 && !always) return;
         var where = _child == null ? _file!.File : $"{_file!.File}, child '{_child}'";
         var text = $"{where}: {message}";
-        if (errors != null) errors.Add(text);
+        if (errors != null) { if (!errors.Contains(text)) errors.Add(text); }
         else Log.Error("UI layout: " + text);
     }
 
@@ -409,7 +411,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (item.Type == "movieclip") { Error($"'{src}' is a movie clip: use a movieclip child"); return null; }
         if (_stack.Contains(item))
         {
-            Error($"component reference cycle: {string.Join(" → ", _stack.Reverse().Select(i => i.Name))} → {item.Name}");
+            Error($"component reference cycle: {string.Join(" → ", _stack.Reverse().Select(i => i.Name))} → {item.Name}", always: true);
             return null;
         }
         _quiet++;

@@ -89,6 +89,19 @@ public class UIPackageTests
     }
 
     [Fact]
+    public void A_cycle_through_two_files_is_reported_where_it_closes()
+    {
+        using var fx = new UiFixture(new()
+        {
+            ["A"] = """{ "width": 10, "height": 10, "children": [ { "type": "component", "name": "toB", "src": "B" } ] }""",
+            ["B"] = """{ "width": 10, "height": 10, "children": [ { "type": "component", "name": "toA", "src": "A" } ] }""",
+        });
+        var e = Assert.Throws<UIPackageException>(() => UIPackage.AddPackage("T"));
+        Assert.Contains(e.Errors, m => m.StartsWith("T/B.json, child 'toA': component reference cycle: A → B → A"));
+        Assert.Contains(e.Errors, m => m.StartsWith("T/A.json, child 'toB': component reference cycle: B → A → B"));
+    }
+
+    [Fact]
     public void Pictures_that_exist_pass_and_a_reference_takes_the_referenced_size_and_overrides()
     {
         using var fx = new UiFixture(new()
