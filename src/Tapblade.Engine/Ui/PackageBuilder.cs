@@ -109,14 +109,12 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
                 p.Min = Num(root, "min", 0);
                 p.Max = Num(root, "max", 100);
                 p.TitleType = Enum(root, "titleType", TitleTypes, ProgressTitleType.Percent);
-                p.SetupParts();
                 p.Value = Num(root, "value", 0);
                 break;
             case GSlider s:
                 s.Min = Num(root, "min", 0);
                 s.Max = Num(root, "max", 100);
                 s.WholeNumbers = Bool(root, "wholeNumbers", false);
-                s.SetupParts();
                 s.Value = Num(root, "value", 0);
                 break;
         }
@@ -280,28 +278,27 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         CornerRadius = Num(c, "radius", 0),
     };
 
+    private T ApplyPicture<T>(T pic, JsonElement c) where T : GPictureObject
+    {
+        pic.Color = Col(c, "color", Color.White);
+        pic.FillMethod = Enum(c, "fillMethod", FillMethods, FillMethod.None);
+        pic.FillAmount = Num(c, "fillAmount", 1);
+        pic.FillOrigin = (int)Num(c, "fillOrigin", 0);
+        if (pic.FillOrigin is < 0 or > 3) Error("fillOrigin must be 0, 1, 2 or 3");
+        pic.FillClockwise = Bool(c, "clockwise", true);
+        return pic;
+    }
+
     private GImage BuildImage(JsonElement c)
     {
-        var img = new GImage { Src = Str(c, "src"), Color = Col(c, "color", Color.White) };
+        var img = ApplyPicture(new GImage { Src = Str(c, "src") }, c);
         if (img.Src != null) CheckPicture(img.Src);
-        img.FillMethod = Enum(c, "fillMethod", FillMethods, FillMethod.None);
-        img.FillAmount = Num(c, "fillAmount", 1);
-        img.FillOrigin = (int)Num(c, "fillOrigin", 0);
-        img.FillClockwise = Bool(c, "clockwise", true);
         return img;
     }
 
     private GLoader BuildLoader(JsonElement c)
     {
-        var l = new GLoader
-        {
-            Fill = Enum(c, "fill", LoaderFills, LoaderFill.Scale),
-            Color = Col(c, "color", Color.White),
-            FillMethod = Enum(c, "fillMethod", FillMethods, FillMethod.None),
-            FillAmount = Num(c, "fillAmount", 1),
-            FillOrigin = (int)Num(c, "fillOrigin", 0),
-            FillClockwise = Bool(c, "clockwise", true),
-        };
+        var l = ApplyPicture(new GLoader { Fill = Enum(c, "fill", LoaderFills, LoaderFill.Scale) }, c);
         var url = Str(c, "url");
         if (url == null) return l;
         if (url.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal))
@@ -370,7 +367,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (c.TryGetProperty("frames", out var f))
         {
             if (f.ValueKind != JsonValueKind.Array) { Error("'frames' must be a list of picture paths"); return; }
-            var frames = f.EnumerateArray().Select(x => x.GetString() ?? "").ToList();
+            var frames = f.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.String ? x.GetString()! : "").ToList();
             foreach (var p in frames) CheckPicture(p);
             clip.Frames = frames;
         }
