@@ -138,6 +138,8 @@ public sealed class GRoot : GComponent
 
     public void OnPointerDown(float x, float y)
     {
+        // A press without a release before it (a lost window event) must not leave a button held.
+        ReleasePressedButton();
         _downPos = new Vector2(x, y);
         _dragged = false;
         _downTarget = HitTest(x, y);
