@@ -26,6 +26,16 @@ public class UIPackageTests
     }
 
     [Fact]
+    public void The_literal_texts_of_the_layouts_are_listed_for_font_checks()
+    {
+        using var host = new HeadlessHost();
+        var texts = UIPackage.AddPackage("Game").LiteralTexts().ToList();
+        Assert.Contains("控件一览", texts);          // a text
+        Assert.Contains("确定", texts);              // a button title override
+        Assert.Contains("请输入兑换码", texts);      // a prompt
+    }
+
+    [Fact]
     public void The_gallery_shows_every_kind_of_control()
     {
         using var host = new HeadlessHost();
