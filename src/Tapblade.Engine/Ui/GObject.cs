@@ -35,7 +35,6 @@ public sealed class VisibilityGear(Controller controller, IEnumerable<int> pages
 public class GObject
 {
     private float _width, _height;
-    private bool _visible = true;
 
     public string Name { get; set; } = "";
     public float X { get; set; }
@@ -62,14 +61,10 @@ public class GObject
     /// <summary>0 … 1; multiplied down the tree by the renderer.</summary>
     public float Alpha { get; set; } = 1;
 
-    public bool Visible
-    {
-        get => _visible;
-        set => _visible = value;
-    }
+    public bool Visible { get; set; } = true;
 
     /// <summary>Drawn desaturated, and so are the children.</summary>
-    public virtual bool Grayed { get; set; }
+    public bool Grayed { get; set; }
     /// <summary>False keeps the object and its subtree out of hit testing.</summary>
     public bool Touchable { get; set; } = true;
     public GComponent? Parent { get; internal set; }
@@ -81,7 +76,7 @@ public class GObject
     public VisibilityGear? Gear { get; set; }
 
     /// <summary>Whether this object is drawn: visible and, if it has a gear, on one of its pages.</summary>
-    public bool IsShown => _visible && GearShown;
+    public bool IsShown => Visible && GearShown;
 
     internal bool GearShown => Gear == null || Gear.Shown;
 
