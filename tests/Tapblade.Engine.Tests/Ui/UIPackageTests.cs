@@ -130,6 +130,30 @@ public class UIPackageTests
         Assert.Equal("Image/Skill/skill1", main.GetChild<GImage>("icon").Src);
     }
 
+    [Fact]
+    public void A_resized_reference_stretches_the_children_that_ask_for_it_and_keeps_the_bar_share()
+    {
+        using var fx = new UiFixture(new()
+        {
+            ["Bar"] = """
+                { "type": "progressbar", "width": 200, "height": 20, "value": 50, "children": [
+                  { "type": "graph", "name": "bg", "width": 200, "height": 20, "stretch": "both" },
+                  { "type": "graph", "name": "bar", "x": 10, "width": 180, "height": 20, "stretch": "width" },
+                  { "type": "graph", "name": "cap", "x": 190, "width": 10, "height": 20 } ] }
+                """,
+            ["Screen"] = """
+                { "width": 720, "height": 100, "children": [
+                  { "type": "component", "name": "hp", "src": "Bar", "width": 400, "height": 30 } ] }
+                """,
+        });
+        var hp = ((GComponent)UIPackage.CreateObject("T", "Screen")).GetChild<GProgressBar>("hp");
+        Assert.Equal((400f, 30f), (hp.GetChild("bg")!.Width, hp.GetChild("bg")!.Height));
+        Assert.Equal(190, hp.GetChild("bar")!.Width);     // half of 380
+        Assert.Equal(10, hp.GetChild("cap")!.Width);
+        hp.Value = 100;
+        Assert.Equal(380, hp.GetChild("bar")!.Width);
+    }
+
     private sealed class Row : GButton
     {
         public GTextField? Label;
