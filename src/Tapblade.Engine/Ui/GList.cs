@@ -145,6 +145,10 @@ public class GList : GComponent
         ScrollY = ScrollY;
     }
 
-    protected override void OnSizeChanged() => Relayout();
+    protected override void OnSizeChanged(float dw, float dh)
+    {
+        base.OnSizeChanged(dw, dh);
+        Relayout();
+    }
 
 }

@@ -125,12 +125,18 @@ public class GObject
         width = Math.Max(0, width);
         height = Math.Max(0, height);
         if (width == _width && height == _height) return;
+        var dw = width - _width;
+        var dh = height - _height;
         _width = width;
         _height = height;
-        OnSizeChanged();
+        OnSizeChanged(dw, dh);
     }
 
-    protected virtual void OnSizeChanged() { }
+    /// <summary>Follows a change of size by (<paramref name="dw"/>, <paramref name="dh"/>).</summary>
+    protected virtual void OnSizeChanged(float dw, float dh) { }
+
+    /// <summary>Which sides follow the parent's size when it changes (margins are kept).</summary>
+    public StretchMode Stretch { get; set; }
 
     /// <summary>Centres the object in its parent, or in the root when it has none yet.</summary>
     public void Center()

@@ -40,7 +40,19 @@ public class GProgressBar : GComponent
 
     internal override void SetupParts()
     {
-        if (GetChild("bar") is { } bar) _barFullWidth = bar.Width;
+        if (_barFullWidth < 0 && GetChild("bar") is { } bar) _barFullWidth = bar.Width;
+        Update();
+    }
+
+    protected override void OnSizeChanged(float dw, float dh)
+    {
+        // The bar's full width follows the box; its shown width is the value's share of it.
+        var bar = GetChild("bar");
+        var shown = bar?.Width ?? 0;
+        base.OnSizeChanged(dw, dh);
+        if (bar == null) return;
+        if (_barFullWidth >= 0 && bar.Stretch is StretchMode.Width or StretchMode.Both) _barFullWidth += dw;
+        bar.Width = shown;
         Update();
     }
 
@@ -96,7 +108,7 @@ public class GSlider : GComponent
 
     internal override void SetupParts()
     {
-        if (GetChild("bar") is { } bar) _barFullWidth = bar.Width;
+        if (_barFullWidth < 0 && GetChild("bar") is { } bar) _barFullWidth = bar.Width;
         Update();
     }
 
@@ -132,6 +144,18 @@ public class GSlider : GComponent
     {
         v = Math.Clamp(v, Math.Min(_min, _max), Math.Max(_min, _max));
         return WholeNumbers ? Math.Round(v) : v;
+    }
+
+    protected override void OnSizeChanged(float dw, float dh)
+    {
+        // The bar's full width follows the box; its shown width is the value's share of it.
+        var bar = GetChild("bar");
+        var shown = bar?.Width ?? 0;
+        base.OnSizeChanged(dw, dh);
+        if (bar == null) return;
+        if (_barFullWidth >= 0 && bar.Stretch is StretchMode.Width or StretchMode.Both) _barFullWidth += dw;
+        bar.Width = shown;
+        Update();
     }
 
     private void Update()

@@ -39,7 +39,7 @@ internal sealed class UiRuntime
     public Dictionary<string, UIPackage> Packages { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Func<GComponent>> Extensions { get; } = new(StringComparer.Ordinal);
 
-    public void Tick(float dt, float unscaledDt)
+    public void Tick(double dt, double unscaledDt)
     {
         Tweens.Tick(dt, unscaledDt);
         foreach (var clip in Clips.ToArray())
@@ -58,7 +58,11 @@ internal sealed class UiTicker : Behaviour
 {
     public UiRuntime? Runtime;
 
-    protected internal override void Update() => Runtime?.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+    protected internal override void Update()
+    {
+        var t = EngineContext.Current.TimeState;
+        Runtime?.Tick(t.DeltaTime, t.UnscaledDeltaTime);
+    }
 }
 
 /// <summary>

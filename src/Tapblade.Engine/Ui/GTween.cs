@@ -58,8 +58,13 @@ public sealed class GTweener
     public bool IgnoreTimeScale { get; private set; }
     public object? Target { get; private set; }
     public object? UserData { get; set; }
+    // Frame times add up in doubles, and a tween ends within a microsecond of its length, so
+    // sixty frames of 1/60 s finish a one-second tween on the sixtieth frame.
+    private const double Epsilon = 1e-6;
+    private double _elapsed;
+
     /// <summary>Seconds since the tween was created, delay included.</summary>
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)_elapsed;
     public bool Completed { get; private set; }
     public bool Killed { get; private set; }
     public bool Paused { get; set; }
@@ -91,20 +96,20 @@ public sealed class GTweener
 
     internal bool Done => Killed || Completed;
 
-    internal void Tick(float dt, float unscaledDt)
+    internal void Tick(double dt, double unscaledDt)
     {
         if (Done || Paused) return;
-        Elapsed += IgnoreTimeScale ? unscaledDt : dt;
-        if (Elapsed < Delay) return;
+        _elapsed += IgnoreTimeScale ? unscaledDt : dt;
+        if (_elapsed + Epsilon < Delay) return;
         if (!_started)
         {
             _started = true;
             _onStart?.Invoke(this);
             if (Done) return;
         }
-        var t = Duration <= 0 ? 1 : Math.Min(1, (Elapsed - Delay) / Duration);
+        var t = Duration <= 0 ? 1 : Math.Min(1, (_elapsed - Delay + Epsilon) / Duration);
         if (t >= 1) { Finish(); return; }
-        NormalizedTime = GTween.Evaluate(Ease, t);
+        NormalizedTime = GTween.Evaluate(Ease, (float)t);
         Value2 = Vector2.Lerp(StartValue, EndValue, NormalizedTime);
         _onUpdate?.Invoke(this);
     }
@@ -127,7 +132,7 @@ internal sealed class TweenManager
 
     public int Count => _active.Count(t => !t.Done);
 
-    public void Tick(float dt, float unscaledDt)
+    public void Tick(double dt, double unscaledDt)
     {
         // Tweens started by callbacks of this pass run from the next frame.
         var n = _active.Count;

@@ -10,7 +10,7 @@ namespace Tapblade.Engine.Ui;
 internal sealed class PackageBuilder(List<string>? errors, bool validating)
 {
     private static readonly string[] PictureExt = { ".png", ".jpg" };
-    private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear" };
+    private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear", "stretch" };
     private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "controllers", "children", "transitions" };
     private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "bold", "templateVars" };
     private static readonly string[] FillKeys = { "fillMethod", "fillAmount", "fillOrigin", "clockwise" };
@@ -236,6 +236,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         o.Visible = Bool(c, "visible", true);
         o.Grayed = Bool(c, "grayed", false);
         o.Touchable = Bool(c, "touchable", o.Touchable);
+        o.Stretch = Enum(c, "stretch", Stretches, StretchMode.None);
         if (c.TryGetProperty("gear", out var g)) o.Gear = BuildGear(owner, g);
     }
 
@@ -596,6 +597,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         return def;
     }
 
+    private static readonly Dictionary<string, StretchMode> Stretches = new() { ["none"] = StretchMode.None, ["width"] = StretchMode.Width, ["height"] = StretchMode.Height, ["both"] = StretchMode.Both };
     private static readonly Dictionary<string, GraphShape> Shapes = new() { ["empty"] = GraphShape.Empty, ["rect"] = GraphShape.Rect, ["roundRect"] = GraphShape.RoundRect, ["ellipse"] = GraphShape.Ellipse };
     private static readonly Dictionary<string, FillMethod> FillMethods = new() { ["none"] = FillMethod.None, ["horizontal"] = FillMethod.Horizontal, ["vertical"] = FillMethod.Vertical, ["radial360"] = FillMethod.Radial360 };
     private static readonly Dictionary<string, LoaderFill> LoaderFills = new() { ["none"] = LoaderFill.None, ["scale"] = LoaderFill.Scale, ["scaleFree"] = LoaderFill.ScaleFree };
