@@ -251,15 +251,16 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         _pie[n++] = Edge(a1, hw, hh);
 
-        Rlgl.CheckRenderBatchLimit(3 * (n - 1));
+        // Quads with a repeated corner: switching the batch to triangles would drop the texture.
+        Rlgl.CheckRenderBatchLimit(4 * (n - 1));
         Rlgl.SetTexture(t.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < n; i++)
         {
             Vertex(center, hw, hh, Vector2.Zero);
-            // Clockwise on a y-down screen keeps raylib's front-face winding.
             Vertex(center, hw, hh, _pie[i + 1]);
+            Vertex(center, hw, hh, _pie[i]);
             Vertex(center, hw, hh, _pie[i]);
         }
         Rlgl.End();
