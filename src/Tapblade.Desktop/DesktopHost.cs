@@ -93,8 +93,6 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
-        _surface = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
-        Raylib.SetTextureFilter(_surface.Texture, TextureFilter.Bilinear);
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
         _renderer = new UiRenderer(_fonts);
@@ -201,36 +199,55 @@ public sealed class DesktopHost : IDisposable
         return new Letterbox(s, new Vector2((w - DesignWidth * s) / 2, (h - DesignHeight * s) / 2));
     }
 
-    private void RenderSurface()
+    /// <summary>Draws the UI into <paramref name="target"/>, design units scaled by <paramref name="scale"/>.</summary>
+    private void RenderSurface(RenderTexture2D target, float scale)
     {
-        Raylib.BeginTextureMode(_surface);
-        Raylib.ClearBackground(new Color(24, 26, 34, 255));
-        _renderer!.Draw(GRoot.Inst);
+        Raylib.BeginTextureMode(target);
+        _renderer!.Draw(GRoot.Inst, new Color(24, 26, 34, 255), scale);
         Raylib.EndTextureMode();
     }
 
-    private void Draw()
+    /// <summary>
+    /// Shows the UI in the window. It is drawn at the window's own resolution into a retained
+    /// surface (a quarter of the pixels of the design size at the default window size, and sharper
+    /// text), which is drawn again only when the UI changed, the window was resized, or when forced.
+    /// </summary>
+    private void Draw(bool force = false)
     {
-        RenderSurface();
         var box = Letterbox();
+        int w = Math.Max(1, (int)MathF.Round(DesignWidth * box.Scale)), h = Math.Max(1, (int)MathF.Round(DesignHeight * box.Scale));
+        if (w != _surface.Texture.Width || h != _surface.Texture.Height)
+        {
+            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
+            _surface = Raylib.LoadRenderTexture(w, h);
+            force = true;
+        }
+        _renderer!.Now = Raylib.GetTime();
+        if (_renderer.Changed(GRoot.Inst) || force) RenderSurface(_surface, w / (float)DesignWidth);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(_surface.Texture, new Rectangle(0, 0, DesignWidth, -DesignHeight),
-            new Rectangle(box.Offset.X, box.Offset.Y, DesignWidth * box.Scale, DesignHeight * box.Scale), Vector2.Zero, 0, Color.White);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        Raylib.DrawTexturePro(_surface.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(MathF.Round(box.Offset.X), MathF.Round(box.Offset.Y), w, h), Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the design surface (not the window) as a PNG.</summary>
+    /// <summary>Writes the design surface (720 x 1280, whatever the window size) as a PNG.</summary>
     private int Screenshot(string path)
     {
-        RenderSurface();
+        _renderer!.Now = Raylib.GetTime();
+        var target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
+        RenderSurface(target, 1);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(_surface.Texture);
-        Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ImageFlipVertical(ref image);
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
+        // The window surface was drawn over by the design-size pass.
+        _renderer.Changed(GRoot.Inst);
         if (!ok) { Log.Error($"Cannot write screenshot {full}"); return 1; }
         Log.Info($"Screenshot written: {full}");
         return 0;
@@ -246,7 +263,7 @@ public sealed class DesktopHost : IDisposable
         var results = new List<string>();
         var root = GRoot.Inst;
 
-        (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled)
+        (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled, bool force = false)
         {
             var clock = Stopwatch.StartNew();
             var last = 0.0;
@@ -262,7 +279,7 @@ public sealed class DesktopHost : IDisposable
                 _ctx.RunFrame(Math.Min(now - last, MaxDelta));
                 last = now;
                 _audio!.Update();
-                if (!throttled || now - lastDraw >= BackgroundDrawPeriod - 0.002) { Draw(); lastDraw = now; }
+                if (!throttled || now - lastDraw >= BackgroundDrawPeriod - 0.002) { Draw(force); lastDraw = now; }
                 else Raylib.PollInputEvents();
                 frames++;
                 next = Pace(clock, next);
@@ -274,7 +291,9 @@ public sealed class DesktopHost : IDisposable
 
         Phase(false); // warm-up: textures, layouts and the JIT
         var screen = Phase(false);
-        var throttledRun = Phase(true);
+        var full = Phase(false, force: true);
+        var throttledRun = Phase(true, force: true);
+        var fullFocused = Phase(false, force: true);
         var shown = new List<GObject>();
         for (var i = 0; i < root.NumChildren; i++)
         {
@@ -287,8 +306,9 @@ public sealed class DesktopHost : IDisposable
 
         Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames)");
         Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
-        Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2}");
-        Console.WriteLine($"cpu behind another window (15 FPS drawing): {throttledRun.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused");
+        Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
+        Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");
+        Console.WriteLine($"cpu behind another window (drawn at 15 FPS, every frame changed): {throttledRun.cpuShare * 100:F0}% of a core vs {fullFocused.cpuShare * 100:F0}% focused");
         return 0;
     }
 
@@ -300,7 +320,7 @@ public sealed class DesktopHost : IDisposable
             _audio?.Dispose();
             _renderer?.Dispose();
             _fonts?.Dispose();
-            Raylib.UnloadRenderTexture(_surface);
+            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -53,13 +53,110 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Seconds on the real clock; the caret blinks on it.</summary>
     public double Now { get; set; }
 
-    public void Draw(GRoot root)
+    /// <summary>
+    /// Clears the surface and draws the tree. A full-surface opaque rectangle drawn first (a screen's
+    /// background) becomes the clear colour instead: filling the surface costs far more than clearing it.
+    /// </summary>
+    public void Draw(GRoot root, RColor clear, float scale = 1)
     {
         _clips.Clear();
+        _scale = scale;
+        var top = Matrix3x2.CreateScale(scale);
+        _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
+        Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
         var children = root.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], Matrix3x2.Identity, 1f, false);
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], top, 1f, false);
         if (_grayActive) { Raylib.EndShaderMode(); _grayActive = false; }
         if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+    }
+
+    private GGraph? _background;
+    // Surface pixels per design unit: text picks its atlas by the size it really has on screen.
+    private float _scale = 1;
+
+    /// <summary>The first object that would be drawn, if it is a plain rectangle.</summary>
+    private static (GGraph Graph, Matrix3x2 Matrix, float Alpha)? FirstLeaf(GComponent c, in Matrix3x2 parent, float alpha = 1)
+    {
+        foreach (var o in c.Children)
+        {
+            if (o.IsDisposed || !o.IsShown || o.Alpha * alpha < 0.004f) continue;
+            var m = o.LocalMatrix * parent;
+            if (o is GComponent sub)
+            {
+                if (sub.Grayed) return null;
+                if (sub.Children.Count == 0) continue;
+                return FirstLeaf(sub, m, alpha * o.Alpha);
+            }
+            if (o is GGraph { Shape: GraphShape.Empty }) continue;
+            return o is GGraph g && !g.Grayed ? (g, m, alpha * o.Alpha) : null;
+        }
+        return null;
+    }
+
+    private static bool IsBackground(GGraph g, in Matrix3x2 m, float alpha, float scale)
+    {
+        if (g.Shape != GraphShape.Rect || g.FillColor.A != 255 || alpha < 1 || (g.LineSize > 0 && g.LineColor.A > 0)) return false;
+        if (m.M12 != 0 || m.M21 != 0) return false;
+        var b = Bounds(m, g.Width, g.Height);
+        return b.X <= 0 && b.Y <= 0 && b.X + b.Width >= GRoot.DesignWidth * scale - 0.5f && b.Y + b.Height >= GRoot.DesignHeight * scale - 0.5f;
+    }
+
+    /// <summary>
+    /// Whether the tree looks different from the last call: a hash of everything <see cref="Draw"/>
+    /// reads. A screen that did not change is not drawn again; the window shows the last picture.
+    /// Keep this in step with the drawing code below.
+    /// </summary>
+    public bool Changed(GRoot root)
+    {
+        var h = new HashCode();
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++) Hash(ref h, children[i]);
+        if (root.FocusedInput != null) h.Add((long)(Now * 2)); // the caret blinks
+        var v = h.ToHashCode();
+        if (_hashed && v == _lastHash) return false;
+        _hashed = true;
+        _lastHash = v;
+        return true;
+    }
+
+    private int _lastHash;
+    private bool _hashed;
+
+    private static void Hash(ref HashCode h, GObject o)
+    {
+        h.Add(RuntimeHelpers.GetHashCode(o));
+        var shown = !o.IsDisposed && o.IsShown;
+        h.Add(shown);
+        if (!shown) return;
+        h.Add(o.LocalMatrix);
+        h.Add(o.Width); h.Add(o.Height); h.Add(o.Alpha); h.Add(o.Grayed);
+        switch (o)
+        {
+            case GComponent c:
+                h.Add(c.ClipContent);
+                var children = c.Children;
+                h.Add(children.Count);
+                for (var i = 0; i < children.Count; i++) Hash(ref h, children[i]);
+                break;
+            case GGraph g:
+                h.Add(g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
+                break;
+            case GImage img:
+                h.Add(img.Src); h.Add(img.Color); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                break;
+            case GLoader l:
+                h.Add(l.Url); h.Add(l.Content?.CurrentFrameSrc); h.Add(l.Fill); h.Add(l.Color);
+                h.Add(l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
+                break;
+            case GMovieClip clip:
+                h.Add(clip.CurrentFrameSrc); h.Add(clip.Color);
+                break;
+            case GTextField tf:
+                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add(tf.Align); h.Add(tf.VerticalAlign);
+                h.Add(tf.StrokeColor); h.Add(tf.StrokeSize); h.Add(tf.SingleLine); h.Add(tf.Bold);
+                if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); }
+                break;
+        }
     }
 
     private void DrawObject(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed)
@@ -78,7 +175,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 DrawComponent(c, m, alpha, grayed);
                 break;
             case GGraph g:
-                if (g.Shape != GraphShape.Empty) { Begin(m); DrawGraph(g, alpha); End(); }
+                if (g.Shape != GraphShape.Empty && g != _background) { Begin(m); DrawGraph(g, alpha); End(); }
                 break;
             case GImage img:
                 if (_textures.Get(img.Src) is { } t)
@@ -295,7 +392,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (text.Length > 0)
         {
             var layout = _layouts.GetValue(tf, static _ => new TextLayout());
-            if (!layout.Matches(text, tf)) layout.Build(text, tf, _fonts);
+            var atlasFor = _fonts.For(tf.FontSize * _scale);
+            if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor);
             var atlas = layout.Atlas!.Texture;
             var a = prompt ? alpha * 0.45f : alpha;
             if (tf.StrokeSize > 0 && !prompt)
