@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private volatile bool _quit;
     private bool _minimised;
+    private bool _focused = true;
     private bool _windowOpen;
 
     public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
@@ -169,7 +170,13 @@ public sealed class DesktopHost : IDisposable
 
             if (now >= screenshotAt) return Screenshot(_cmd.ScreenshotPath!);
 
-            if (Raylib.IsWindowFocused() || now - lastDraw >= BackgroundDrawPeriod - 0.002)
+            var focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on, drawn at 15 frames per second");
+            }
+            if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
             {
                 Draw();
                 lastDraw = now;
@@ -292,8 +299,8 @@ public sealed class DesktopHost : IDisposable
         Phase(false); // warm-up: textures, layouts and the JIT
         var screen = Phase(false);
         var full = Phase(false, force: true);
-        var throttledRun = Phase(true, force: true);
-        var fullFocused = Phase(false, force: true);
+        var throttledFull = Phase(true, force: true);
+        var throttledStatic = Phase(true);
         var shown = new List<GObject>();
         for (var i = 0; i < root.NumChildren; i++)
         {
@@ -308,7 +315,8 @@ public sealed class DesktopHost : IDisposable
         Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
         Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
         Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");
-        Console.WriteLine($"cpu behind another window (drawn at 15 FPS, every frame changed): {throttledRun.cpuShare * 100:F0}% of a core vs {fullFocused.cpuShare * 100:F0}% focused");
+        Console.WriteLine($"cpu behind another window, 15 FPS: {throttledStatic.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused; " +
+            $"when every frame changes {throttledFull.cpuShare * 100:F0}% vs {full.cpuShare * 100:F0}%");
         return 0;
     }
 

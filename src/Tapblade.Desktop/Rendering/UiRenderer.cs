@@ -43,6 +43,8 @@ public sealed unsafe class UiRenderer : IDisposable
     public UiRenderer(GameFonts fonts)
     {
         _fonts = fonts;
+        // Shapes take their white from the font texture, so they batch with the texts around them.
+        Raylib.SetShapesTexture(fonts.Texture, fonts.WhiteRect);
         _gray = LoadGrayShader();
         _matrix[10] = 1;
         _matrix[15] = 1;
