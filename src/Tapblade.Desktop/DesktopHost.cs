@@ -73,7 +73,9 @@ public sealed class DesktopHost : IDisposable
         try
         {
             if (!StartUi()) exitCode = 1;
-            else exitCode = _cmd.MeasureCpu > 0 ? MeasureCpu(_cmd.MeasureCpu) : Loop();
+            else if (_cmd.MeasureCpu > 0) exitCode = MeasureCpu(_cmd.MeasureCpu);
+            else if (_cmd.CheckRedraw > 0) exitCode = CheckRedraw(_cmd.CheckRedraw);
+            else exitCode = Loop();
         }
         finally
         {
@@ -207,17 +209,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Draws the UI into <paramref name="target"/>, design units scaled by <paramref name="scale"/>.</summary>
-    private void RenderSurface(RenderTexture2D target, float scale)
+    private void RenderSurface(RenderTexture2D target, float scale, Rectangle? region = null)
     {
         Raylib.BeginTextureMode(target);
-        _renderer!.Draw(GRoot.Inst, new Color(24, 26, 34, 255), scale);
+        _renderer!.Draw(GRoot.Inst, new Color(24, 26, 34, 255), scale, region);
         Raylib.EndTextureMode();
     }
 
     /// <summary>
     /// Shows the UI in the window. It is drawn at the window's own resolution into a retained
-    /// surface (a quarter of the pixels of the design size at the default window size, and sharper
-    /// text), which is drawn again only when the UI changed, the window was resized, or when forced.
+    /// surface (fewer pixels than the design size at the default window size, and sharper text);
+    /// each frame only the part that changed is drawn again, everything when forced or resized.
     /// </summary>
     private void Draw(bool force = false)
     {
@@ -230,7 +232,10 @@ public sealed class DesktopHost : IDisposable
             force = true;
         }
         _renderer!.Now = Raylib.GetTime();
-        if (_renderer.Changed(GRoot.Inst) || force) RenderSurface(_surface, w / (float)DesignWidth);
+        var scale = w / (float)DesignWidth;
+        var damage = _renderer.CollectDamage(GRoot.Inst, scale, w, h);
+        if (force) RenderSurface(_surface, scale);
+        else if (damage is { } region) RenderSurface(_surface, scale, region);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored bottom-up: a negative source height turns them the right way.
@@ -253,8 +258,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.ImageFlipVertical(ref image);
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
-        // The window surface was drawn over by the design-size pass.
-        _renderer.Changed(GRoot.Inst);
         if (!ok) { Log.Error($"Cannot write screenshot {full}"); return 1; }
         Log.Info($"Screenshot written: {full}");
         return 0;
@@ -318,6 +321,49 @@ public sealed class DesktopHost : IDisposable
         Console.WriteLine($"cpu behind another window, 15 FPS: {throttledStatic.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused; " +
             $"when every frame changes {throttledFull.cpuShare * 100:F0}% vs {full.cpuShare * 100:F0}%");
         return 0;
+    }
+
+    /// <summary>
+    /// Runs the screen with partial redraws while objects move, hide and show, then compares the
+    /// window surface with a full redraw of the same state. Exit code 3 when they differ.
+    /// </summary>
+    private int CheckRedraw(double seconds)
+    {
+        var objects = new List<GObject>();
+        void Walk(GComponent c) { foreach (var o in c.Children) { objects.Add(o); if (o is GComponent sub) Walk(sub); } }
+        Walk(GRoot.Inst);
+        var clock = Stopwatch.StartNew();
+        double last = 0, next = 0;
+        for (var frame = 0; clock.Elapsed.TotalSeconds < seconds; frame++)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            _ctx.RunFrame(Math.Min(now - last, MaxDelta));
+            last = now;
+            if (frame % 7 == 3 && objects.Count > 0)
+            {
+                var o = objects[frame * 31 % objects.Count];
+                o.X += frame % 2 == 0 ? 13 : -9;
+                var v = objects[frame * 17 % objects.Count];
+                if (v != o) v.Visible = !v.Visible;
+            }
+            Draw();
+            next = Pace(clock, next);
+        }
+        var partial = Raylib.LoadImageFromTexture(_surface.Texture);
+        Draw(force: true);
+        var full = Raylib.LoadImageFromTexture(_surface.Texture);
+        var differ = 0;
+        unsafe
+        {
+            var a = (byte*)partial.Data; var b = (byte*)full.Data;
+            for (var i = 0; i < partial.Width * partial.Height; i++)
+                for (var k = 0; k < 3; k++)
+                    if (Math.Abs(a[i * 4 + k] - b[i * 4 + k]) > 8) { differ++; break; }
+        }
+        Raylib.UnloadImage(partial);
+        Raylib.UnloadImage(full);
+        Console.WriteLine($"redraw check: {differ} pixels differ between partial and full redraws");
+        return differ == 0 ? 0 : 3;
     }
 
     public void Dispose()

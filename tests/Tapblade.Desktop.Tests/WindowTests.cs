@@ -74,6 +74,15 @@ public class WindowTests : IDisposable
         return ((F("x"), F("y"), F("width"), F("height")), (rgb[0], rgb[1], rgb[2]));
     }
 
+    [WindowFact]
+    public void Redrawing_only_what_changed_gives_the_same_picture_as_a_full_redraw()
+    {
+        // The program moves and hides objects of the gallery while its clips play, then compares.
+        var (code, output, err) = RunProgram(TestDisplay.Get(), "--view", "Gallery", "--check-redraw", "2", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        Assert.Contains("redraw check: 0 pixels differ", output);
+    }
+
     [LinuxFact]
     public void Without_a_display_the_program_says_so_and_exits_with_2()
     {

@@ -13,7 +13,7 @@ namespace Tapblade.Desktop.Rendering;
 /// drawn in its own coordinates under its full transform; alpha multiplies down the tree, a grayed
 /// subtree goes through a desaturating shader, and clipping components scissor their children.
 /// </summary>
-public sealed unsafe class UiRenderer : IDisposable
+public sealed unsafe partial class UiRenderer : IDisposable
 {
     private const string GrayShader = """
         #version 330
@@ -59,10 +59,14 @@ public sealed unsafe class UiRenderer : IDisposable
     /// Clears the surface and draws the tree. A full-surface opaque rectangle drawn first (a screen's
     /// background) becomes the clear colour instead: filling the surface costs far more than clearing it.
     /// </summary>
-    public void Draw(GRoot root, RColor clear, float scale = 1)
+    /// <param name="region">When given, only this part of the surface (surface pixels) is cleared and drawn;
+    /// it comes from <see cref="CollectDamage"/>, whose bounds also let untouched objects be skipped.</param>
+    public void Draw(GRoot root, RColor clear, float scale = 1, Rectangle? region = null)
     {
         _clips.Clear();
         _scale = scale;
+        _region = region;
+        if (region is { } r) PushClip(r);
         var top = Matrix3x2.CreateScale(scale);
         _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
         Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
@@ -103,70 +107,13 @@ public sealed unsafe class UiRenderer : IDisposable
         return b.X <= 0 && b.Y <= 0 && b.X + b.Width >= GRoot.DesignWidth * scale - 0.5f && b.Y + b.Height >= GRoot.DesignHeight * scale - 0.5f;
     }
 
-    /// <summary>
-    /// Whether the tree looks different from the last call: a hash of everything <see cref="Draw"/>
-    /// reads. A screen that did not change is not drawn again; the window shows the last picture.
-    /// Keep this in step with the drawing code below.
-    /// </summary>
-    public bool Changed(GRoot root)
-    {
-        var h = new HashCode();
-        var children = root.Children;
-        for (var i = 0; i < children.Count; i++) Hash(ref h, children[i]);
-        if (root.FocusedInput != null) h.Add((long)(Now * 2)); // the caret blinks
-        var v = h.ToHashCode();
-        if (_hashed && v == _lastHash) return false;
-        _hashed = true;
-        _lastHash = v;
-        return true;
-    }
-
-    private int _lastHash;
-    private bool _hashed;
-
-    private static void Hash(ref HashCode h, GObject o)
-    {
-        h.Add(RuntimeHelpers.GetHashCode(o));
-        var shown = !o.IsDisposed && o.IsShown;
-        h.Add(shown);
-        if (!shown) return;
-        h.Add(o.LocalMatrix);
-        h.Add(o.Width); h.Add(o.Height); h.Add(o.Alpha); h.Add(o.Grayed);
-        switch (o)
-        {
-            case GComponent c:
-                h.Add(c.ClipContent);
-                var children = c.Children;
-                h.Add(children.Count);
-                for (var i = 0; i < children.Count; i++) Hash(ref h, children[i]);
-                break;
-            case GGraph g:
-                h.Add(g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
-                break;
-            case GImage img:
-                h.Add(img.Src); h.Add(img.Color); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
-                break;
-            case GLoader l:
-                h.Add(l.Url); h.Add(l.Content?.CurrentFrameSrc); h.Add(l.Fill); h.Add(l.Color);
-                h.Add(l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
-                break;
-            case GMovieClip clip:
-                h.Add(clip.CurrentFrameSrc); h.Add(clip.Color);
-                break;
-            case GTextField tf:
-                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add(tf.Align); h.Add(tf.VerticalAlign);
-                h.Add(tf.StrokeColor); h.Add(tf.StrokeSize); h.Add(tf.SingleLine); h.Add(tf.Bold);
-                if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); }
-                break;
-        }
-    }
-
     private void DrawObject(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed)
     {
         if (o.IsDisposed || !o.IsShown) return;
         var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
         if (alpha < 0.004f) return;
         var m = o.LocalMatrix * parent;
+        if (_region is { } region && o is not GComponent && _leaves.TryGetValue(o, out var known) && !Overlaps(known.Bounds, region)) return;
         var startsGray = o.Grayed && !grayed;
         if (startsGray) SetGray(true);
         grayed |= o.Grayed;
