@@ -87,8 +87,12 @@ public class GMovieClip : GObject
         UiRuntime.Current.Clips.Remove(this);
     }
 
+    /// <summary>The frame playback started in; the clip moves from the frame after.</summary>
+    internal int StartFrame { get; private set; } = -1;
+
     private void Start()
     {
+        if (!_playing) StartFrame = EngineContext.Current.TimeState.FrameCount;
         _playing = true;
         UiRuntime.Current.Clips.Add(this);
     }

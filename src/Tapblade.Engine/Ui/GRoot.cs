@@ -41,9 +41,11 @@ internal sealed class UiRuntime
 
     public void Tick(double dt, double unscaledDt)
     {
-        Tweens.Tick(dt, unscaledDt);
+        var frame = Context.TimeState.FrameCount;
+        Tweens.Tick(dt, unscaledDt, frame);
         foreach (var clip in Clips.ToArray())
         {
+            if (clip.StartFrame == frame) continue;
             try { clip.Advance(dt); }
             catch (Exception e)
             {
@@ -136,6 +138,8 @@ public sealed class GRoot : GComponent
 
     public void OnPointerDown(float x, float y)
     {
+        // A press without a release before it (a lost window event) must not leave a button held.
+        ReleasePressedButton();
         _downPos = new Vector2(x, y);
         _dragged = false;
         _downTarget = HitTest(x, y);
@@ -209,7 +213,8 @@ public sealed class GRoot : GComponent
         foreach (var o in Chain(down).ToList())
         {
             if (click.Stopped || o.IsDisposed) break;
-            o.OnClickInternal(click);
+            try { o.OnClickInternal(click); }
+            catch (Exception ex) { Log.Error($"UI click of {o} failed: {ex}"); }
             o.RaiseClicked(click);
         }
     }

@@ -45,6 +45,7 @@ public sealed class GTweener
 
     internal GTweener(Vector2 start, Vector2 end, float duration)
     {
+        StartFrame = EngineContext.Current.TimeState.FrameCount;
         StartValue = start;
         EndValue = end;
         Duration = Math.Max(0, duration);
@@ -68,6 +69,8 @@ public sealed class GTweener
     public bool Completed { get; private set; }
     public bool Killed { get; private set; }
     public bool Paused { get; set; }
+    /// <summary>The frame it was made in; it first moves in the frame after.</summary>
+    internal int StartFrame { get; }
 
     /// <summary>The 1D value now.</summary>
     public float Value => Value2.X;
@@ -132,13 +135,15 @@ internal sealed class TweenManager
 
     public int Count => _active.Count(t => !t.Done);
 
-    public void Tick(double dt, double unscaledDt)
+    public void Tick(double dt, double unscaledDt, int frame)
     {
-        // Tweens started by callbacks of this pass run from the next frame.
+        // A tween made during this frame (by a script or a callback) moves from the next one,
+        // whichever order the scripts run in.
         var n = _active.Count;
         for (var i = 0; i < n; i++)
         {
             var t = _active[i];
+            if (t.StartFrame == frame) continue;
             try { t.Tick(dt, unscaledDt); }
             catch (Exception e)
             {

@@ -26,6 +26,16 @@ public class UIPackageTests
     }
 
     [Fact]
+    public void The_literal_texts_of_the_layouts_are_listed_for_font_checks()
+    {
+        using var host = new HeadlessHost();
+        var texts = UIPackage.AddPackage("Game").LiteralTexts().ToList();
+        Assert.Contains("控件一览", texts);          // a text
+        Assert.Contains("确定", texts);              // a button title override
+        Assert.Contains("请输入兑换码", texts);      // a prompt
+    }
+
+    [Fact]
     public void The_gallery_shows_every_kind_of_control()
     {
         using var host = new HeadlessHost();
@@ -89,6 +99,19 @@ public class UIPackageTests
     }
 
     [Fact]
+    public void A_cycle_through_two_files_is_reported_where_it_closes()
+    {
+        using var fx = new UiFixture(new()
+        {
+            ["A"] = """{ "width": 10, "height": 10, "children": [ { "type": "component", "name": "toB", "src": "B" } ] }""",
+            ["B"] = """{ "width": 10, "height": 10, "children": [ { "type": "component", "name": "toA", "src": "A" } ] }""",
+        });
+        var e = Assert.Throws<UIPackageException>(() => UIPackage.AddPackage("T"));
+        Assert.Contains(e.Errors, m => m.StartsWith("T/B.json, child 'toA': component reference cycle: A → B → A"));
+        Assert.Contains(e.Errors, m => m.StartsWith("T/A.json, child 'toB': component reference cycle: B → A → B"));
+    }
+
+    [Fact]
     public void Pictures_that_exist_pass_and_a_reference_takes_the_referenced_size_and_overrides()
     {
         using var fx = new UiFixture(new()
@@ -105,6 +128,30 @@ public class UIPackageTests
         Assert.Equal((5f, 100f, 40f), (ok.X, ok.Width, ok.Height));
         Assert.Equal("确定", ok.GetChild<GTextField>("title").Text);
         Assert.Equal("Image/Skill/skill1", main.GetChild<GImage>("icon").Src);
+    }
+
+    [Fact]
+    public void A_resized_reference_stretches_the_children_that_ask_for_it_and_keeps_the_bar_share()
+    {
+        using var fx = new UiFixture(new()
+        {
+            ["Bar"] = """
+                { "type": "progressbar", "width": 200, "height": 20, "value": 50, "children": [
+                  { "type": "graph", "name": "bg", "width": 200, "height": 20, "stretch": "both" },
+                  { "type": "graph", "name": "bar", "x": 10, "width": 180, "height": 20, "stretch": "width" },
+                  { "type": "graph", "name": "cap", "x": 190, "width": 10, "height": 20 } ] }
+                """,
+            ["Screen"] = """
+                { "width": 720, "height": 100, "children": [
+                  { "type": "component", "name": "hp", "src": "Bar", "width": 400, "height": 30 } ] }
+                """,
+        });
+        var hp = ((GComponent)UIPackage.CreateObject("T", "Screen")).GetChild<GProgressBar>("hp");
+        Assert.Equal((400f, 30f), (hp.GetChild("bg")!.Width, hp.GetChild("bg")!.Height));
+        Assert.Equal(190, hp.GetChild("bar")!.Width);     // half of 380
+        Assert.Equal(10, hp.GetChild("cap")!.Width);
+        hp.Value = 100;
+        Assert.Equal(380, hp.GetChild("bar")!.Width);
     }
 
     private sealed class Row : GButton

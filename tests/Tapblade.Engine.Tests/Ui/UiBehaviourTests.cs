@@ -409,4 +409,70 @@ public class UiBehaviourTests
         dialog.MakeFullScreen();
         Assert.Equal((0f, 0f, 720f, 1280f), (dialog.X, dialog.Y, dialog.Width, dialog.Height));
     }
+
+    private sealed class Starter : Behaviour
+    {
+        public GTweener? Tween;
+        protected internal override void Update() => Tween ??= GTween.To(0, 10, 1).SetEase(EaseType.Linear);
+    }
+
+    [Fact]
+    public void A_tween_made_by_a_script_first_moves_in_the_next_frame_whatever_the_script_order()
+    {
+        using var host = new HeadlessHost();
+        var starter = new GameObject("s").AddComponent<Starter>();
+        _ = GRoot.Inst;                 // the kit's clock updates after the script in each frame
+        host.Frame(0.1);
+        Assert.Equal(0, starter.Tween!.Elapsed);
+        host.Frame(0.1);
+        Assert.Equal(1, starter.Tween.Value, 3);
+    }
+
+    [Fact]
+    public void A_failing_click_handler_is_logged_and_the_click_still_reaches_the_parents()
+    {
+        using var host = new HeadlessHost();
+        var panel = GRoot.Inst.AddChild(new GComponent { Opaque = true });
+        panel.SetSize(200, 200);
+        var btn = panel.AddChild(new GButton());
+        btn.SetSize(100, 100);
+        var reached = false;
+        btn.Clicked += _ => throw new InvalidOperationException("boom");
+        panel.Clicked += _ => reached = true;
+        GRoot.Inst.Click(50, 50);
+        Assert.True(reached);
+        Assert.True(Log.Contains("boom"));
+    }
+
+    [Fact]
+    public void A_check_button_flips_on_click_and_its_look_follows_press_and_selection()
+    {
+        using var fx = Fixture();
+        var b = (GButton)UIPackage.CreateObject("T", "Btn");
+        b.Mode = ButtonMode.Check;
+        GRoot.Inst.AddChild(b);
+        var look = b.GetController("button")!;
+        var flips = new List<bool>();
+        b.Changed += x => flips.Add(x.Selected);
+
+        GRoot.Inst.OnPointerDown(10, 10);
+        Assert.Equal("down", look.SelectedPage);
+        GRoot.Inst.OnPointerUp(10, 10);
+        Assert.Equal("selectedUp", look.SelectedPage);
+        GRoot.Inst.Click(10, 10);
+        Assert.Equal(new[] { true, false }, flips);
+        Assert.Equal("up", look.SelectedPage);
+    }
+
+    [Fact]
+    public void A_shown_per_page_object_keeps_its_controller_when_moved_to_another_parent()
+    {
+        using var fx = Fixture();
+        var com = (GComponent)UIPackage.CreateObject("T", "Tabs");
+        var onA = com.GetChild("onA")!;
+        GRoot.Inst.AddChild(onA);
+        Assert.True(onA.IsShown);
+        com.GetController("tab")!.SelectedIndex = 1;
+        Assert.False(onA.IsShown);
+    }
 }
