@@ -22,7 +22,7 @@ public sealed class DesktopHost : IDisposable
     public const int DesignWidth = 720;
     public const int DesignHeight = 1280;
     public const string Title = "无尽剑途";
-    private const double FramePeriod = 1.0 / 60;
+    private const int DefaultFrameRate = 60;
     // Behind another window the game still runs every frame but is drawn at most this often.
     private const double BackgroundDrawPeriod = 1.0 / 15;
     // Like a phone engine, one long stall never becomes one huge step of game time.
@@ -191,12 +191,15 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
-    private static double Pace(Stopwatch clock, double nextFrame)
+    private double Pace(Stopwatch clock, double nextFrame)
     {
-        nextFrame += FramePeriod;
+        // The game's own target frame rate when it set one (it asks for 60), capped to a sane range.
+        var rate = _ctx.TargetFrameRate > 0 ? Math.Clamp(_ctx.TargetFrameRate, 10, 240) : DefaultFrameRate;
+        var period = 1.0 / rate;
+        nextFrame += period;
         var wait = nextFrame - clock.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        else if (wait < -FramePeriod) nextFrame = clock.Elapsed.TotalSeconds;
+        else if (wait < -period) nextFrame = clock.Elapsed.TotalSeconds;
         return nextFrame;
     }
 
