@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
     private UiInput? _input;
     private RaylibAudio? _audio;
     private volatile bool _quit;
-    private bool _minimised;
+    private readonly AppLifecycle _lifecycle;
     private bool _focused = true;
     private bool _windowOpen;
 
@@ -56,6 +56,7 @@ public sealed class DesktopHost : IDisposable
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;
         _ctx.QuitRequestedEvent += () => _quit = true;
+        _lifecycle = new AppLifecycle(_ctx);
         Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");
 
         // Ctrl+C and a polite kill end the run through the same quit path as closing the window.
@@ -79,10 +80,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            // A phone app loses focus before it is told to quit; the time stamp of leaving is written then.
-            _ctx.NotifyFocus(false);
-            _ctx.NotifyQuit();
-            Log.Info("Quit");
+            _lifecycle.Quit();
         }
         return exitCode;
     }
@@ -112,7 +110,9 @@ public sealed class DesktopHost : IDisposable
         {
             try
             {
-                root.AddChild(UIPackage.CreateObject("Game", _cmd.View));
+                var view = root.AddChild(UIPackage.CreateObject("Game", _cmd.View));
+                // A dialog or a button on its own sits in the middle, as a dialog would be shown.
+                if (view.Width < root.Width || view.Height < root.Height) view.Center();
                 return true;
             }
             catch (Exception e) when (e is ArgumentException or UIPackageException or InvalidOperationException)
@@ -147,20 +147,14 @@ public sealed class DesktopHost : IDisposable
         {
             if (Raylib.WindowShouldClose()) break;
 
-            var minimised = Raylib.IsWindowMinimized();
-            if (minimised != _minimised)
-            {
-                _minimised = minimised;
-                if (minimised) { _ctx.NotifyFocus(false); _ctx.NotifyPause(true); Log.Info("Window minimised: game paused"); }
-                else { _ctx.NotifyPause(false); _ctx.NotifyFocus(true); Log.Info("Window restored: game resumed"); }
-                last = clock.Elapsed.TotalSeconds; // time spent minimised is not game time
-            }
-            if (_minimised)
+            var wasMinimised = _lifecycle.Minimised;
+            if (!_lifecycle.Update(Raylib.IsWindowMinimized()))
             {
                 Raylib.WaitTime(0.1);
                 Raylib.PollInputEvents();
                 continue;
             }
+            if (wasMinimised) last = clock.Elapsed.TotalSeconds; // time spent minimised is not game time
 
             var now = clock.Elapsed.TotalSeconds;
             var dt = Math.Min(now - last, MaxDelta);
