@@ -270,6 +270,7 @@ public sealed class DesktopHost : IDisposable
         var results = new List<string>();
         var root = GRoot.Inst;
 
+        long allocated = 0;
         (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled, bool force = false)
         {
             var clock = Stopwatch.StartNew();
@@ -278,6 +279,7 @@ public sealed class DesktopHost : IDisposable
             var lastDraw = double.NegativeInfinity;
             proc.Refresh();
             var cpu0 = proc.TotalProcessorTime;
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var frames = 0;
             while (clock.Elapsed.TotalSeconds < seconds && !_quit)
             {
@@ -291,6 +293,7 @@ public sealed class DesktopHost : IDisposable
                 frames++;
                 next = Pace(clock, next);
             }
+            allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / Math.Max(1, frames);
             proc.Refresh();
             var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
             return (cpu / Math.Max(1, frames), cpu / clock.Elapsed.TotalSeconds, frames);
@@ -298,6 +301,7 @@ public sealed class DesktopHost : IDisposable
 
         Phase(false); // warm-up: textures, layouts and the JIT
         var screen = Phase(false);
+        var screenAllocated = allocated;
         var full = Phase(false, force: true);
         var throttledFull = Phase(true, force: true);
         var throttledStatic = Phase(true);
@@ -311,7 +315,7 @@ public sealed class DesktopHost : IDisposable
         var empty = Phase(false);
         foreach (var c in shown) c.Visible = true;
 
-        Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames)");
+        Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames, {screenAllocated} bytes allocated per frame)");
         Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
         Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
         Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");

@@ -73,22 +73,24 @@ public sealed partial class UiRenderer
             return;
         }
 
+        // Enums go in as numbers: hashing an enum value would box it, every object, every frame.
         var h = new HashCode();
-        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed); h.Add(clip);
+        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed);
+        h.Add(clip.X); h.Add(clip.Y); h.Add(clip.Width); h.Add(clip.Height); // raylib rectangles have no hash of their own: they would box
         var local = new Rectangle(0, 0, o.Width, o.Height);
         switch (o)
         {
             case GGraph g:
                 if (g.Shape == GraphShape.Empty) return;
-                h.Add(g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
+                h.Add((int)g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
                 break;
             case GImage img:
-                h.Add(img.Src); h.Add(img.Color); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
                 break;
             case GLoader l:
                 var frame = l.Content?.CurrentFrameSrc;
-                h.Add(l.Url); h.Add(frame); h.Add(l.Fill); h.Add(l.Color);
-                h.Add(l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
+                h.Add(l.Url); h.Add(frame); h.Add((int)l.Fill); h.Add(l.Color);
+                h.Add((int)l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
                 // A picture at its natural size may be larger than the box.
                 if (l.Fill == LoaderFill.None && _textures.Get(l.Content != null ? frame : l.Url) is { } t)
                     local = Union(local, new Rectangle(MathF.Round((o.Width - t.Width) / 2), MathF.Round((o.Height - t.Height) / 2), t.Width, t.Height));
@@ -97,7 +99,7 @@ public sealed partial class UiRenderer
                 h.Add(clipObj.CurrentFrameSrc); h.Add(clipObj.Color);
                 break;
             case GTextField tf:
-                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add(tf.Align); h.Add(tf.VerticalAlign);
+                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add((int)tf.Align); h.Add((int)tf.VerticalAlign);
                 h.Add(tf.StrokeColor); h.Add(tf.StrokeSize); h.Add(tf.SingleLine); h.Add(tf.Bold);
                 if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); }
                 local = Union(local, TextExtent(tf));
