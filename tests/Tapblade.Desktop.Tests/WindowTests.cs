@@ -106,6 +106,33 @@ public class WindowTests : IDisposable
         Assert.False(Selected(png[70, 270]), "first tab still selected");
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void Typed_text_shows_in_the_focused_input_even_characters_the_font_atlas_lacked()
+    {
+        var shot = Path.Combine(_dir.FullName, "typed.png");
+        var data = Path.Combine(_dir.FullName, "data");
+        var display = TestDisplay.Get();
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "5", "--data-dir", data));
+        // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "447",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var (code, output, err) = run.Result;
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var log = ReadShared(Path.Combine(data, "logs", "tapblade.log"));
+        Assert.True(log.Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, "the font atlas was not rebuilt for the new character\n" + log);
+        var png = Png.Read(shot);
+        var ink = 0;
+        for (var y = 690; y < 745; y++)
+            for (var x = 30; x < 200; x++)
+            {
+                var p = png[x, y];
+                if (p.R + p.G + p.B < 330) ink++;
+            }
+        Assert.True(ink > 150, $"only {ink} dark pixels where the typed text should be");
+    }
+
     [WindowFact]
     public void A_polite_kill_ends_the_run_through_the_quit_path()
     {

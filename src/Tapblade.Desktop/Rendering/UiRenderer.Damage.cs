@@ -44,6 +44,14 @@ public sealed partial class UiRenderer
         if (root.FocusedInput is { } focused && _leaves.TryGetValue(focused, out var caret) && caret.Seen == _pass)
             Damage(caret.Bounds); // the caret blinks: cheap to redraw its field every frame
 
+        if (_fonts.Refresh())
+        {
+            // New characters: every text is laid out again on the new atlas, so all is drawn again.
+            Raylib.SetShapesTexture(_fonts.Texture, _fonts.WhiteRect);
+            _leaves.Clear();
+            return all;
+        }
+
         _gone.Clear();
         foreach (var (o, leaf) in _leaves)
             if (leaf.Seen != _pass) { _gone.Add(o); Damage(leaf.Bounds); }
@@ -133,7 +141,7 @@ public sealed partial class UiRenderer
         if (text.Length == 0) return default;
         var layout = _layouts.GetValue(tf, static _ => new TextLayout());
         var atlas = _fonts.For(tf.FontSize * _scale);
-        if (!layout.Matches(text, tf, atlas)) layout.Build(text, tf, atlas);
+        if (!layout.Matches(text, tf, atlas)) layout.Build(text, tf, atlas, _fonts);
         if (layout.Count == 0) return default;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < layout.Count; i++)

@@ -351,7 +351,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         {
             var layout = _layouts.GetValue(tf, static _ => new TextLayout());
             var atlasFor = _fonts.For(tf.FontSize * _scale);
-            if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor);
+            if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor, _fonts);
             var atlas = layout.Atlas!.Texture;
             var a = prompt ? alpha * 0.45f : alpha;
             if (tf.StrokeSize > 0 && !prompt)
