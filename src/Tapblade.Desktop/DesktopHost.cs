@@ -49,8 +49,9 @@ public sealed class DesktopHost : IDisposable
         Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));
         var assets = DataPaths.DefaultAssets();
 
-        // Stores: the in-memory ones until the file stores land; swap them in on this one line.
-        (ISecureStore secure, IPlainStore plain) = (new MemorySecureStore(), new MemoryPlainStore());
+        // STORES plug in here. None given = the engine's choice for a real run: the secure and plain
+        // files in the data folder where the engine has them, in-memory stores where it does not yet.
+        (ISecureStore? secure, IPlainStore? plain) = (null, null);
 
         _ctx = new EngineContext(new EngineOptions { DataDir = dataDir, AssetsDir = assets, SecureStore = secure, PlainStore = plain });
         _ctx.MakeCurrent();
