@@ -124,7 +124,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
         // The game's own start. Until it builds its screens, the gallery of controls stands in.
-        Tapblade.Game.GameBoot.Start();
+        try { Tapblade.Game.GameBoot.Start(); }
+        catch (Exception e) { Log.Error($"Game start failed: {e}"); } // as an engine would: logged, the run goes on
         if (root.NumChildren == 0)
         {
             try { root.AddChild(UIPackage.CreateObject("Game", "Gallery")); }
@@ -161,7 +162,7 @@ public sealed class DesktopHost : IDisposable
             var dt = Math.Min(now - last, MaxDelta);
             last = now;
 
-            _input!.Poll(Letterbox());
+            PollInput();
             _ctx.RunFrame(dt);
             _audio!.Update();
 
@@ -183,6 +184,13 @@ public sealed class DesktopHost : IDisposable
             nextFrame = Pace(clock, nextFrame);
         }
         return 0;
+    }
+
+    /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>
+    private void PollInput()
+    {
+        try { _input!.Poll(Letterbox()); }
+        catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
     }
 
     /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
@@ -285,7 +293,7 @@ public sealed class DesktopHost : IDisposable
             while (clock.Elapsed.TotalSeconds < seconds && !_quit)
             {
                 var now = clock.Elapsed.TotalSeconds;
-                _input!.Poll(Letterbox());
+                PollInput();
                 _ctx.RunFrame(Math.Min(now - last, MaxDelta));
                 last = now;
                 _audio!.Update();

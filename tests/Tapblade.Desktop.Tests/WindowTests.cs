@@ -173,6 +173,14 @@ public class WindowTests : IDisposable
         return (p.ExitCode, output.Result + error.Result);
     }
 
+    [WindowFact]
+    public void Viewing_a_component_the_package_lacks_fails_with_its_name()
+    {
+        var (code, _, err) = RunProgram(TestDisplay.Get(), "--view", "NoSuchScreen", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot show component \"NoSuchScreen\"", err);
+    }
+
     [LinuxFact]
     public void Without_a_display_the_program_says_so_and_exits_with_2()
     {
