@@ -241,7 +241,8 @@ public sealed class DesktopHost : IDisposable
         var scale = w / (float)DesignWidth;
         var damage = _renderer.CollectDamage(GRoot.Inst, scale, w, h);
         if (force) RenderSurface(_surface, scale);
-        else if (damage is { } region) RenderSurface(_surface, scale, region);
+        else
+            for (var i = 0; i < damage.Count; i++) RenderSurface(_surface, scale, damage[i]);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored bottom-up: a negative source height turns them the right way.

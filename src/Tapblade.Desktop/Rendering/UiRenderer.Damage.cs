@@ -24,18 +24,19 @@ public sealed partial class UiRenderer
     private readonly List<GObject> _gone = new();
     private Rectangle? _region;
     private int _pass;
-    private Rectangle _damage;
-    private bool _damaged;
+    // A few separate regions: two small animations far apart should not redraw all between them.
+    private const int MaxRegions = 4;
+    private readonly List<Rectangle> _regions = new(MaxRegions + 1);
 
     /// <summary>
-    /// The part of a surface at <paramref name="scale"/> that must be drawn again since the last call
-    /// (surface pixels, clamped to <paramref name="width"/> x <paramref name="height"/>), or null when
-    /// nothing changed.
+    /// The parts of a surface at <paramref name="scale"/> that must be drawn again since the last call
+    /// (surface pixels, clamped to <paramref name="width"/> x <paramref name="height"/>); empty when
+    /// nothing changed. The list is reused by the next call.
     /// </summary>
-    public Rectangle? CollectDamage(GRoot root, float scale, int width, int height)
+    public IReadOnlyList<Rectangle> CollectDamage(GRoot root, float scale, int width, int height)
     {
         _pass++;
-        _damaged = false;
+        _regions.Clear();
         _scale = scale;
         var top = Matrix3x2.CreateScale(scale);
         var all = new Rectangle(0, 0, width, height);
@@ -49,7 +50,9 @@ public sealed partial class UiRenderer
             // New characters: every text is laid out again on the new atlas, so all is drawn again.
             Raylib.SetShapesTexture(_fonts.Texture, _fonts.WhiteRect);
             _leaves.Clear();
-            return all;
+            _regions.Clear();
+            _regions.Add(all);
+            return _regions;
         }
 
         _gone.Clear();
@@ -57,9 +60,13 @@ public sealed partial class UiRenderer
             if (leaf.Seen != _pass) { _gone.Add(o); Damage(leaf.Bounds); }
         foreach (var o in _gone) _leaves.Remove(o);
 
-        if (!_damaged) return null;
-        var r = Intersect(_damage, all);
-        return r.Width > 0 && r.Height > 0 ? r : null;
+        for (var i = _regions.Count - 1; i >= 0; i--)
+        {
+            var r = Intersect(_regions[i], all);
+            if (r.Width > 0 && r.Height > 0) _regions[i] = r;
+            else _regions.RemoveAt(i);
+        }
+        return _regions;
     }
 
     private void Collect(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed, Rectangle clip)
@@ -159,8 +166,32 @@ public sealed partial class UiRenderer
     private void Damage(Rectangle r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        _damage = _damaged ? Union(_damage, r) : r;
-        _damaged = true;
+        // Merge into a region it touches, or when the merged box wastes little; else keep it apart.
+        for (var i = 0; i < _regions.Count; i++)
+        {
+            var u = Union(_regions[i], r);
+            if (Overlaps(_regions[i], r) || Area(u) <= 1.3f * (Area(_regions[i]) + Area(r)))
+            {
+                _regions.RemoveAt(i);
+                Damage(u); // the grown region may now touch another
+                return;
+            }
+        }
+        _regions.Add(r);
+        if (_regions.Count <= MaxRegions) return;
+        // Too many: merge the pair whose union grows least.
+        int bi = 0, bj = 1;
+        var best = float.MaxValue;
+        for (var i = 0; i < _regions.Count; i++)
+            for (var j = i + 1; j < _regions.Count; j++)
+            {
+                var grow = Area(Union(_regions[i], _regions[j])) - Area(_regions[i]) - Area(_regions[j]);
+                if (grow < best) { best = grow; bi = i; bj = j; }
+            }
+        var merged = Union(_regions[bi], _regions[bj]);
+        _regions.RemoveAt(bj);
+        _regions.RemoveAt(bi);
+        Damage(merged);
     }
 
     private static Rectangle Bounds(in Matrix3x2 m, Rectangle r)
@@ -180,6 +211,8 @@ public sealed partial class UiRenderer
         float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
+
+    private static float Area(Rectangle r) => r.Width * r.Height;
 
     private static bool Overlaps(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
