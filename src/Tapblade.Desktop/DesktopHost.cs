@@ -144,6 +144,7 @@ public sealed class DesktopHost : IDisposable
         var nextFrame = last;
         var lastDraw = double.NegativeInfinity;
         var screenshotAt = _cmd.ScreenshotPath != null ? _cmd.ScreenshotAfter : double.PositiveInfinity;
+        Log.Info("Main loop running");
 
         while (!_quit)
         {

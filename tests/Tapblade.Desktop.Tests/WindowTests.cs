@@ -92,7 +92,9 @@ public class WindowTests : IDisposable
     {
         var shot = Path.Combine(_dir.FullName, "clicked.png");
         var display = TestDisplay.Get();
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "4", "--data-dir", Path.Combine(_dir.FullName, "data")));
+        var data = Path.Combine(_dir.FullName, "data");
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
+        WaitForLoop(data);
         // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
@@ -112,7 +114,8 @@ public class WindowTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "typed.png");
         var data = Path.Combine(_dir.FullName, "data");
         var display = TestDisplay.Get();
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "5", "--data-dir", data));
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
+        WaitForLoop(data);
         // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "447",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
@@ -146,13 +149,23 @@ public class WindowTests : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var started = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains("UI package 'Game' loaded")) && started.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
-        Thread.Sleep(500);
+        WaitForLoop(data);
         using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");
         Assert.Equal(0, p.ExitCode);
         Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    /// <summary>
+    /// Waits until the program's main loop runs: a click sent earlier would be read in the first
+    /// frame as a press and a release at once, and raylib drops that.
+    /// </summary>
+    private static void WaitForLoop(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "logs", "tapblade.log");
+        var started = Stopwatch.StartNew();
+        while (!(File.Exists(log) && ReadShared(log).Contains("Main loop running")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Thread.Sleep(300);
     }
 
     private static string ReadShared(string path)
