@@ -153,7 +153,7 @@ public sealed class DesktopHost : IDisposable
             var wasMinimised = _lifecycle.Minimised;
             if (!_lifecycle.Update(Raylib.IsWindowMinimized()))
             {
-                Raylib.WaitTime(0.1);
+                Thread.Sleep(100); // raylib's own wait spins for part of the time
                 Raylib.PollInputEvents();
                 continue;
             }
