@@ -136,24 +136,64 @@ public class WindowTests : IDisposable
         Assert.True(ink > 150, $"only {ink} dark pixels where the typed text should be");
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void Minimising_pauses_restoring_resumes_and_a_kill_quits_in_that_order()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var display = TestDisplay.Get();
+        using var p = StartProgram(display, data, "--view", "Gallery");
+        WaitForLoop(data);
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+
+        X11.SetWmState(display, window, X11.IconicState);
+        Thread.Sleep(800);
+        X11.SetWmState(display, window, X11.NormalState);
+        Thread.Sleep(800);
+        Terminate(p);
+
+        var lines = ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n');
+        int At(string s) => Array.FindIndex(lines, l => l.Contains(s, StringComparison.Ordinal));
+        var paused = At("Window minimised: game paused");
+        var resumed = At("Window restored: game resumed");
+        var quit = At("[INFO] Quit");
+        Assert.True(paused >= 0 && resumed > paused && quit > resumed, string.Join("\n", lines));
+    }
+
     [WindowFact]
     public void A_polite_kill_ends_the_run_through_the_quit_path()
     {
         var data = Path.Combine(_dir.FullName, "data");
         var log = Path.Combine(data, "logs", "tapblade.log");
+        using var p = StartProgram(TestDisplay.Get(), data, "--view", "Gallery");
+        WaitForLoop(data);
+        Terminate(p);
+        Assert.Equal(0, p.ExitCode);
+        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    private static Process StartProgram(string display, string data, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"), "--view", "Gallery", "--data-dir", data }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = TestDisplay.Get();
-        using var p = Process.Start(psi)!;
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        WaitForLoop(data);
+        return p;
+    }
+
+    /// <summary>Sends SIGTERM, as a session ending does, and waits for the program to end.</summary>
+    private static void Terminate(Process p)
+    {
         using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");
-        Assert.Equal(0, p.ExitCode);
-        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
     }
 
     /// <summary>
