@@ -1,0 +1,402 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Tapblade.Desktop.Audio;
+using Tapblade.Desktop.Rendering;
+using Tapblade.Desktop.Text;
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+using Tapblade.Engine.Ui;
+using Color = Raylib_cs.Color;
+
+namespace Tapblade.Desktop;
+
+/// <summary>
+/// The game in a desktop window: a portrait window showing the 720 x 1280 design surface
+/// letterboxed, the engine's frame at 60 per second, mouse and keyboard into the UI, and the
+/// window's life mapped onto what a phone app sees (minimised = background, closed = quit).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int DesignWidth = 720;
+    public const int DesignHeight = 1280;
+    public const string Title = "无尽剑途";
+    private const int DefaultFrameRate = 60;
+    // Behind another window the game still runs every frame but is drawn at most this often.
+    private const double BackgroundDrawPeriod = 1.0 / 15;
+    // Like a phone engine, one long stall never becomes one huge step of game time.
+    private const double MaxDelta = 1.0 / 3;
+
+    private readonly CommandLine _cmd;
+    private readonly EngineContext _ctx;
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private RenderTexture2D _surface;
+    private GameFonts? _fonts;
+    private UiRenderer? _renderer;
+    private UiInput? _input;
+    private RaylibAudio? _audio;
+    private volatile bool _quit;
+    private readonly AppLifecycle _lifecycle;
+    private bool _focused = true;
+    private bool _windowOpen;
+
+    public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
+    {
+        _cmd = cmd;
+        var dataDir = DataPaths.Resolve(args);
+        Directory.CreateDirectory(dataDir);
+        Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));
+        var assets = DataPaths.DefaultAssets();
+
+        // STORES plug in here. None given = the engine's choice for a real run: the secure and plain
+        // files in the data folder where the engine has them, in-memory stores where it does not yet.
+        (ISecureStore? secure, IPlainStore? plain) = (null, null);
+
+        _ctx = new EngineContext(new EngineOptions { DataDir = dataDir, AssetsDir = assets, SecureStore = secure, PlainStore = plain });
+        _ctx.MakeCurrent();
+        _ctx.OpenUrlHandler = UrlOpener.Open;
+        _ctx.QuitRequestedEvent += () => _quit = true;
+        _lifecycle = new AppLifecycle(_ctx);
+        Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");
+
+        // Ctrl+C and a polite kill end the run through the same quit path as closing the window.
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(sig, c => { c.Cancel = true; _quit = true; })); }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    public int Run()
+    {
+        OpenWindow();
+        var exitCode = 0;
+        try
+        {
+            if (!StartUi()) exitCode = 1;
+            else if (_cmd.MeasureCpu > 0) exitCode = MeasureCpu(_cmd.MeasureCpu);
+            else if (_cmd.CheckRedraw > 0) exitCode = CheckRedraw(_cmd.CheckRedraw);
+            else exitCode = Loop();
+        }
+        finally
+        {
+            _lifecycle.Quit();
+        }
+        return exitCode;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(450, 800, Title);
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
+
+        _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
+        _renderer = new UiRenderer(_fonts);
+        _audio = new RaylibAudio();
+        _ctx.Audio = _audio;
+    }
+
+    /// <summary>False when the component asked for on the command line cannot be shown.</summary>
+    private bool StartUi()
+    {
+        var root = GRoot.Inst;
+        _input = new UiInput(root);
+        if (_cmd.View != null)
+        {
+            try
+            {
+                var view = root.AddChild(UIPackage.CreateObject("Game", _cmd.View));
+                // A dialog or a button on its own sits in the middle, as a dialog would be shown.
+                if (view.Width < root.Width || view.Height < root.Height) view.Center();
+                return true;
+            }
+            catch (Exception e) when (e is ArgumentException or UIPackageException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"Cannot show component \"{_cmd.View}\": {e.Message}");
+                Log.Error($"Cannot show component \"{_cmd.View}\": {e.Message}");
+                return false;
+            }
+        }
+        // The game's own start. Until it builds its screens, the gallery of controls stands in.
+        try { Tapblade.Game.GameBoot.Start(); }
+        catch (Exception e) { Log.Error($"Game start failed: {e}"); } // as an engine would: logged, the run goes on
+        if (root.NumChildren == 0)
+        {
+            try { root.AddChild(UIPackage.CreateObject("Game", "Gallery")); }
+            catch (Exception e) when (e is ArgumentException or UIPackageException or InvalidOperationException)
+            {
+                Log.Error($"Cannot show the gallery: {e.Message}");
+            }
+        }
+        return true;
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var nextFrame = last;
+        var lastDraw = double.NegativeInfinity;
+        var screenshotAt = _cmd.ScreenshotPath != null ? _cmd.ScreenshotAfter : double.PositiveInfinity;
+        Log.Info("Main loop running");
+
+        while (!_quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+
+            var wasMinimised = _lifecycle.Minimised;
+            if (!_lifecycle.Update(Raylib.IsWindowMinimized()))
+            {
+                Thread.Sleep(100); // raylib's own wait spins for part of the time
+                Raylib.PollInputEvents();
+                continue;
+            }
+            if (wasMinimised) last = clock.Elapsed.TotalSeconds; // time spent minimised is not game time
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = Math.Min(now - last, MaxDelta);
+            last = now;
+
+            PollInput();
+            _ctx.RunFrame(dt);
+            _audio!.Update();
+
+            if (now >= screenshotAt) return Screenshot(_cmd.ScreenshotPath!);
+
+            var focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on, drawn at 15 frames per second");
+            }
+            if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
+            {
+                Draw();
+                lastDraw = now;
+            }
+            else Raylib.PollInputEvents();
+
+            nextFrame = Pace(clock, nextFrame);
+        }
+        return 0;
+    }
+
+    /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>
+    private void PollInput()
+    {
+        try { _input!.Poll(Letterbox()); }
+        catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
+    }
+
+    /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
+    private double Pace(Stopwatch clock, double nextFrame)
+    {
+        // The game's own target frame rate when it set one (it asks for 60), capped to a sane range.
+        var rate = _ctx.TargetFrameRate > 0 ? Math.Clamp(_ctx.TargetFrameRate, 10, 240) : DefaultFrameRate;
+        var period = 1.0 / rate;
+        nextFrame += period;
+        var wait = nextFrame - clock.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        else if (wait < -period) nextFrame = clock.Elapsed.TotalSeconds;
+        return nextFrame;
+    }
+
+    /// <summary>Scale and offset of the design surface in the window.</summary>
+    private static Letterbox Letterbox()
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var s = MathF.Min(w / DesignWidth, h / DesignHeight);
+        return new Letterbox(s, new Vector2((w - DesignWidth * s) / 2, (h - DesignHeight * s) / 2));
+    }
+
+    /// <summary>Draws the UI into <paramref name="target"/>, design units scaled by <paramref name="scale"/>.</summary>
+    private void RenderSurface(RenderTexture2D target, float scale, Rectangle? region = null)
+    {
+        Raylib.BeginTextureMode(target);
+        _renderer!.Draw(GRoot.Inst, new Color(24, 26, 34, 255), scale, region);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Shows the UI in the window. It is drawn at the window's own resolution into a retained
+    /// surface (fewer pixels than the design size at the default window size, and sharper text);
+    /// each frame only the part that changed is drawn again, everything when forced or resized.
+    /// </summary>
+    private void Draw(bool force = false)
+    {
+        var box = Letterbox();
+        int w = Math.Max(1, (int)MathF.Round(DesignWidth * box.Scale)), h = Math.Max(1, (int)MathF.Round(DesignHeight * box.Scale));
+        if (w != _surface.Texture.Width || h != _surface.Texture.Height)
+        {
+            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
+            _surface = Raylib.LoadRenderTexture(w, h);
+            force = true;
+        }
+        _renderer!.Now = Raylib.GetTime();
+        var scale = w / (float)DesignWidth;
+        var damage = _renderer.CollectDamage(GRoot.Inst, scale, w, h);
+        if (force) RenderSurface(_surface, scale);
+        else
+            for (var i = 0; i < damage.Count; i++) RenderSurface(_surface, scale, damage[i]);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        Raylib.DrawTexturePro(_surface.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(MathF.Round(box.Offset.X), MathF.Round(box.Offset.Y), w, h), Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the design surface (720 x 1280, whatever the window size) as a PNG.</summary>
+    private int Screenshot(string path)
+    {
+        _renderer!.Now = Raylib.GetTime();
+        var target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
+        RenderSurface(target, 1);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ImageFlipVertical(ref image);
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) { Log.Error($"Cannot write screenshot {full}"); return 1; }
+        Log.Info($"Screenshot written: {full}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Process CPU time per frame of the current screen, of an empty screen, and of the current
+    /// screen drawn as when the window is behind another. Printed for performance work.
+    /// </summary>
+    private int MeasureCpu(double seconds)
+    {
+        var proc = Process.GetCurrentProcess();
+        var results = new List<string>();
+        var root = GRoot.Inst;
+
+        long allocated = 0;
+        (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled, bool force = false)
+        {
+            var clock = Stopwatch.StartNew();
+            var last = 0.0;
+            var next = 0.0;
+            var lastDraw = double.NegativeInfinity;
+            proc.Refresh();
+            var cpu0 = proc.TotalProcessorTime;
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var frames = 0;
+            while (clock.Elapsed.TotalSeconds < seconds && !_quit)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                PollInput();
+                _ctx.RunFrame(Math.Min(now - last, MaxDelta));
+                last = now;
+                _audio!.Update();
+                if (!throttled || now - lastDraw >= BackgroundDrawPeriod - 0.002) { Draw(force); lastDraw = now; }
+                else Raylib.PollInputEvents();
+                frames++;
+                next = Pace(clock, next);
+            }
+            allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / Math.Max(1, frames);
+            proc.Refresh();
+            var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
+            return (cpu / Math.Max(1, frames), cpu / clock.Elapsed.TotalSeconds, frames);
+        }
+
+        Phase(false); // warm-up: textures, layouts and the JIT
+        var screen = Phase(false);
+        var screenAllocated = allocated;
+        var full = Phase(false, force: true);
+        var throttledFull = Phase(true, force: true);
+        var throttledStatic = Phase(true);
+        var shown = new List<GObject>();
+        for (var i = 0; i < root.NumChildren; i++)
+        {
+            var c = root.GetChildAt(i);
+            if (c.Visible) { shown.Add(c); c.Visible = false; }
+        }
+        Phase(false);
+        var empty = Phase(false);
+        foreach (var c in shown) c.Visible = true;
+
+        Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames, {screenAllocated} bytes allocated per frame)");
+        Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
+        Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
+        Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");
+        Console.WriteLine($"cpu behind another window, 15 FPS: {throttledStatic.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused; " +
+            $"when every frame changes {throttledFull.cpuShare * 100:F0}% vs {full.cpuShare * 100:F0}%");
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs the screen with partial redraws while objects move, hide and show, then compares the
+    /// window surface with a full redraw of the same state. Exit code 3 when they differ.
+    /// </summary>
+    private int CheckRedraw(double seconds)
+    {
+        var objects = new List<GObject>();
+        void Walk(GComponent c) { foreach (var o in c.Children) { objects.Add(o); if (o is GComponent sub) Walk(sub); } }
+        Walk(GRoot.Inst);
+        var clock = Stopwatch.StartNew();
+        double last = 0, next = 0;
+        for (var frame = 0; clock.Elapsed.TotalSeconds < seconds; frame++)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            _ctx.RunFrame(Math.Min(now - last, MaxDelta));
+            last = now;
+            if (frame % 7 == 3 && objects.Count > 0)
+            {
+                var o = objects[frame * 31 % objects.Count];
+                o.X += frame % 2 == 0 ? 13 : -9;
+                var v = objects[frame * 17 % objects.Count];
+                if (v != o) v.Visible = !v.Visible;
+            }
+            Draw();
+            next = Pace(clock, next);
+        }
+        var partial = Raylib.LoadImageFromTexture(_surface.Texture);
+        Draw(force: true);
+        var full = Raylib.LoadImageFromTexture(_surface.Texture);
+        var differ = 0;
+        unsafe
+        {
+            var a = (byte*)partial.Data; var b = (byte*)full.Data;
+            for (var i = 0; i < partial.Width * partial.Height; i++)
+                for (var k = 0; k < 3; k++)
+                    if (Math.Abs(a[i * 4 + k] - b[i * 4 + k]) > 8) { differ++; break; }
+        }
+        Raylib.UnloadImage(partial);
+        Raylib.UnloadImage(full);
+        Console.WriteLine($"redraw check: {differ} pixels differ between partial and full redraws");
+        return differ == 0 ? 0 : 3;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _signals) s.Dispose();
+        if (_windowOpen)
+        {
+            _audio?.Dispose();
+            _renderer?.Dispose();
+            _fonts?.Dispose();
+            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+        _ctx.Dispose();
+        Log.CloseFile();
+    }
+}
+
+/// <summary>Where the design surface sits in the window: design = (window - Offset) / Scale.</summary>
+public readonly record struct Letterbox(float Scale, Vector2 Offset)
+{
+    public Vector2 ToDesign(Vector2 window) => (window - Offset) / Scale;
+}

@@ -1,0 +1,154 @@
+using Raylib_cs;
+using Tapblade.Engine;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Tapblade.Desktop.Text;
+
+/// <summary>
+/// The game's font in two rasterised sizes; a text picks the smallest atlas at least as large as
+/// itself (bilinear filtering scales it down), so small and large texts both stay sharp.
+/// A character met at run time that the atlas lacks (a typed name) is added by rebuilding it.
+/// </summary>
+public sealed class GameFonts : IDisposable
+{
+    public const string LatinFile = "DejaVuSans.ttf";
+    public const string CjkFile = "DroidSansFallbackFull.ttf";
+    public static readonly int[] Sizes = { 32, 64 };
+
+    private readonly IReadOnlyList<FontSource> _sources;
+    private readonly SortedSet<int> _codepoints;
+    private readonly HashSet<int> _pending = new();
+    private readonly HashSet<int> _unavailable = new();
+    private FontAtlas[] _atlases = Array.Empty<FontAtlas>();
+
+    private GameFonts(IReadOnlyList<FontSource> sources, SortedSet<int> codepoints)
+    {
+        _sources = sources;
+        _codepoints = codepoints;
+    }
+
+    /// <summary>How often the atlas was built (a change means every text must be laid out and drawn again).</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Notes a character a text needs and the atlas lacks; <see cref="Refresh"/> adds it.</summary>
+    public void Request(int codepoint)
+    {
+        if (_codepoints.Contains(codepoint) || _unavailable.Contains(codepoint) || _pending.Contains(codepoint)) return;
+        if (_sources.Any(s => s.Cmap.Has(codepoint))) _pending.Add(codepoint);
+        else
+        {
+            _unavailable.Add(codepoint);
+            Log.Warn($"No font has a glyph for U+{codepoint:X4}");
+        }
+    }
+
+    /// <summary>Rebuilds the atlas when characters were requested; true when it did.</summary>
+    public bool Refresh()
+    {
+        if (_pending.Count == 0) return false;
+        _codepoints.UnionWith(_pending);
+        _pending.Clear();
+        Build();
+        return true;
+    }
+
+    public FontAtlas For(float fontSize)
+    {
+        foreach (var a in _atlases)
+            if (fontSize <= a.BaseSize * 1.15f) return a;
+        return _atlases[^1];
+    }
+
+    /// <summary>The two font files in the assets folder, Latin first.</summary>
+    public static IReadOnlyList<FontSource> Sources(string assetsDir)
+    {
+        var fonts = Path.Combine(assetsDir, "fonts");
+        return new[]
+        {
+            // DejaVu draws Latin and the general punctuation; full-width and CJK marks look right only in the CJK font.
+            new FontSource(Path.Combine(fonts, LatinFile), cp => cp < 0x2E80),
+            new FontSource(Path.Combine(fonts, CjkFile), _ => true),
+        };
+    }
+
+    public static GameFonts Load(string assetsDir, string? dataAssetKey)
+    {
+        var codepoints = GlyphSet.Collect(assetsDir, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), dataAssetKey);
+        var fonts = new GameFonts(Sources(assetsDir), codepoints);
+        fonts.Build();
+        return fonts;
+    }
+
+    /// <summary>
+    /// Both sizes in one texture with a block of white pixels that shapes draw with, so panels,
+    /// texts and outlines follow each other in one batch instead of switching textures.
+    /// </summary>
+    private unsafe void Build()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var missing = new List<int>();
+        var sizes = new Rasterised[Sizes.Length];
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            missing.Clear();
+            sizes[i] = FontAtlas.Rasterise(_sources, _codepoints, Sizes[i], missing);
+        }
+        if (missing.Count > 0)
+        {
+            _unavailable.UnionWith(missing);
+            _codepoints.ExceptWith(missing);
+            Log.Warn($"Fonts have no glyph for {missing.Count} characters: {string.Concat(missing.Take(20).Select(char.ConvertFromUtf32))}");
+        }
+
+        const int white = 8;
+        var width = Math.Max(white, sizes.Max(r => r.Atlas.Width));
+        var height = sizes.Sum(r => r.Atlas.Height) + white;
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2)); // zeroed: transparent
+        var tops = new int[sizes.Length];
+        var y = 0;
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            var img = sizes[i].Atlas;
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
+            var src = (byte*)img.Data;
+            for (var row = 0; row < img.Height; row++)
+                Buffer.MemoryCopy(src + row * img.Width * 2, data + ((y + row) * width) * 2, img.Width * 2, img.Width * 2);
+            tops[i] = y;
+            y += img.Height;
+            Raylib.UnloadImage(img);
+        }
+        for (var row = y; row < y + white; row++)
+            for (var x = 0; x < white; x++) { data[(row * width + x) * 2] = 255; data[(row * width + x) * 2 + 1] = 255; }
+        var atlasImage = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlasImage);
+        Raylib.UnloadImage(atlasImage);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+
+        var atlases = new FontAtlas[sizes.Length];
+        for (var i = 0; i < sizes.Length; i++) atlases[i] = FontAtlas.Place(sizes[i], texture, tops[i]);
+        ReleaseAtlas();
+        _atlases = atlases;
+        Texture = texture;
+        // Sample the middle of the white block so filtering never reaches a glyph.
+        WhiteRect = new Rectangle(white / 2 - 1, y + white / 2 - 1, 2, 2);
+        Generation++;
+        Log.Info($"Fonts: {_codepoints.Count} characters at {string.Join(" and ", Sizes)} px, atlas {width}x{height}, {sw.ElapsedMilliseconds} ms");
+    }
+
+    private void ReleaseAtlas()
+    {
+        foreach (var a in _atlases) a.Dispose();
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        _atlases = Array.Empty<FontAtlas>();
+        Texture = default;
+    }
+
+    public Texture2D Texture { get; private set; }
+    /// <summary>A white area of <see cref="Texture"/> for shapes.</summary>
+    public Rectangle WhiteRect { get; private set; }
+
+    public void Dispose()
+    {
+        ReleaseAtlas();
+    }
+}

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tapblade.Desktop.Tests;
+
+/// <summary>The real program in a real window (under Xvfb when there is no display).</summary>
+public class WindowTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("tapblade-window-");
+
+    public void Dispose()
+    {
+        try { _dir.Delete(true); } catch (IOException) { }
+    }
+
+    internal static (int Code, string Out, string Err) RunProgram(string? display, params string[] args)
+    {
+        // The test project references the desktop project, so the program sits next to this assembly.
+        var program = Path.Combine(AppContext.BaseDirectory, "Tapblade.dll");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display == null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(true);
+            throw new TimeoutException("The program did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void The_gallery_is_drawn_into_the_screenshot()
+    {
+        var shot = Path.Combine(_dir.FullName, "out.png");
+        var (code, output, err) = RunProgram(TestDisplay.Get(),
+            "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "1.5", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var png = Png.Read(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Pixels.Length; i += 4)
+            colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screen looks blank");
+        // Soft edges must not leave see-through pixels in the picture.
+        var seeThrough = 0;
+        for (var i = 3; i < png.Pixels.Length; i += 4) if (png.Pixels[i] != 255) seeThrough++;
+        Assert.Equal(0, seeThrough);
+        Assert.True(File.Exists(Path.Combine(_dir.FullName, "data", "logs", "tapblade.log")));
+
+        // The title text of the gallery: its colour must appear inside its box, and much of the box must not be it.
+        var (box, colour) = GalleryTitle();
+        var hits = 0;
+        for (var y = (int)box.Y; y < box.Y + box.H; y++)
+            for (var x = (int)box.X; x < box.X + box.W; x++)
+            {
+                var p = png[x, y];
+                if (Math.Abs(p.R - colour.R) + Math.Abs(p.G - colour.G) + Math.Abs(p.B - colour.B) < 60) hits++;
+            }
+        Assert.True(hits > 300 && hits < box.W * box.H / 2, $"{hits} pixels of the title colour in the title box: no text drawn there");
+    }
+
+    private static ((float X, float Y, float W, float H), (int R, int G, int B)) GalleryTitle()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "ui", "Game", "Gallery.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var title = doc.RootElement.GetProperty("children").EnumerateArray()
+            .First(c => c.TryGetProperty("name", out var n) && n.GetString() == "title");
+        float F(string k) => title.TryGetProperty(k, out var v) ? v.GetSingle() : 0;
+        var hex = title.GetProperty("color").GetString()!;
+        var rgb = Convert.FromHexString(hex.AsSpan(1, 6));
+        return ((F("x"), F("y"), F("width"), F("height")), (rgb[0], rgb[1], rgb[2]));
+    }
+
+    [WindowFact]
+    public void Redrawing_only_what_changed_gives_the_same_picture_as_a_full_redraw()
+    {
+        // The program moves and hides objects of the gallery while its clips play, then compares.
+        var (code, output, err) = RunProgram(TestDisplay.Get(), "--view", "Gallery", "--check-redraw", "2", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        Assert.Contains("redraw check: 0 pixels differ", output);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_click_in_the_window_selects_a_tab()
+    {
+        var shot = Path.Combine(_dir.FullName, "clicked.png");
+        var display = TestDisplay.Get();
+        var data = Path.Combine(_dir.FullName, "data");
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
+        WaitForLoop(data);
+        // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var (code, output, err) = run.Result;
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var png = Png.Read(shot);
+        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
+        Assert.True(Selected(png[300, 270]), $"second tab not selected: {png[300, 270]}");
+        Assert.False(Selected(png[70, 270]), "first tab still selected");
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Typed_text_shows_in_the_focused_input_even_characters_the_font_atlas_lacked()
+    {
+        var shot = Path.Combine(_dir.FullName, "typed.png");
+        var data = Path.Combine(_dir.FullName, "data");
+        var display = TestDisplay.Get();
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
+        WaitForLoop(data);
+        // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "447",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var (code, output, err) = run.Result;
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var log = ReadShared(Path.Combine(data, "logs", "tapblade.log"));
+        Assert.True(log.Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, "the font atlas was not rebuilt for the new character\n" + log);
+        var png = Png.Read(shot);
+        var ink = 0;
+        for (var y = 690; y < 745; y++)
+            for (var x = 30; x < 200; x++)
+            {
+                var p = png[x, y];
+                if (p.R + p.G + p.B < 330) ink++;
+            }
+        Assert.True(ink > 150, $"only {ink} dark pixels where the typed text should be");
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Minimising_pauses_restoring_resumes_and_a_kill_quits_in_that_order()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var display = TestDisplay.Get();
+        using var p = StartProgram(display, data, "--view", "Gallery");
+        WaitForLoop(data);
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+
+        X11.SetWmState(display, window, X11.IconicState);
+        Thread.Sleep(800);
+        X11.SetWmState(display, window, X11.NormalState);
+        Thread.Sleep(800);
+        Terminate(p);
+
+        var lines = ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n');
+        int At(string s) => Array.FindIndex(lines, l => l.Contains(s, StringComparison.Ordinal));
+        var paused = At("Window minimised: game paused");
+        var resumed = At("Window restored: game resumed");
+        var quit = At("[INFO] Quit");
+        Assert.True(paused >= 0 && resumed > paused && quit > resumed, string.Join("\n", lines));
+    }
+
+    [WindowFact]
+    public void A_polite_kill_ends_the_run_through_the_quit_path()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var log = Path.Combine(data, "logs", "tapblade.log");
+        using var p = StartProgram(TestDisplay.Get(), data, "--view", "Gallery");
+        WaitForLoop(data);
+        Terminate(p);
+        Assert.Equal(0, p.ExitCode);
+        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    private static Process StartProgram(string display, string data, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Sends SIGTERM, as a session ending does, and waits for the program to end.</summary>
+    private static void Terminate(Process p)
+    {
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");
+    }
+
+    /// <summary>
+    /// Waits until the program's main loop runs: a click sent earlier would be read in the first
+    /// frame as a press and a release at once, and raylib drops that.
+    /// </summary>
+    private static void WaitForLoop(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "logs", "tapblade.log");
+        var started = Stopwatch.StartNew();
+        while (!(File.Exists(log) && ReadShared(log).Contains("Main loop running")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Thread.Sleep(300);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    private static (int Code, string Output) Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, output.Result + error.Result);
+    }
+
+    [WindowFact]
+    public void Viewing_a_component_the_package_lacks_fails_with_its_name()
+    {
+        var (code, _, err) = RunProgram(TestDisplay.Get(), "--view", "NoSuchScreen", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot show component \"NoSuchScreen\"", err);
+    }
+
+    [LinuxFact]
+    public void Without_a_display_the_program_says_so_and_exits_with_2()
+    {
+        foreach (var display in new[] { null, ":239" })
+        {
+            var (code, _, err) = RunProgram(display, "--data-dir", Path.Combine(_dir.FullName, "data"));
+            Assert.Equal(2, code);
+            Assert.Contains("cannot open its window: no display", err);
+        }
+    }
+}
