@@ -1,0 +1,96 @@
+using System.Text.Json;
+
+namespace Tapblade.Engine.Storage;
+
+/// <summary>
+/// The plain preference store in "prefs.json" in the data folder: one JSON object whose members
+/// are integers or strings. Changes stay in memory until <see cref="Save"/>, which rewrites the
+/// file atomically (and does nothing when nothing changed). A file that cannot be read is logged,
+/// kept aside as ".unreadable", and the store starts empty.
+/// </summary>
+public sealed class FilePlainStore : IPlainStore
+{
+    public const string FileName = "prefs.json";
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string _path;
+    private bool _dirty;
+
+    public FilePlainStore(string dataDir)
+    {
+        _path = Path.Combine(dataDir, FileName);
+        Load();
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = value ?? "";
+        _dirty = true;
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void Save()
+    {
+        if (!_dirty) return;
+        try
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var (k, v) in _values)
+                {
+                    if (v is int i) w.WriteNumber(k, i);
+                    else w.WriteString(k, (string)v);
+                }
+                w.WriteEndObject();
+            }
+            AtomicFile.WriteAllBytes(_path, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+            _dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{FileName} could not be written: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        var bytes = AtomicFile.TryReadAllBytes(_path);
+        if (bytes == null) return;
+        try
+        {
+            // A hand edit may leave a byte-order mark; the parser wants bare UTF-8.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
+                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
+                else Log.Warn($"{FileName}: value of \"{p.Name}\" is neither an integer nor a string; ignored");
+            }
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            _values.Clear();
+            Log.Warn($"{FileName} is unreadable ({e.Message}); the plain preferences start empty");
+            AtomicFile.KeepUnreadableCopy(_path);
+        }
+    }
+}
