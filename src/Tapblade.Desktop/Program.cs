@@ -4,7 +4,20 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("无尽剑途 — the desktop window is being built.");
-        return 0;
+        var cmd = CommandLine.Parse(args);
+        if (cmd.Errors.Count > 0)
+        {
+            foreach (var e in cmd.Errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 1;
+        }
+        var problem = DisplayProbe.Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"Tapblade cannot open its window: {problem}.");
+            return 2;
+        }
+        using var host = new DesktopHost(args, cmd);
+        return host.Run();
     }
 }

@@ -54,6 +54,9 @@ public sealed class EngineContext : IDisposable
     public HttpMessageHandler? HttpHandler { get; }
     public Settings Settings { get; }
 
+    /// <summary>Where sounds go; a host with a sound device replaces the silent default.</summary>
+    public IAudioBackend Audio { get; set; } = NullAudioBackend.Instance;
+
     /// <summary>True between a pause notification and the matching resume.</summary>
     public bool IsPaused { get; private set; }
     public bool HasFocus { get; private set; } = true;

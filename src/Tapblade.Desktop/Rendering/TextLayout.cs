@@ -1,0 +1,151 @@
+using System.Text;
+using Raylib_cs;
+using Tapblade.Desktop.Text;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Desktop.Rendering;
+
+/// <summary>
+/// A text laid out once into glyph quads (atlas rectangle, box in the text field's coordinates),
+/// aligned in its box and wrapped at its width. Rebuilt only when the text or its box changes.
+/// </summary>
+internal sealed class TextLayout
+{
+    // Characters that never begin a line; a wrap keeps them on the line before.
+    private const string NoLineStart = "，。！？：；、）】》…”’,.!?:;)]}%";
+
+    public Rectangle[] Src = new Rectangle[32];
+    public Rectangle[] Dst = new Rectangle[32];
+    public int Count;
+    public FontAtlas? Atlas;
+    /// <summary>Where a caret after the last character goes (top of the line, in the box).</summary>
+    public float EndX, EndY, LineHeight;
+
+    private string? _text;
+    private float _size, _width, _height;
+    private AlignType _align;
+    private VertAlignType _valign;
+    private bool _singleLine;
+    private int[] _line = new int[32];
+    private float[] _lineWidth = new float[8];
+
+    public bool Matches(string text, GTextField f) =>
+        ReferenceEquals(text, _text) && _size == f.FontSize && _width == f.Width && _height == f.Height
+        && _align == f.Align && _valign == f.VerticalAlign && _singleLine == f.SingleLine;
+
+    public void Build(string text, GTextField f, GameFonts fonts)
+    {
+        _text = text; _size = f.FontSize; _width = f.Width; _height = f.Height;
+        _align = f.Align; _valign = f.VerticalAlign; _singleLine = f.SingleLine;
+        var atlas = Atlas = fonts.For(_size);
+        var scale = _size / atlas.BaseSize;
+        LineHeight = MathF.Ceiling(_size * 1.3f);
+        Count = 0;
+        var line = 0;
+        var x = 0f;
+        var lineStart = 0;       // first glyph of the current line
+        var breakAfter = -1;     // glyph after which the current line may wrap (a space or a CJK character)
+        var breakX = 0f;
+        var wrap = !_singleLine && _width > 0;
+
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\n')
+            {
+                SetLineWidth(line, x);
+                line++; x = 0; lineStart = Count; breakAfter = -1;
+                continue;
+            }
+            if (cp == '\r') continue;
+            if (!atlas.TryGetGlyph(cp, out var rec, out var ox, out var oy, out var adv)
+                && !atlas.TryGetGlyph('?', out rec, out ox, out oy, out adv))
+                continue;
+            var advance = adv * scale;
+            if (wrap && x > 0 && x + advance > _width && !(cp < 0x10000 && NoLineStart.Contains((char)cp)))
+            {
+                if (cp == ' ') { SetLineWidth(line, x); line++; x = 0; lineStart = Count; breakAfter = -1; continue; }
+                // A Latin word moves whole to the next line when the line has a place to break.
+                var latin = cp < 0x2E80 && char.IsLetterOrDigit((char)cp);
+                if (latin && breakAfter >= lineStart && breakAfter < Count - 1)
+                {
+                    SetLineWidth(line, breakX);
+                    line++;
+                    var shift = -1f;
+                    for (var i = breakAfter + 1; i < Count; i++)
+                    {
+                        if (shift < 0) shift = Dst[i].X - DstOffsetOf(i);
+                        Dst[i].X -= shift;
+                        _line[i] = line;
+                    }
+                    x -= shift;
+                    lineStart = breakAfter + 1;
+                }
+                else
+                {
+                    SetLineWidth(line, x);
+                    line++; x = 0; lineStart = Count;
+                }
+                breakAfter = -1;
+            }
+            if (cp != ' ')
+            {
+                Grow(Count + 1);
+                Src[Count] = rec;
+                Dst[Count] = new Rectangle(x + ox * scale, oy * scale, rec.Width * scale, rec.Height * scale);
+                _penOffset[Count] = ox * scale;
+                _line[Count] = line;
+                Count++;
+            }
+            x += advance;
+            if (cp == ' ' || cp >= 0x2E80) { breakAfter = Count - 1; breakX = cp == ' ' ? x - advance : x; }
+        }
+        SetLineWidth(line, x);
+        var lines = line + 1;
+
+        var total = lines * LineHeight;
+        var top = _valign switch
+        {
+            VertAlignType.Middle => (_height - total) / 2,
+            VertAlignType.Bottom => _height - total,
+            _ => 0f,
+        };
+        var inset = (LineHeight - _size) / 2;
+        for (var i = 0; i < Count; i++)
+        {
+            var l = _line[i];
+            Dst[i].X += AlignOffset(_lineWidth[l]);
+            Dst[i].Y += top + l * LineHeight + inset;
+        }
+        EndX = AlignOffset(_lineWidth[line]) + _lineWidth[line];
+        EndY = top + line * LineHeight;
+    }
+
+    private float[] _penOffset = new float[32];
+
+    // The glyph's pen position is its box minus its bearing; a moved word starts at pen 0.
+    private float DstOffsetOf(int i) => _penOffset[i];
+
+    private float AlignOffset(float lineWidth) => _align switch
+    {
+        AlignType.Center => MathF.Round((_width - lineWidth) / 2),
+        AlignType.Right => _width - lineWidth,
+        _ => 0f,
+    };
+
+    private void SetLineWidth(int line, float width)
+    {
+        if (line >= _lineWidth.Length) Array.Resize(ref _lineWidth, _lineWidth.Length * 2);
+        _lineWidth[line] = width;
+    }
+
+    private void Grow(int n)
+    {
+        if (n <= Src.Length) return;
+        var size = Src.Length * 2;
+        Array.Resize(ref Src, size);
+        Array.Resize(ref Dst, size);
+        Array.Resize(ref _line, size);
+        Array.Resize(ref _penOffset, size);
+    }
+}

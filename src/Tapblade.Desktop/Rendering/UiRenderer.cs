@@ -1,0 +1,424 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tapblade.Desktop.Text;
+using Tapblade.Engine.Ui;
+using RColor = Raylib_cs.Color;
+using UColor = Tapblade.Engine.Ui.Color;
+
+namespace Tapblade.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI tree onto the design surface (one surface pixel = one design unit). Every leaf is
+/// drawn in its own coordinates under its full transform; alpha multiplies down the tree, a grayed
+/// subtree goes through a desaturating shader, and clipping components scissor their children.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private const string GrayShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            // Grayed controls also look a little faded, as disabled controls do.
+            finalColor = vec4(vec3(g * 0.85 + 0.08), c.a);
+        }
+        """;
+
+    private readonly GameFonts _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly ConditionalWeakTable<GTextField, TextLayout> _layouts = new();
+    private readonly List<Rectangle> _clips = new();
+    private readonly Vector2[] _pie = new Vector2[12];
+    private readonly float[] _matrix = new float[16];
+    private Shader _gray;
+    private bool _grayActive;
+
+    public UiRenderer(GameFonts fonts)
+    {
+        _fonts = fonts;
+        _gray = LoadGrayShader();
+        _matrix[10] = 1;
+        _matrix[15] = 1;
+    }
+
+    public TextureCache Textures => _textures;
+
+    /// <summary>Seconds on the real clock; the caret blinks on it.</summary>
+    public double Now { get; set; }
+
+    public void Draw(GRoot root)
+    {
+        _clips.Clear();
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], Matrix3x2.Identity, 1f, false);
+        if (_grayActive) { Raylib.EndShaderMode(); _grayActive = false; }
+        if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+    }
+
+    private void DrawObject(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed)
+    {
+        if (o.IsDisposed || !o.IsShown) return;
+        var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
+        if (alpha < 0.004f) return;
+        var m = o.LocalMatrix * parent;
+        var startsGray = o.Grayed && !grayed;
+        if (startsGray) SetGray(true);
+        grayed |= o.Grayed;
+
+        switch (o)
+        {
+            case GComponent c:
+                DrawComponent(c, m, alpha, grayed);
+                break;
+            case GGraph g:
+                if (g.Shape != GraphShape.Empty) { Begin(m); DrawGraph(g, alpha); End(); }
+                break;
+            case GImage img:
+                if (_textures.Get(img.Src) is { } t)
+                {
+                    Begin(m);
+                    DrawPicture(t, new Rectangle(0, 0, img.Width, img.Height), Tint(img.Color, alpha), img.FillMethod, img.FillAmount, img.FillOrigin, img.FillClockwise);
+                    End();
+                }
+                break;
+            case GLoader l:
+                Begin(m);
+                DrawLoader(l, alpha);
+                End();
+                break;
+            case GMovieClip clip:
+                if (_textures.Get(clip.CurrentFrameSrc) is { } ft)
+                {
+                    Begin(m);
+                    Raylib.DrawTexturePro(ft, new Rectangle(0, 0, ft.Width, ft.Height), new Rectangle(0, 0, clip.Width, clip.Height), Vector2.Zero, 0, Tint(clip.Color, alpha));
+                    End();
+                }
+                break;
+            case GTextField tf:
+                Begin(m);
+                DrawText(tf, alpha);
+                End();
+                break;
+        }
+        if (startsGray) SetGray(false);
+    }
+
+    private void DrawComponent(GComponent c, in Matrix3x2 m, float alpha, bool grayed)
+    {
+        var clipped = c.ClipContent;
+        if (clipped)
+        {
+            var r = Bounds(m, c.Width, c.Height);
+            if (_clips.Count > 0) r = Intersect(r, _clips[^1]);
+            if (r.Width <= 0 || r.Height <= 0) return;
+            PushClip(r);
+        }
+        var children = c.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], m, alpha, grayed);
+        if (clipped) PopClip();
+    }
+
+    private void DrawGraph(GGraph g, float alpha)
+    {
+        float w = g.Width, h = g.Height;
+        var fill = Tint(g.FillColor, alpha);
+        var line = Tint(g.LineColor, alpha);
+        var ls = g.LineSize;
+        switch (g.Shape)
+        {
+            case GraphShape.Rect:
+                if (fill.A > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, w, h), fill);
+                if (ls > 0 && line.A > 0) Raylib.DrawRectangleLinesEx(new Rectangle(0, 0, w, h), ls, line);
+                break;
+            case GraphShape.RoundRect:
+            {
+                var rect = new Rectangle(0, 0, w, h);
+                var shortSide = MathF.Min(w, h);
+                var roundness = shortSide > 0 ? Math.Clamp(2 * g.CornerRadius / shortSide, 0f, 1f) : 0f;
+                var segments = Math.Clamp((int)(g.CornerRadius / 3), 4, 12);
+                if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, segments, fill);
+                if (ls > 0 && line.A > 0)
+                {
+                    // The outline is drawn inside the box, like the plain rectangle's.
+                    var inner = new Rectangle(ls / 2, ls / 2, w - ls, h - ls);
+                    var innerShort = MathF.Min(inner.Width, inner.Height);
+                    var r2 = innerShort > 0 ? Math.Clamp(2 * Math.Max(0, g.CornerRadius - ls / 2) / innerShort, 0f, 1f) : 0f;
+                    Raylib.DrawRectangleRoundedLinesEx(inner, r2, segments, ls, line);
+                }
+                break;
+            }
+            case GraphShape.Ellipse:
+            {
+                var rx = w / 2; var ry = h / 2;
+                if (rx <= 0 || ry <= 0) break;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(rx, ry, 0);
+                Rlgl.Scalef(1, ry / rx, 1);
+                var segs = Math.Clamp((int)(MathF.Max(rx, ry) / 2), 24, 72);
+                if (fill.A > 0) Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, segs, fill);
+                if (ls > 0 && line.A > 0) Raylib.DrawRing(Vector2.Zero, MathF.Max(0, rx - ls), rx, 0, 360, segs, line);
+                Rlgl.PopMatrix();
+                break;
+            }
+        }
+    }
+
+    private void DrawLoader(GLoader l, float alpha)
+    {
+        Texture2D? tex = l.Content is { } clip ? _textures.Get(clip.CurrentFrameSrc) : _textures.Get(l.Url);
+        if (tex is not { } t) return;
+        float w = l.Width, h = l.Height, tw = t.Width, th = t.Height;
+        Rectangle dst;
+        switch (l.Fill)
+        {
+            case LoaderFill.ScaleFree:
+                dst = new Rectangle(0, 0, w, h);
+                break;
+            case LoaderFill.Scale:
+            {
+                var s = MathF.Min(w / tw, h / th);
+                dst = new Rectangle((w - tw * s) / 2, (h - th * s) / 2, tw * s, th * s);
+                break;
+            }
+            default:
+                dst = new Rectangle(MathF.Round((w - tw) / 2), MathF.Round((h - th) / 2), tw, th);
+                break;
+        }
+        DrawPicture(t, dst, Tint(l.Color, alpha), l.FillMethod, l.FillAmount, l.FillOrigin, l.FillClockwise);
+    }
+
+    /// <summary>A picture in <paramref name="dst"/>, of which only the filled part shows.</summary>
+    private void DrawPicture(Texture2D t, Rectangle dst, RColor tint, FillMethod method, float amount, int origin, bool clockwise)
+    {
+        float tw = t.Width, th = t.Height;
+        if (method == FillMethod.None || amount >= 1)
+        {
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, tw, th), dst, Vector2.Zero, 0, tint);
+            return;
+        }
+        if (amount <= 0) return;
+        switch (method)
+        {
+            case FillMethod.Horizontal:
+            {
+                var fromRight = origin == 1;
+                var sw = tw * amount; var dw = dst.Width * amount;
+                Raylib.DrawTexturePro(t, new Rectangle(fromRight ? tw - sw : 0, 0, sw, th),
+                    new Rectangle(fromRight ? dst.X + dst.Width - dw : dst.X, dst.Y, dw, dst.Height), Vector2.Zero, 0, tint);
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                var fromBottom = origin == 1;
+                var sh = th * amount; var dh = dst.Height * amount;
+                Raylib.DrawTexturePro(t, new Rectangle(0, fromBottom ? th - sh : 0, tw, sh),
+                    new Rectangle(dst.X, fromBottom ? dst.Y + dst.Height - dh : dst.Y, dst.Width, dh), Vector2.Zero, 0, tint);
+                break;
+            }
+            case FillMethod.Radial360:
+                DrawRadial(t, dst, tint, amount, origin, clockwise);
+                break;
+        }
+    }
+
+    /// <summary>The pie of the picture that a clock hand sweeps from the origin through amount × 360°.</summary>
+    private void DrawRadial(Texture2D t, Rectangle dst, RColor tint, float amount, int origin, bool clockwise)
+    {
+        float hw = dst.Width / 2, hh = dst.Height / 2;
+        if (hw <= 0 || hh <= 0) return;
+        var center = new Vector2(dst.X + hw, dst.Y + hh);
+        // Angles run clockwise on screen from 12 o'clock.
+        var start = (origin & 3) * MathF.PI / 2;
+        var sweep = amount * 2 * MathF.PI;
+        float a0 = clockwise ? start : start - sweep, a1 = clockwise ? start + sweep : start;
+        var n = 0;
+        _pie[n++] = Edge(a0, hw, hh);
+        var corner = MathF.Atan2(hw, hh);
+        Span<float> corners = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, 2 * MathF.PI - corner };
+        // Walk the rectangle's corners between the two hands (angles may lie below zero).
+        for (var turn = -2 * MathF.PI; turn <= 2 * MathF.PI; turn += 2 * MathF.PI)
+            foreach (var c in corners)
+            {
+                var a = c + turn;
+                if (a > a0 && a < a1 && n < _pie.Length - 1) _pie[n++] = Edge(a, hw, hh);
+            }
+        _pie[n++] = Edge(a1, hw, hh);
+
+        Rlgl.CheckRenderBatchLimit(3 * (n - 1));
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Vertex(center, hw, hh, Vector2.Zero);
+            // Clockwise on a y-down screen keeps raylib's front-face winding.
+            Vertex(center, hw, hh, _pie[i + 1]);
+            Vertex(center, hw, hh, _pie[i]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Edge(float angle, float hw, float hh)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        var tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        var ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        return d * MathF.Min(tx, ty);
+    }
+
+    private static void Vertex(Vector2 center, float hw, float hh, Vector2 offset)
+    {
+        Rlgl.TexCoord2f((offset.X + hw) / (2 * hw), (offset.Y + hh) / (2 * hh));
+        Rlgl.Vertex2f(center.X + offset.X, center.Y + offset.Y);
+    }
+
+    private void DrawText(GTextField tf, float alpha)
+    {
+        var input = tf as GTextInput;
+        var text = tf.Text;
+        var color = tf.Color;
+        var prompt = false;
+        if (text.Length == 0 && input != null && input.PromptText.Length > 0)
+        {
+            text = input.PromptText;
+            prompt = true;
+        }
+        if (text.Length > 0)
+        {
+            var layout = _layouts.GetValue(tf, static _ => new TextLayout());
+            if (!layout.Matches(text, tf)) layout.Build(text, tf, _fonts);
+            var atlas = layout.Atlas!.Texture;
+            var a = prompt ? alpha * 0.45f : alpha;
+            if (tf.StrokeSize > 0 && !prompt)
+            {
+                var stroke = Tint(tf.StrokeColor, a);
+                var s = tf.StrokeSize;
+                for (var k = 0; k < 8; k++)
+                {
+                    var ang = k * MathF.PI / 4;
+                    Glyphs(layout, atlas, MathF.Cos(ang) * s, MathF.Sin(ang) * s, stroke);
+                }
+            }
+            var fill = Tint(color, a);
+            Glyphs(layout, atlas, 0, 0, fill);
+            if (tf.Bold) Glyphs(layout, atlas, MathF.Max(1, tf.FontSize / 28), 0, fill);
+            if (input is { Focused: true } && !prompt) Caret(layout.EndX, layout.EndY, layout.LineHeight, fill);
+            else if (input is { Focused: true }) Caret(0, layout.EndY, layout.LineHeight, Tint(color, alpha));
+        }
+        else if (input is { Focused: true })
+        {
+            var lh = MathF.Ceiling(tf.FontSize * 1.3f);
+            var y = tf.VerticalAlign switch { VertAlignType.Middle => (tf.Height - lh) / 2, VertAlignType.Bottom => tf.Height - lh, _ => 0f };
+            var x = tf.Align switch { AlignType.Center => tf.Width / 2, AlignType.Right => tf.Width - 2, _ => 0f };
+            Caret(x, y, lh, Tint(color, alpha));
+        }
+    }
+
+    private void Caret(float x, float y, float lineHeight, RColor color)
+    {
+        if ((long)(Now * 2) % 2 == 1) return;
+        Raylib.DrawRectangleRec(new Rectangle(x + 1, y + lineHeight * 0.12f, 2, lineHeight * 0.76f), color);
+    }
+
+    private static void Glyphs(TextLayout layout, Texture2D atlas, float dx, float dy, RColor color)
+    {
+        var src = layout.Src;
+        var dst = layout.Dst;
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var d = dst[i];
+            d.X += dx; d.Y += dy;
+            Raylib.DrawTexturePro(atlas, src[i], d, Vector2.Zero, 0, color);
+        }
+    }
+
+    /// <summary>Draws the following in the object's own coordinates.</summary>
+    private void Begin(in Matrix3x2 m)
+    {
+        var f = _matrix;
+        f[0] = m.M11; f[1] = m.M12; f[4] = m.M21; f[5] = m.M22; f[12] = m.M31; f[13] = m.M32;
+        Rlgl.PushMatrix();
+        fixed (float* p = f) Rlgl.MultMatrixf(p);
+    }
+
+    private static void End() => Rlgl.PopMatrix();
+
+    private void SetGray(bool on)
+    {
+        if (_gray.Id == 0 || on == _grayActive) return;
+        if (on) Raylib.BeginShaderMode(_gray);
+        else Raylib.EndShaderMode();
+        _grayActive = on;
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        _clips.Add(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else Scissor(_clips[^1]);
+    }
+
+    private static void Scissor(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>The axis-aligned box, on the surface, of a local box under <paramref name="m"/>.</summary>
+    private static Rectangle Bounds(in Matrix3x2 m, float w, float h)
+    {
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(w, 0), m);
+        var c = Vector2.Transform(new Vector2(0, h), m);
+        var d = Vector2.Transform(new Vector2(w, h), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rectangle(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Max(a.X, b.X); var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width); var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static RColor Tint(UColor c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha + 0.5f));
+
+    private static Shader LoadGrayShader()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(GrayShader + "\0");
+        fixed (byte* fs = bytes)
+        {
+            var shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                Tapblade.Engine.Log.Warn("Gray-out shader unavailable; grayed controls are drawn in colour");
+                return default;
+            }
+            return shader;
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        if (_gray.Id != 0) Raylib.UnloadShader(_gray);
+        _gray = default;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tapblade.Desktop.Text;
+
+/// <summary>
+/// One rasterised size of the game's merged font: Latin and punctuation from DejaVu Sans, CJK from
+/// Droid Sans Fallback, packed into a single atlas texture so a whole text is one batch.
+/// </summary>
+public sealed unsafe class FontAtlas : IDisposable
+{
+    private readonly Dictionary<int, int> _index = new();
+    private Font _font;
+
+    private FontAtlas(Font font)
+    {
+        _font = font;
+        for (var i = 0; i < font.GlyphCount; i++) _index[font.Glyphs[i].Value] = i;
+    }
+
+    public int BaseSize => _font.BaseSize;
+    public Texture2D Texture => _font.Texture;
+    public int GlyphCount => _font.GlyphCount;
+
+    /// <summary>Glyph of <paramref name="codepoint"/>: atlas rectangle, drawing offset and advance, in atlas pixels.</summary>
+    public bool TryGetGlyph(int codepoint, out Rectangle rec, out float offsetX, out float offsetY, out float advance)
+    {
+        if (!_index.TryGetValue(codepoint, out var i))
+        {
+            rec = default; offsetX = offsetY = advance = 0;
+            return false;
+        }
+        var g = _font.Glyphs[i];
+        rec = _font.Recs[i];
+        offsetX = g.OffsetX - _font.GlyphPadding;
+        offsetY = g.OffsetY - _font.GlyphPadding;
+        rec = new Rectangle(rec.X - _font.GlyphPadding, rec.Y - _font.GlyphPadding,
+            rec.Width + 2 * _font.GlyphPadding, rec.Height + 2 * _font.GlyphPadding);
+        advance = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
+        return true;
+    }
+
+    /// <summary>
+    /// Rasterises <paramref name="codepoints"/> at <paramref name="size"/> pixels. Each codepoint comes
+    /// from the first font whose character map has it (<paramref name="sources"/> in order of preference
+    /// per codepoint); codepoints no font has are returned in <paramref name="missing"/>.
+    /// </summary>
+    public static FontAtlas Load(IReadOnlyList<FontSource> sources, IReadOnlyCollection<int> codepoints, int size, List<int> missing)
+    {
+        var sw = Stopwatch.StartNew();
+        var perFont = sources.Select(_ => new List<int>()).ToArray();
+        foreach (var cp in codepoints)
+        {
+            var chosen = -1;
+            for (var i = 0; i < sources.Count && chosen < 0; i++)
+                if (sources[i].Prefers(cp) && sources[i].Cmap.Has(cp)) chosen = i;
+            for (var i = 0; i < sources.Count && chosen < 0; i++)
+                if (sources[i].Cmap.Has(cp)) chosen = i;
+            if (chosen < 0) missing.Add(cp);
+            else perFont[chosen].Add(cp);
+        }
+
+        var merged = new List<GlyphInfo>();
+        for (var f = 0; f < sources.Count; f++)
+        {
+            if (perFont[f].Count == 0) continue;
+            var data = sources[f].Bytes;
+            var cps = perFont[f].ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            if (glyphs == null) continue;
+            for (var i = 0; i < cps.Length; i++)
+            {
+                if (glyphs[i].Image.Data != null) merged.Add(glyphs[i]);
+            }
+            // The glyph images now belong to the merged array; only the old array goes.
+            Raylib.MemFree(glyphs);
+        }
+
+        const int padding = 4;
+        var count = merged.Count;
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (var i = 0; i < count; i++) all[i] = merged[i];
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(all, &recs, count, size, padding, 1);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.UnloadImage(atlas);
+        // The atlas holds the pixels; the per-glyph images are no longer needed.
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(all[i].Image);
+            all[i].Image = default;
+        }
+
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = all,
+        };
+        Tapblade.Engine.Log.Info($"Font atlas {size}px: {count} glyphs, {texture.Width}x{texture.Height}, {sw.ElapsedMilliseconds} ms");
+        return new FontAtlas(font);
+    }
+
+    public void Dispose()
+    {
+        if (_font.Glyphs == null) return;
+        Raylib.UnloadFont(_font);
+        _font = default;
+    }
+}
+
+/// <summary>A font file with its character map; <see cref="Prefers"/> picks the codepoints it should supply first.</summary>
+public sealed class FontSource(string path, Func<int, bool> prefers)
+{
+    public string Path { get; } = path;
+    public byte[] Bytes { get; } = File.ReadAllBytes(path);
+    public TrueTypeCmap Cmap => _cmap ??= TrueTypeCmap.Parse(Bytes);
+    private TrueTypeCmap? _cmap;
+    public Func<int, bool> Prefers { get; } = prefers;
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Desktop;
+
+/// <summary>Mouse and keyboard of the window, turned into the UI root's events in design units.</summary>
+public sealed class UiInput(GRoot root)
+{
+    private readonly StringBuilder _typed = new();
+    private Vector2 _last = new(float.NaN, float.NaN);
+    private bool _down;
+
+    public void Poll(Letterbox box)
+    {
+        var p = box.ToDesign(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _down = true;
+            root.OnPointerDown(p.X, p.Y);
+        }
+        else if (p != _last && !float.IsNaN(_last.X))
+            root.OnPointerMove(p.X, p.Y);
+        if (_down && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _down = false;
+            root.OnPointerUp(p.X, p.Y);
+        }
+        _last = p;
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) root.OnWheel(p.X, p.Y, wheel);
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.IsValid(c)) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0)
+        {
+            root.OnTextInput(_typed.ToString());
+            _typed.Clear();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) root.OnKey(UiKey.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) root.OnKey(UiKey.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) root.OnKey(UiKey.Escape);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Tapblade.Engine;
+
+namespace Tapblade.Desktop;
+
+/// <summary>Opens web addresses in the player's browser, never through a shell.</summary>
+public static class UrlOpener
+{
+    /// <summary>Only absolute http(s) addresses without user info pass; everything else is refused.</summary>
+    public static bool IsAllowed(string url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (u.UserInfo.Length > 0 || u.Host.Length == 0) return false;
+        uri = u;
+        return true;
+    }
+
+    public static bool Open(string url)
+    {
+        if (!IsAllowed(url, out var uri))
+        {
+            Log.Warn($"Refused to open address: {url}");
+            return false;
+        }
+        var address = uri!.AbsoluteUri;
+        try
+        {
+            ProcessStartInfo psi;
+            if (OperatingSystem.IsWindows())
+                // Only a validated http(s) address reaches the shell's file association here.
+                psi = new ProcessStartInfo(address) { UseShellExecute = true };
+            else
+            {
+                psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                psi.ArgumentList.Add(address);
+            }
+            using var p = Process.Start(psi);
+            Log.Info($"Opened address in the browser: {address}");
+            return p != null || OperatingSystem.IsWindows();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"Cannot open address {address}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Tapblade.Engine.Ui;
+
+/// <summary>A pointer event travelling from the object under the pointer up through its parents.</summary>
+public sealed class UiEvent(GObject initiator, float x, float y)
+{
+    /// <summary>The topmost touchable object under the pointer.</summary>
+    public GObject Initiator { get; } = initiator;
+    /// <summary>The object whose handler runs now.</summary>
+    public GObject Sender { get; internal set; } = initiator;
+    /// <summary>Pointer position in root (design) units.</summary>
+    public float X { get; } = x;
+    public float Y { get; } = y;
+    public bool Stopped { get; private set; }
+    public void StopPropagation() => Stopped = true;
+}
+
+/// <summary>
+/// Shows a child only on some pages of a controller of the component that declares it.
+/// </summary>
+public sealed class VisibilityGear(string controller, IReadOnlyCollection<int> pages)
+{
+    public string Controller { get; } = controller;
+    public IReadOnlyCollection<int> Pages { get; } = pages;
+}
+
+/// <summary>
+/// The base of every UI object: a box in its parent's coordinates (design units, y down).
+/// Scale and rotation turn about the pivot, given as a fraction of the size; the unscaled
+/// top-left corner sits at (X, Y). Alpha and Grayed apply to the whole subtree when drawn.
+/// </summary>
+public class GObject
+{
+    private float _width, _height;
+    private bool _visible = true;
+
+    public string Name { get; set; } = "";
+    public float X { get; set; }
+    public float Y { get; set; }
+
+    public float Width
+    {
+        get => _width;
+        set => SetSize(value, _height);
+    }
+
+    public float Height
+    {
+        get => _height;
+        set => SetSize(_width, value);
+    }
+
+    public float ScaleX { get; set; } = 1;
+    public float ScaleY { get; set; } = 1;
+    public float PivotX { get; set; }
+    public float PivotY { get; set; }
+    /// <summary>Degrees, clockwise on screen.</summary>
+    public float Rotation { get; set; }
+    /// <summary>0 … 1; multiplied down the tree by the renderer.</summary>
+    public float Alpha { get; set; } = 1;
+
+    public bool Visible
+    {
+        get => _visible;
+        set => _visible = value;
+    }
+
+    /// <summary>Drawn desaturated, and so are the children.</summary>
+    public virtual bool Grayed { get; set; }
+    /// <summary>False keeps the object and its subtree out of hit testing.</summary>
+    public bool Touchable { get; set; } = true;
+    public GComponent? Parent { get; internal set; }
+    /// <summary>Free slot for game code (list rows keep their record here).</summary>
+    public object? Data { get; set; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Page-dependent visibility declared by the layout, or null.</summary>
+    public VisibilityGear? Gear { get; set; }
+
+    /// <summary>Whether this object is drawn: visible and, if it has a gear, on one of its pages.</summary>
+    public bool IsShown => _visible && GearShown;
+
+    internal bool GearShown
+    {
+        get
+        {
+            if (Gear == null || Parent == null) return true;
+            var c = Parent.GetController(Gear.Controller);
+            return c == null || Gear.Pages.Contains(c.SelectedIndex);
+        }
+    }
+
+    /// <summary>Whether this object and every ancestor are shown.</summary>
+    public bool IsShownInTree
+    {
+        get
+        {
+            for (GObject? o = this; o != null; o = o.Parent)
+                if (!o.IsShown) return false;
+            return true;
+        }
+    }
+
+    public Vector2 Position
+    {
+        get => new(X, Y);
+        set { X = value.X; Y = value.Y; }
+    }
+
+    public Vector2 Size => new(_width, _height);
+
+    public event Action<UiEvent>? Clicked;
+    public event Action<UiEvent>? PointerDown;
+    public event Action<UiEvent>? PointerUp;
+
+    public void SetXY(float x, float y) { X = x; Y = y; }
+
+    public void SetScale(float sx, float sy) { ScaleX = sx; ScaleY = sy; }
+
+    public void SetPivot(float px, float py) { PivotX = px; PivotY = py; }
+
+    public void SetSize(float width, float height)
+    {
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        if (width == _width && height == _height) return;
+        _width = width;
+        _height = height;
+        OnSizeChanged();
+    }
+
+    protected virtual void OnSizeChanged() { }
+
+    /// <summary>Centres the object in its parent, or in the root when it has none yet.</summary>
+    public void Center()
+    {
+        float pw, ph;
+        if (Parent != null) { pw = Parent.Width; ph = Parent.Height; }
+        else { pw = GRoot.Inst.Width; ph = GRoot.Inst.Height; }
+        SetXY(MathF.Round((pw - Width) / 2), MathF.Round((ph - Height) / 2));
+    }
+
+    /// <summary>Covers the whole root: position 0,0 and the root's size.</summary>
+    public void MakeFullScreen()
+    {
+        SetXY(0, 0);
+        SetSize(GRoot.Inst.Width, GRoot.Inst.Height);
+    }
+
+    /// <summary>The transform from this object's box to its parent's box.</summary>
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var pivot = new Vector2(PivotX * _width, PivotY * _height);
+            var m = Matrix3x2.CreateTranslation(-pivot);
+            if (ScaleX != 1 || ScaleY != 1) m *= Matrix3x2.CreateScale(ScaleX, ScaleY);
+            if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);
+            m *= Matrix3x2.CreateTranslation(pivot + new Vector2(X, Y));
+            if (Parent != null && (Parent.ScrollX != 0 || Parent.ScrollY != 0))
+                m *= Matrix3x2.CreateTranslation(-Parent.ScrollX, -Parent.ScrollY);
+            return m;
+        }
+    }
+
+    /// <summary>The transform from this object's box to the root (design units).</summary>
+    public Matrix3x2 LocalToRootMatrix
+    {
+        get
+        {
+            var m = Matrix3x2.Identity;
+            for (GObject? o = this; o != null && o is not GRoot; o = o.Parent) m *= o.LocalMatrix;
+            return m;
+        }
+    }
+
+    public Vector2 LocalToRoot(float x, float y) => Vector2.Transform(new Vector2(x, y), LocalToRootMatrix);
+
+    public Vector2 RootToLocal(float x, float y)
+    {
+        if (!Matrix3x2.Invert(LocalToRootMatrix, out var inv)) return new Vector2(float.NaN, float.NaN);
+        return Vector2.Transform(new Vector2(x, y), inv);
+    }
+
+    /// <summary>Whether a point of the object's own box is a hit (the box by default).</summary>
+    protected internal virtual bool HitTestLocal(float x, float y) => x >= 0 && y >= 0 && x < _width && y < _height;
+
+    internal void RaiseClicked(UiEvent e) { e.Sender = this; Clicked?.Invoke(e); }
+    internal void RaisePointerDown(UiEvent e) { e.Sender = this; PointerDown?.Invoke(e); }
+    internal void RaisePointerUp(UiEvent e) { e.Sender = this; PointerUp?.Invoke(e); }
+    internal bool HasClickHandlers => Clicked != null;
+
+    /// <summary>Called when the pointer went down and up on this object (before handlers run).</summary>
+    internal virtual void OnClickInternal(UiEvent e) { }
+
+    // Tween helpers: the object is the tween's target, so disposing it stops them.
+    public GTweener TweenFade(float alpha, float duration) =>
+        GTween.To(Alpha, alpha, duration).SetTarget(this).OnUpdate(t => Alpha = t.Value);
+
+    public GTweener TweenMove(Vector2 to, float duration) =>
+        GTween.To(Position, to, duration).SetTarget(this).OnUpdate(t => Position = t.Value2);
+
+    public GTweener TweenScale(Vector2 to, float duration) =>
+        GTween.To(new Vector2(ScaleX, ScaleY), to, duration).SetTarget(this).OnUpdate(t => SetScale(t.Value2.X, t.Value2.Y));
+
+    public GTweener TweenRotate(float to, float duration) =>
+        GTween.To(Rotation, to, duration).SetTarget(this).OnUpdate(t => Rotation = t.Value);
+
+    public void RemoveFromParent() => Parent?.RemoveChild(this);
+
+    /// <summary>Removes the object from its parent and stops everything it runs; it is not used again.</summary>
+    public virtual void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        GTween.Kill(this);
+        RemoveFromParent();
+    }
+
+    public override string ToString() => $"{GetType().Name} '{Name}'";
+}

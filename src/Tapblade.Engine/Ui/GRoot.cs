@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Tapblade.Engine.Ui;
+
+/// <summary>
+/// The UI of one engine run: its root, running tweens and clips, loaded packages and registered
+/// item classes. A new engine run (each test's host) starts with a fresh one.
+/// </summary>
+internal sealed class UiRuntime
+{
+    private static UiRuntime? _current;
+
+    private UiRuntime(EngineContext context)
+    {
+        Context = context;
+        Root = new GRoot();
+        // The kit's clock: tweens and clips advance in the scene's per-frame update, in game time.
+        var go = new GameObject("UIRoot") { HideFlags = HideFlags.HideAndDontSave };
+        GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<UiTicker>().Runtime = this;
+    }
+
+    public static bool HasCurrent => EngineContext.HasCurrent && _current != null && ReferenceEquals(_current.Context, EngineContext.Current);
+
+    public static UiRuntime Current
+    {
+        get
+        {
+            var ctx = EngineContext.Current;
+            if (_current == null || !ReferenceEquals(_current.Context, ctx)) _current = new UiRuntime(ctx);
+            return _current;
+        }
+    }
+
+    public EngineContext Context { get; }
+    public GRoot Root { get; }
+    public TweenManager Tweens { get; } = new();
+    public HashSet<GMovieClip> Clips { get; } = new();
+    public Dictionary<string, UIPackage> Packages { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Func<GComponent>> Extensions { get; } = new(StringComparer.Ordinal);
+
+    public void Tick(float dt, float unscaledDt)
+    {
+        Tweens.Tick(dt, unscaledDt);
+        foreach (var clip in Clips.ToArray())
+        {
+            try { clip.Advance(dt); }
+            catch (Exception e)
+            {
+                Log.Error($"UI movie clip callback failed: {e}");
+                clip.Stop();
+            }
+        }
+    }
+}
+
+internal sealed class UiTicker : Behaviour
+{
+    public UiRuntime? Runtime;
+
+    protected internal override void Update() => Runtime?.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+}
+
+/// <summary>
+/// The root of the UI (720 × 1280 design units, y down). Hosts forward the pointer, the wheel and
+/// the keyboard here, in design units; a click is a press and a release on the same object.
+/// </summary>
+public sealed class GRoot : GComponent
+{
+    public const float DesignWidth = 720, DesignHeight = 1280;
+    /// <summary>Design units scrolled per wheel notch.</summary>
+    public const float WheelStep = 80;
+    /// <summary>How far the pointer moves before a press becomes a drag and no longer clicks.</summary>
+    public const float DragThreshold = 12;
+
+    private GObject? _downTarget;
+    private Vector2 _downPos;
+    private GSlider? _dragSlider;
+    private GComponent? _dragScroll;
+    private float _dragScrollStartX, _dragScrollStartY;
+    private bool _dragged;
+    private GButton? _pressedButton;
+
+    internal GRoot()
+    {
+        Name = "GRoot";
+        SetSize(DesignWidth, DesignHeight);
+    }
+
+    /// <summary>The root of the current engine run.</summary>
+    public static GRoot Inst => UiRuntime.Current.Root;
+
+    public GTextInput? FocusedInput { get; internal set; }
+
+    public void SetDesignSize(float width, float height) => SetSize(width, height);
+
+    /// <summary>The topmost shown, touchable object at a root point, or null.</summary>
+    public GObject? HitTest(float x, float y)
+    {
+        var p = new Vector2(x, y);
+        for (var i = Children.Count - 1; i >= 0; i--)
+        {
+            var hit = Hit(Children[i], p);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GObject? Hit(GObject o, Vector2 parentPoint)
+    {
+        if (!o.IsShown || !o.Touchable || o.IsDisposed) return null;
+        if (!Matrix3x2.Invert(o.LocalMatrix, out var inv)) return null;
+        var local = Vector2.Transform(parentPoint, inv);
+        if (o is GComponent c)
+        {
+            var inBox = local.X >= 0 && local.Y >= 0 && local.X < c.Width && local.Y < c.Height;
+            if (c.ClipContent && !inBox) return null;
+            for (var i = c.Children.Count - 1; i >= 0; i--)
+            {
+                var hit = Hit(c.Children[i], local);
+                if (hit != null) return hit;
+            }
+            return c.Opaque && inBox ? c : null;
+        }
+        return o.HitTestLocal(local.X, local.Y) ? o : null;
+    }
+
+    private static IEnumerable<GObject> Chain(GObject o)
+    {
+        for (GObject? c = o; c != null && c is not GRoot; c = c.Parent) yield return c;
+    }
+
+    public void OnPointerDown(float x, float y)
+    {
+        _downPos = new Vector2(x, y);
+        _dragged = false;
+        _downTarget = HitTest(x, y);
+        _dragSlider = null;
+        _dragScroll = null;
+        if (_downTarget == null)
+        {
+            FocusedInput = null;
+            return;
+        }
+        if (_downTarget is not GTextInput) FocusedInput = null;
+        var e = new UiEvent(_downTarget, x, y);
+        foreach (var o in Chain(_downTarget).ToList())
+        {
+            if (_pressedButton == null && o is GButton b) { _pressedButton = b; b.SetPressed(true); }
+            if (_dragSlider == null && o is GSlider s && s.BeginDrag(x, y)) _dragSlider = s;
+            if (_dragScroll == null && o is GComponent sc && sc.Scrollable && (sc.MaxScrollY > 0 || sc.MaxScrollX > 0))
+            {
+                _dragScroll = sc;
+                _dragScrollStartX = sc.ScrollX;
+                _dragScrollStartY = sc.ScrollY;
+            }
+            if (!e.Stopped) o.RaisePointerDown(e);
+        }
+    }
+
+    public void OnPointerMove(float x, float y)
+    {
+        if (_downTarget == null) return;
+        if (_dragSlider != null)
+        {
+            _dragSlider.DragTo(x, y);
+            return;
+        }
+        var moved = new Vector2(x, y) - _downPos;
+        if (!_dragged && moved.Length() >= DragThreshold && _dragScroll != null)
+        {
+            _dragged = true;
+            ReleasePressedButton();
+        }
+        if (_dragged && _dragScroll != null)
+        {
+            _dragScroll.ScrollY = _dragScrollStartY - moved.Y;
+            _dragScroll.ScrollX = _dragScrollStartX - moved.X;
+        }
+    }
+
+    public void OnPointerUp(float x, float y)
+    {
+        var down = _downTarget;
+        _downTarget = null;
+        ReleasePressedButton();
+        if (_dragSlider != null)
+        {
+            var s = _dragSlider;
+            _dragSlider = null;
+            s.EndDrag();
+        }
+        _dragScroll = null;
+        if (down == null || down.IsDisposed) return;
+        var e = new UiEvent(down, x, y);
+        foreach (var o in Chain(down).ToList())
+        {
+            if (e.Stopped) break;
+            o.RaisePointerUp(e);
+        }
+        if (_dragged) return;
+        var up = HitTest(x, y);
+        if (up != down) return;
+        var click = new UiEvent(down, x, y);
+        foreach (var o in Chain(down).ToList())
+        {
+            if (click.Stopped || o.IsDisposed) break;
+            o.OnClickInternal(click);
+            o.RaiseClicked(click);
+        }
+    }
+
+    private void ReleasePressedButton()
+    {
+        _pressedButton?.SetPressed(false);
+        _pressedButton = null;
+    }
+
+    /// <summary>Scrolls the scrollable component under the pointer; a positive delta (wheel away from the player) scrolls up.</summary>
+    public void OnWheel(float x, float y, float delta)
+    {
+        var hit = HitTest(x, y);
+        if (hit == null) return;
+        foreach (var o in Chain(hit))
+        {
+            if (o is GComponent c && c.Scrollable && (c.MaxScrollY > 0 || c.MaxScrollX > 0))
+            {
+                if (c.MaxScrollY > 0) c.ScrollY -= delta * WheelStep;
+                else c.ScrollX -= delta * WheelStep;
+                return;
+            }
+        }
+    }
+
+    public void OnTextInput(string chars)
+    {
+        if (FocusedInput is { IsDisposed: false } input && input.IsShownInTree) input.Type(chars);
+    }
+
+    public void OnKey(UiKey key)
+    {
+        if (FocusedInput is { IsDisposed: false } input) input.Key(key);
+    }
+
+    /// <summary>Shortcut for tests and tools: a press and release at one point.</summary>
+    public void Click(float x, float y)
+    {
+        OnPointerDown(x, y);
+        OnPointerUp(x, y);
+    }
+
+    /// <summary>Clicks the centre of an object, as a player would.</summary>
+    public void Click(GObject o)
+    {
+        var p = o.LocalToRoot(o.Width / 2, o.Height / 2);
+        Click(p.X, p.Y);
+    }
+
+    public override void Dispose()
+    {
+        // The root lives as long as its engine run.
+    }
+}

@@ -1,0 +1,244 @@
+using System.Text;
+
+namespace Tapblade.Engine.Ui;
+
+/// <summary>A drawn shape; an empty graph is an invisible marker (an emitter position) that catches nothing.</summary>
+public class GGraph : GObject
+{
+    public GraphShape Shape { get; set; } = GraphShape.Empty;
+    public Color FillColor { get; set; } = Color.White;
+    public Color LineColor { get; set; } = Color.Black;
+    public float LineSize { get; set; }
+    public float CornerRadius { get; set; }
+
+    public void DrawRect(float lineSize, Color line, Color fill)
+    {
+        Shape = GraphShape.Rect; LineSize = lineSize; LineColor = line; FillColor = fill;
+    }
+
+    protected internal override bool HitTestLocal(float x, float y) => Shape != GraphShape.Empty && base.HitTestLocal(x, y);
+}
+
+/// <summary>A picture by resource path, tinted, optionally partly filled (cool-down masks).</summary>
+public class GImage : GObject
+{
+    private float _fillAmount = 1;
+
+    public string? Src { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>0 … 1 of the picture shown by the fill method.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Where the fill starts: 0 left/top/12 o'clock, 1 right/bottom/3 o'clock, 2 6 o'clock, 3 9 o'clock.</summary>
+    public int FillOrigin { get; set; }
+    public bool FillClockwise { get; set; } = true;
+}
+
+/// <summary>
+/// A box showing a picture by resource path or an animation of the package. With an animation,
+/// <see cref="Content"/> holds the clip and the renderer draws its current frame in the loader's box.
+/// </summary>
+public class GLoader : GObject
+{
+    private string? _url;
+    private float _fillAmount = 1;
+
+    public string? Url
+    {
+        get => _url;
+        set
+        {
+            if (_url == value) return;
+            _url = value;
+            Content?.Dispose();
+            Content = value != null && value.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal)
+                ? UIPackage.CreateMovieClip(value)
+                : null;
+        }
+    }
+
+    /// <summary>Same as <see cref="Url"/> (buttons and lists speak of icons).</summary>
+    public string? Icon { get => Url; set => Url = value; }
+
+    public LoaderFill Fill { get; set; } = LoaderFill.Scale;
+    public Color Color { get; set; } = Color.White;
+    public FillMethod FillMethod { get; set; }
+
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    public int FillOrigin { get; set; }
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>The animation shown, when the url names a package movie clip.</summary>
+    public GMovieClip? Content { get; private set; }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        Content?.Dispose();
+        base.Dispose();
+    }
+}
+
+/// <summary>
+/// A text. With <see cref="TemplateVars"/> set, "{name=default}" in the assigned text is a variable:
+/// <see cref="SetVar"/> collects values and <see cref="FlushVars"/> shows them; unknown variables
+/// show their default. Labels do not catch the pointer unless made touchable.
+/// </summary>
+public class GTextField : GObject
+{
+    private string _raw = "";
+    private string _shown = "";
+    private readonly Dictionary<string, string> _vars = new();
+
+    public GTextField() => Touchable = false;
+
+    /// <summary>The displayed text (variables resolved). Setting it stores the template.</summary>
+    public virtual string Text
+    {
+        get => _shown;
+        set
+        {
+            _raw = value ?? "";
+            Refresh();
+        }
+    }
+
+    /// <summary>The text as assigned, with its variables unresolved.</summary>
+    public string RawText => _raw;
+
+    public bool TemplateVars { get; set; }
+    public float FontSize { get; set; } = 26;
+    public Color Color { get; set; } = Color.White;
+    public AlignType Align { get; set; }
+    public VertAlignType VerticalAlign { get; set; }
+    public Color StrokeColor { get; set; } = Color.Black;
+    public float StrokeSize { get; set; }
+    /// <summary>False wraps the text at the width.</summary>
+    public bool SingleLine { get; set; } = true;
+    public bool Bold { get; set; }
+
+    public GTextField SetVar(string name, string value)
+    {
+        _vars[name] = value;
+        return this;
+    }
+
+    /// <summary>Shows the values given to <see cref="SetVar"/>.</summary>
+    public void FlushVars() => Refresh();
+
+    public void ClearVars()
+    {
+        _vars.Clear();
+        Refresh();
+    }
+
+    private void Refresh() => _shown = TemplateVars ? Resolve(_raw, _vars) : _raw;
+
+    /// <summary>Replaces "{name=default}" and "{name}" by the value or the default; other braces stay.</summary>
+    public static string Resolve(string template, IReadOnlyDictionary<string, string> vars)
+    {
+        if (template.IndexOf('{') < 0) return template;
+        var sb = new StringBuilder(template.Length);
+        var i = 0;
+        while (i < template.Length)
+        {
+            var open = template.IndexOf('{', i);
+            if (open < 0) { sb.Append(template, i, template.Length - i); break; }
+            var close = template.IndexOf('}', open + 1);
+            if (close < 0) { sb.Append(template, i, template.Length - i); break; }
+            sb.Append(template, i, open - i);
+            var body = template.AsSpan(open + 1, close - open - 1);
+            var eq = body.IndexOf('=');
+            var name = (eq < 0 ? body : body[..eq]).ToString();
+            var def = eq < 0 ? "" : body[(eq + 1)..].ToString();
+            if (name.Length == 0 || name.AsSpan().IndexOfAny('{', ' ') >= 0)
+                sb.Append(template, open, close - open + 1);
+            else
+                sb.Append(vars.TryGetValue(name, out var v) ? v : def);
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// An editable single text. The host sends typed characters and keys to the focused input;
+/// the caret is always at the end. <see cref="Changed"/> follows every edit, <see cref="Submitted"/> Enter.
+/// </summary>
+public class GTextInput : GTextField
+{
+    public GTextInput() => Touchable = true;
+
+    public string PromptText { get; set; } = "";
+    public bool Focused => GRoot.Inst.FocusedInput == this;
+    /// <summary>0 means no limit.</summary>
+    public int MaxLength { get; set; }
+    public bool Editable { get; set; } = true;
+
+    public event Action<GTextInput>? Changed;
+    public event Action<GTextInput>? Submitted;
+
+    public void Focus() => GRoot.Inst.FocusedInput = this;
+
+    internal void Type(string chars)
+    {
+        if (!Editable || string.IsNullOrEmpty(chars)) return;
+        var sb = new StringBuilder(Text);
+        foreach (var rune in chars.EnumerateRunes())
+        {
+            // Control characters (newlines, tabs, escapes) never enter a single text.
+            if (Rune.IsControl(rune)) continue;
+            if (MaxLength > 0 && CountRunes(sb.ToString()) >= MaxLength) break;
+            sb.Append(rune.ToString());
+        }
+        SetEdited(sb.ToString());
+    }
+
+    internal void Key(UiKey key)
+    {
+        switch (key)
+        {
+            case UiKey.Backspace when Editable && Text.Length > 0:
+                var t = Text;
+                var cut = t.Length - 1;
+                if (cut > 0 && char.IsLowSurrogate(t[cut]) && char.IsHighSurrogate(t[cut - 1])) cut--;
+                SetEdited(t[..cut]);
+                break;
+            case UiKey.Enter:
+                Submitted?.Invoke(this);
+                break;
+            case UiKey.Escape:
+                GRoot.Inst.FocusedInput = null;
+                break;
+        }
+    }
+
+    private void SetEdited(string value)
+    {
+        if (value == Text) return;
+        Text = value;
+        Changed?.Invoke(this);
+    }
+
+    private static int CountRunes(string s) => s.EnumerateRunes().Count();
+
+    internal override void OnClickInternal(UiEvent e) => Focus();
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        if (Focused) GRoot.Inst.FocusedInput = null;
+        base.Dispose();
+    }
+}

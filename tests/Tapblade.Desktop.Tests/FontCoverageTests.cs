@@ -1,0 +1,66 @@
+using System.Text;
+using System.Text.Json;
+using Tapblade.Desktop.Text;
+
+namespace Tapblade.Desktop.Tests;
+
+public class FontCoverageTests
+{
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private static TrueTypeCmap Cmap(string file) => TrueTypeCmap.Read(Path.Combine(Assets, "fonts", file));
+
+    [Theory]
+    [InlineData(GameFonts.LatinFile, 'A', true)]
+    [InlineData(GameFonts.LatinFile, '…', true)]
+    [InlineData(GameFonts.LatinFile, '剑', false)]
+    [InlineData(GameFonts.CjkFile, '剑', true)]
+    [InlineData(GameFonts.CjkFile, '，', true)]
+    [InlineData(GameFonts.CjkFile, 'A', false)]
+    public void Character_maps_are_read_from_the_bundled_fonts(string file, char c, bool expected)
+    {
+        Assert.Equal(expected, Cmap(file).Has(c));
+    }
+
+    [Fact]
+    public void Every_character_the_game_shows_has_a_glyph()
+    {
+        var key = JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "config.json"))).RootElement.GetProperty("dataAssetKey").GetString();
+        var used = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), key);
+        // The reviewed table sources too, so a text is covered before the scrambled tables are rebuilt.
+        var tables = Path.Combine(RepoRoot(), "data", "tables");
+        if (Directory.Exists(tables))
+            foreach (var f in Directory.EnumerateFiles(tables, "*.json")) GlyphSet.AddText(used, File.ReadAllText(f));
+
+        var fonts = GameFonts.Sources(Assets).Select(s => s.Cmap).ToArray();
+        var missing = used.Where(cp => !fonts.Any(f => f.Has(cp))).ToList();
+        Assert.True(missing.Count == 0,
+            "No glyph in the bundled fonts for: " + string.Join(" ", missing.Select(cp => $"'{char.ConvertFromUtf32(cp)}' U+{cp:X4}")));
+        Assert.Contains((int)'剑', used); // the title, compiled into the host
+    }
+
+    [Fact]
+    public void Scrambled_tables_are_read_back_with_the_data_key()
+    {
+        var dir = Directory.CreateTempSubdirectory("tapblade-glyphs-");
+        try
+        {
+            const string key = "QJGQeJUYgghkJPrG";
+            var bytes = Encoding.UTF8.GetBytes("[{\"name\":\"宝箱\"}]");
+            for (var i = 0; i < bytes.Length; i++) bytes[i] ^= (byte)key[i % key.Length];
+            var file = Path.Combine(dir.FullName, "box");
+            File.WriteAllBytes(file, bytes);
+            Assert.Equal("[{\"name\":\"宝箱\"}]", GlyphSet.ReadTable(file, key));
+            File.WriteAllText(file, "{\"plain\":\"箱\"}");
+            Assert.Equal("{\"plain\":\"箱\"}", GlyphSet.ReadTable(file, key));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tapblade.sln"))) return d.FullName;
+        throw new InvalidOperationException("The test runs outside the repository");
+    }
+}
