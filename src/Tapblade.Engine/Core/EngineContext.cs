@@ -20,10 +20,11 @@ public sealed class EngineContext : IDisposable
         DataDir = options.DataDir;
         AssetsDir = options.AssetsDir;
         Device = options.Device ?? DeviceInfo.Detect(options.DataDir);
-        SecureStore = options.SecureStore ?? new MemorySecureStore();
-        PlainStore = options.PlainStore ?? new MemoryPlainStore();
-        HttpHandler = options.HttpHandler;
         Settings = options.Settings ?? Settings.Load(AssetsDir, DataDir);
+        // A run given no stores is a real one: its stores are the files in the data folder.
+        SecureStore = options.SecureStore ?? FileSecureStore.Open(DataDir, Settings, Device);
+        PlainStore = options.PlainStore ?? new FilePlainStore(DataDir);
+        HttpHandler = options.HttpHandler;
         Scene = new Scene(this);
         RunStarted?.Invoke();
     }

@@ -79,6 +79,9 @@ public sealed class Settings
         if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
         {
             if (jv.TryGetValue<double>(out var d)) return d;
+            if (jv.TryGetValue<int>(out var i)) return i;
+            if (jv.TryGetValue<long>(out var l)) return l;
+            if (jv.TryGetValue<string>(out var s) && double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out d)) return d;
         }
         return defaultValue;
     }

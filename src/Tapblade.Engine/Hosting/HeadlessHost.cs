@@ -4,7 +4,8 @@ namespace Tapblade.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window on a manual clock: a test advances time, the host runs the
-/// frames (and their fixed steps) in between. Random is seeded, stores are in memory unless given.
+/// frames (and their fixed steps) in between. Random is seeded, stores are in memory and HTTP is
+/// scripted (<see cref="Http"/>) unless given.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -20,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataDir = true;
         }
         Directory.CreateDirectory(dataDir);
-        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0));
+        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0), options.UtcOffset);
         FrameRate = options.FrameRate;
         Context = new EngineContext(new EngineOptions
         {
@@ -31,7 +32,8 @@ public sealed class HeadlessHost : IDisposable
             Device = options.Device ?? new DeviceInfo("0123456789abcdef0123456789abcdef", options.Language, "1.0.0"),
             SecureStore = options.SecureStore ?? new MemorySecureStore(),
             PlainStore = options.PlainStore ?? new MemoryPlainStore(),
-            HttpHandler = options.HttpHandler,
+            // Tests never reach the network by accident: unscripted addresses answer 404.
+            HttpHandler = options.HttpHandler ?? new FakeHttpHandler(),
             Settings = options.Settings ?? Settings.Load(options.AssetsDir ?? DataPaths.DefaultAssets(), dataDir),
         });
         Log.ToConsole = options.LogToConsole;
@@ -45,6 +47,8 @@ public sealed class HeadlessHost : IDisposable
     public bool QuitRequested => Context.QuitRequested;
     public MemorySecureStore? MemorySecure => Context.SecureStore as MemorySecureStore;
     public MemoryPlainStore? MemoryPlain => Context.PlainStore as MemoryPlainStore;
+    /// <summary>The scripted HTTP handler, unless the test gave a handler of its own.</summary>
+    public FakeHttpHandler? Http => Context.HttpHandler as FakeHttpHandler;
 
     /// <summary>One frame of <paramref name="seconds"/>; the wall clock moves along.</summary>
     public void Frame(double seconds)
@@ -109,6 +113,8 @@ public sealed class HeadlessOptions
     public string? DataDir { get; init; }
     public string? AssetsDir { get; init; }
     public DateTime? StartTime { get; init; }
+    /// <summary>The device's zone offset (UTC+8 when not given).</summary>
+    public TimeSpan? UtcOffset { get; init; }
     public int Seed { get; init; } = 12345;
     public int FrameRate { get; init; } = 60;
     public SystemLanguage Language { get; init; } = SystemLanguage.ChineseSimplified;

@@ -51,3 +51,6 @@ public enum ButtonMode { Common, Check, Radio }
 public enum ListLayout { SingleColumn, SingleRow, FlowHorizontal }
 
 public enum ProgressTitleType { Percent, ValueAndMax, Value, Max }
+
+/// <summary>Which of a child's sides follow its parent's size.</summary>
+public enum StretchMode { None, Width, Height, Both }

@@ -165,6 +165,17 @@ public class GComponent : GObject
         else if (child.X + child.Width > ScrollX + Width) ScrollX = child.X + child.Width - Width;
     }
 
+    protected override void OnSizeChanged(float dw, float dh)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Stretch == StretchMode.None) continue;
+            var w = c.Stretch is StretchMode.Width or StretchMode.Both ? c.Width + dw : c.Width;
+            var h = c.Stretch is StretchMode.Height or StretchMode.Both ? c.Height + dh : c.Height;
+            c.SetSize(w, h);
+        }
+    }
+
     /// <summary>Binds the kit's own parts (a button's title, a bar's "bar") once the children exist.</summary>
     internal virtual void SetupParts() { }
 

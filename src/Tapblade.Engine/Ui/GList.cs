@@ -24,7 +24,7 @@ public class GList : GComponent
 
     public Action<int, GObject>? ItemRenderer { get; set; }
 
-    /// <summary>Raised when an item is clicked, after the item's own handlers.</summary>
+    /// <summary>Raised when an item (or something inside it) is clicked.</summary>
     public event Action<GObject, UiEvent>? ItemClicked;
 
     public ListLayout Layout { get => _layout; set { _layout = value; Relayout(); } }
@@ -41,8 +41,9 @@ public class GList : GComponent
             if (value < 0) value = 0;
             while (NumChildren > value) DropItem(GetChildAt(NumChildren - 1));
             while (NumChildren < value) AddChild(TakeItem(null));
-            Relayout();
             for (var i = 0; i < NumChildren; i++) RenderItem(i);
+            // After rendering: a renderer may resize or hide parts of its row.
+            Relayout();
         }
     }
 
@@ -50,6 +51,7 @@ public class GList : GComponent
     public void RefreshItems()
     {
         for (var i = 0; i < NumChildren; i++) RenderItem(i);
+        Relayout();
     }
 
     /// <summary>Adds one item of the default or the given component and returns it (no renderer call).</summary>
@@ -145,6 +147,10 @@ public class GList : GComponent
         ScrollY = ScrollY;
     }
 
-    protected override void OnSizeChanged() => Relayout();
+    protected override void OnSizeChanged(float dw, float dh)
+    {
+        base.OnSizeChanged(dw, dh);
+        Relayout();
+    }
 
 }

@@ -8,7 +8,7 @@ namespace Tapblade.Engine.Ui;
 public class GMovieClip : GObject
 {
     private List<string> _frames = new();
-    private float _acc;
+    private double _acc;
     private bool _playing;
     private bool _once;
     private Action? _onEnd;
@@ -87,17 +87,22 @@ public class GMovieClip : GObject
         UiRuntime.Current.Clips.Remove(this);
     }
 
+    /// <summary>The frame playback started in; the clip moves from the frame after.</summary>
+    internal int StartFrame { get; private set; } = -1;
+
     private void Start()
     {
+        if (!_playing) StartFrame = EngineContext.Current.TimeState.FrameCount;
         _playing = true;
         UiRuntime.Current.Clips.Add(this);
     }
 
-    internal void Advance(float dt)
+    internal void Advance(double dt)
     {
         if (!_playing || _frames.Count == 0 || Interval <= 0) return;
         _acc += dt * Math.Max(0, TimeScale);
-        while (_playing && _acc >= Interval)
+        // A microsecond of slack keeps float frame times from skipping a frame boundary.
+        while (_playing && _acc + 1e-6 >= Interval)
         {
             _acc -= Interval;
             if (Frame < _frames.Count - 1)

@@ -17,12 +17,14 @@ public sealed class UiEvent(GObject initiator, float x, float y)
 }
 
 /// <summary>
-/// Shows a child only on some pages of a controller of the component that declares it.
+/// Shows an object only on some pages of a controller (of the component whose layout declares it;
+/// the gear keeps that controller when the object moves elsewhere).
 /// </summary>
-public sealed class VisibilityGear(string controller, IReadOnlyCollection<int> pages)
+public sealed class VisibilityGear(Controller controller, IEnumerable<int> pages)
 {
-    public string Controller { get; } = controller;
-    public IReadOnlyCollection<int> Pages { get; } = pages;
+    public Controller Controller { get; } = controller;
+    public IReadOnlySet<int> Pages { get; } = pages.ToHashSet();
+    public bool Shown => Pages.Contains(Controller.SelectedIndex);
 }
 
 /// <summary>
@@ -33,7 +35,6 @@ public sealed class VisibilityGear(string controller, IReadOnlyCollection<int> p
 public class GObject
 {
     private float _width, _height;
-    private bool _visible = true;
 
     public string Name { get; set; } = "";
     public float X { get; set; }
@@ -60,14 +61,10 @@ public class GObject
     /// <summary>0 … 1; multiplied down the tree by the renderer.</summary>
     public float Alpha { get; set; } = 1;
 
-    public bool Visible
-    {
-        get => _visible;
-        set => _visible = value;
-    }
+    public bool Visible { get; set; } = true;
 
     /// <summary>Drawn desaturated, and so are the children.</summary>
-    public virtual bool Grayed { get; set; }
+    public bool Grayed { get; set; }
     /// <summary>False keeps the object and its subtree out of hit testing.</summary>
     public bool Touchable { get; set; } = true;
     public GComponent? Parent { get; internal set; }
@@ -79,17 +76,9 @@ public class GObject
     public VisibilityGear? Gear { get; set; }
 
     /// <summary>Whether this object is drawn: visible and, if it has a gear, on one of its pages.</summary>
-    public bool IsShown => _visible && GearShown;
+    public bool IsShown => Visible && GearShown;
 
-    internal bool GearShown
-    {
-        get
-        {
-            if (Gear == null || Parent == null) return true;
-            var c = Parent.GetController(Gear.Controller);
-            return c == null || Gear.Pages.Contains(c.SelectedIndex);
-        }
-    }
+    internal bool GearShown => Gear == null || Gear.Shown;
 
     /// <summary>Whether this object and every ancestor are shown.</summary>
     public bool IsShownInTree
@@ -125,12 +114,18 @@ public class GObject
         width = Math.Max(0, width);
         height = Math.Max(0, height);
         if (width == _width && height == _height) return;
+        var dw = width - _width;
+        var dh = height - _height;
         _width = width;
         _height = height;
-        OnSizeChanged();
+        OnSizeChanged(dw, dh);
     }
 
-    protected virtual void OnSizeChanged() { }
+    /// <summary>Follows a change of size by (<paramref name="dw"/>, <paramref name="dh"/>).</summary>
+    protected virtual void OnSizeChanged(float dw, float dh) { }
+
+    /// <summary>Which sides follow the parent's size when it changes (margins are kept).</summary>
+    public StretchMode Stretch { get; set; }
 
     /// <summary>Centres the object in its parent, or in the root when it has none yet.</summary>
     public void Center()
@@ -186,10 +181,15 @@ public class GObject
     /// <summary>Whether a point of the object's own box is a hit (the box by default).</summary>
     protected internal virtual bool HitTestLocal(float x, float y) => x >= 0 && y >= 0 && x < _width && y < _height;
 
-    internal void RaiseClicked(UiEvent e) { e.Sender = this; Clicked?.Invoke(e); }
-    internal void RaisePointerDown(UiEvent e) { e.Sender = this; PointerDown?.Invoke(e); }
-    internal void RaisePointerUp(UiEvent e) { e.Sender = this; PointerUp?.Invoke(e); }
-    internal bool HasClickHandlers => Clicked != null;
+    internal void RaiseClicked(UiEvent e) => Raise(Clicked, e, "click");
+    internal void RaisePointerDown(UiEvent e) => Raise(PointerDown, e, "pointer-down");
+    internal void RaisePointerUp(UiEvent e) => Raise(PointerUp, e, "pointer-up");
+
+    private void Raise(Action<UiEvent>? handlers, UiEvent e, string what)
+    {
+        e.Sender = this;
+        UiSafe.Invoke(handlers, e, $"{what} of {this}");
+    }
 
     /// <summary>Called when the pointer went down and up on this object (before handlers run).</summary>
     internal virtual void OnClickInternal(UiEvent e) { }
@@ -206,6 +206,10 @@ public class GObject
 
     public GTweener TweenRotate(float to, float duration) =>
         GTween.To(Rotation, to, duration).SetTarget(this).OnUpdate(t => Rotation = t.Value);
+
+    /// <summary>This object as a <typeparamref name="T"/>; anything else is a layout fault.</summary>
+    public T As<T>() where T : GObject =>
+        this as T ?? throw new InvalidCastException($"{this} is a {GetType().Name}, not a {typeof(T).Name}");
 
     public void RemoveFromParent() => Parent?.RemoveChild(this);
 

@@ -39,11 +39,13 @@ internal sealed class UiRuntime
     public Dictionary<string, UIPackage> Packages { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Func<GComponent>> Extensions { get; } = new(StringComparer.Ordinal);
 
-    public void Tick(float dt, float unscaledDt)
+    public void Tick(double dt, double unscaledDt)
     {
-        Tweens.Tick(dt, unscaledDt);
+        var frame = Context.TimeState.FrameCount;
+        Tweens.Tick(dt, unscaledDt, frame);
         foreach (var clip in Clips.ToArray())
         {
+            if (clip.StartFrame == frame) continue;
             try { clip.Advance(dt); }
             catch (Exception e)
             {
@@ -58,7 +60,11 @@ internal sealed class UiTicker : Behaviour
 {
     public UiRuntime? Runtime;
 
-    protected internal override void Update() => Runtime?.Tick(Time.deltaTime, Time.unscaledDeltaTime);
+    protected internal override void Update()
+    {
+        var t = EngineContext.Current.TimeState;
+        Runtime?.Tick(t.DeltaTime, t.UnscaledDeltaTime);
+    }
 }
 
 /// <summary>
@@ -132,6 +138,8 @@ public sealed class GRoot : GComponent
 
     public void OnPointerDown(float x, float y)
     {
+        // A press without a release before it (a lost window event) must not leave a button held.
+        ReleasePressedButton();
         _downPos = new Vector2(x, y);
         _dragged = false;
         _downTarget = HitTest(x, y);
@@ -205,7 +213,8 @@ public sealed class GRoot : GComponent
         foreach (var o in Chain(down).ToList())
         {
             if (click.Stopped || o.IsDisposed) break;
-            o.OnClickInternal(click);
+            try { o.OnClickInternal(click); }
+            catch (Exception ex) { Log.Error($"UI click of {o} failed: {ex}"); }
             o.RaiseClicked(click);
         }
     }

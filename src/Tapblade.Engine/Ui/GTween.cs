@@ -45,6 +45,7 @@ public sealed class GTweener
 
     internal GTweener(Vector2 start, Vector2 end, float duration)
     {
+        StartFrame = EngineContext.Current.TimeState.FrameCount;
         StartValue = start;
         EndValue = end;
         Duration = Math.Max(0, duration);
@@ -58,11 +59,18 @@ public sealed class GTweener
     public bool IgnoreTimeScale { get; private set; }
     public object? Target { get; private set; }
     public object? UserData { get; set; }
+    // Frame times add up in doubles, and a tween ends within a microsecond of its length, so
+    // sixty frames of 1/60 s finish a one-second tween on the sixtieth frame.
+    private const double Epsilon = 1e-6;
+    private double _elapsed;
+
     /// <summary>Seconds since the tween was created, delay included.</summary>
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)_elapsed;
     public bool Completed { get; private set; }
     public bool Killed { get; private set; }
     public bool Paused { get; set; }
+    /// <summary>The frame it was made in; it first moves in the frame after.</summary>
+    internal int StartFrame { get; }
 
     /// <summary>The 1D value now.</summary>
     public float Value => Value2.X;
@@ -91,20 +99,20 @@ public sealed class GTweener
 
     internal bool Done => Killed || Completed;
 
-    internal void Tick(float dt, float unscaledDt)
+    internal void Tick(double dt, double unscaledDt)
     {
         if (Done || Paused) return;
-        Elapsed += IgnoreTimeScale ? unscaledDt : dt;
-        if (Elapsed < Delay) return;
+        _elapsed += IgnoreTimeScale ? unscaledDt : dt;
+        if (_elapsed + Epsilon < Delay) return;
         if (!_started)
         {
             _started = true;
             _onStart?.Invoke(this);
             if (Done) return;
         }
-        var t = Duration <= 0 ? 1 : Math.Min(1, (Elapsed - Delay) / Duration);
+        var t = Duration <= 0 ? 1 : Math.Min(1, (_elapsed - Delay + Epsilon) / Duration);
         if (t >= 1) { Finish(); return; }
-        NormalizedTime = GTween.Evaluate(Ease, t);
+        NormalizedTime = GTween.Evaluate(Ease, (float)t);
         Value2 = Vector2.Lerp(StartValue, EndValue, NormalizedTime);
         _onUpdate?.Invoke(this);
     }
@@ -127,13 +135,15 @@ internal sealed class TweenManager
 
     public int Count => _active.Count(t => !t.Done);
 
-    public void Tick(float dt, float unscaledDt)
+    public void Tick(double dt, double unscaledDt, int frame)
     {
-        // Tweens started by callbacks of this pass run from the next frame.
+        // A tween made during this frame (by a script or a callback) moves from the next one,
+        // whichever order the scripts run in.
         var n = _active.Count;
         for (var i = 0; i < n; i++)
         {
             var t = _active[i];
+            if (t.StartFrame == frame) continue;
             try { t.Tick(dt, unscaledDt); }
             catch (Exception e)
             {

@@ -19,12 +19,11 @@ public class GGraph : GObject
     protected internal override bool HitTestLocal(float x, float y) => Shape != GraphShape.Empty && base.HitTestLocal(x, y);
 }
 
-/// <summary>A picture by resource path, tinted, optionally partly filled (cool-down masks).</summary>
-public class GImage : GObject
+/// <summary>A tinted picture that may show only part of itself (cool-down masks, bars).</summary>
+public abstract class GPictureObject : GObject
 {
     private float _fillAmount = 1;
 
-    public string? Src { get; set; }
     public Color Color { get; set; } = Color.White;
     public FillMethod FillMethod { get; set; }
 
@@ -40,14 +39,19 @@ public class GImage : GObject
     public bool FillClockwise { get; set; } = true;
 }
 
+/// <summary>A picture by resource path, stretched to the box.</summary>
+public class GImage : GPictureObject
+{
+    public string? Src { get; set; }
+}
+
 /// <summary>
 /// A box showing a picture by resource path or an animation of the package. With an animation,
 /// <see cref="Content"/> holds the clip and the renderer draws its current frame in the loader's box.
 /// </summary>
-public class GLoader : GObject
+public class GLoader : GPictureObject
 {
     private string? _url;
-    private float _fillAmount = 1;
 
     public string? Url
     {
@@ -60,6 +64,7 @@ public class GLoader : GObject
             Content = value != null && value.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal)
                 ? UIPackage.CreateMovieClip(value)
                 : null;
+            Content?.Play();
         }
     }
 
@@ -67,19 +72,8 @@ public class GLoader : GObject
     public string? Icon { get => Url; set => Url = value; }
 
     public LoaderFill Fill { get; set; } = LoaderFill.Scale;
-    public Color Color { get; set; } = Color.White;
-    public FillMethod FillMethod { get; set; }
 
-    public float FillAmount
-    {
-        get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
-    }
-
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
-
-    /// <summary>The animation shown, when the url names a package movie clip.</summary>
+    /// <summary>The animation shown, when the url names a package movie clip; it starts looping when set.</summary>
     public GMovieClip? Content { get; private set; }
 
     public override void Dispose()
@@ -216,7 +210,7 @@ public class GTextInput : GTextField
                 SetEdited(t[..cut]);
                 break;
             case UiKey.Enter:
-                Submitted?.Invoke(this);
+                UiSafe.Invoke(Submitted, this, "text submit");
                 break;
             case UiKey.Escape:
                 GRoot.Inst.FocusedInput = null;
@@ -228,7 +222,7 @@ public class GTextInput : GTextField
     {
         if (value == Text) return;
         Text = value;
-        Changed?.Invoke(this);
+        UiSafe.Invoke(Changed, this, "text change");
     }
 
     private static int CountRunes(string s) => s.EnumerateRunes().Count();

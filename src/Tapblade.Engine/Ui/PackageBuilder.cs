@@ -10,8 +10,8 @@ namespace Tapblade.Engine.Ui;
 internal sealed class PackageBuilder(List<string>? errors, bool validating)
 {
     private static readonly string[] PictureExt = { ".png", ".jpg" };
-    private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear" };
-    private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "controllers", "children", "transitions" };
+    private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear", "stretch" };
+    private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "touchable", "controllers", "children", "transitions" };
     private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "bold", "templateVars" };
     private static readonly string[] FillKeys = { "fillMethod", "fillAmount", "fillOrigin", "clockwise" };
 
@@ -56,12 +56,14 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         }
     }
 
-    private void Error(string message)
+    private void Error(string message, bool always = false)
     {
-        if (_quiet > 0) return;
+        // Faults inside a referenced component are reported by that component's own check;
+        // a reference cycle only shows while following references, so it is always reported.
+        if (_quiet > 0 && !always) return;
         var where = _child == null ? _file!.File : $"{_file!.File}, child '{_child}'";
         var text = $"{where}: {message}";
-        if (errors != null) errors.Add(text);
+        if (errors != null) { if (!errors.Contains(text)) errors.Add(text); }
         else Log.Error("UI layout: " + text);
     }
 
@@ -91,6 +93,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (Num(root, "width", -1) <= 0 || Num(root, "height", -1) <= 0) Error("a component needs a positive width and height");
         if (root.TryGetProperty("opaque", out _)) com.Opaque = Bool(root, "opaque", com.Opaque);
         com.ClipContent = Bool(root, "clip", com.ClipContent);
+        com.Touchable = Bool(root, "touchable", true);
         if (Bool(root, "scroll", false)) { com.Scrollable = true; com.ClipContent = true; }
 
         BuildControllers(com, root);
@@ -106,14 +109,12 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
                 p.Min = Num(root, "min", 0);
                 p.Max = Num(root, "max", 100);
                 p.TitleType = Enum(root, "titleType", TitleTypes, ProgressTitleType.Percent);
-                p.SetupParts();
                 p.Value = Num(root, "value", 0);
                 break;
             case GSlider s:
                 s.Min = Num(root, "min", 0);
                 s.Max = Num(root, "max", 100);
                 s.WholeNumbers = Bool(root, "wholeNumbers", false);
-                s.SetupParts();
                 s.Value = Num(root, "value", 0);
                 break;
         }
@@ -236,6 +237,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         o.Visible = Bool(c, "visible", true);
         o.Grayed = Bool(c, "grayed", false);
         o.Touchable = Bool(c, "touchable", o.Touchable);
+        o.Stretch = Enum(c, "stretch", Stretches, StretchMode.None);
         if (c.TryGetProperty("gear", out var g)) o.Gear = BuildGear(owner, g);
     }
 
@@ -252,7 +254,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
             var i = PageIndex(ctrl, p);
             if (i >= 0) pages.Add(i);
         }
-        return new VisibilityGear(ctrl.Name, pages);
+        return new VisibilityGear(ctrl, pages);
     }
 
     private int PageIndex(Controller ctrl, JsonElement p)
@@ -276,28 +278,27 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         CornerRadius = Num(c, "radius", 0),
     };
 
+    private T ApplyPicture<T>(T pic, JsonElement c) where T : GPictureObject
+    {
+        pic.Color = Col(c, "color", Color.White);
+        pic.FillMethod = Enum(c, "fillMethod", FillMethods, FillMethod.None);
+        pic.FillAmount = Num(c, "fillAmount", 1);
+        pic.FillOrigin = (int)Num(c, "fillOrigin", 0);
+        if (pic.FillOrigin is < 0 or > 3) Error("fillOrigin must be 0, 1, 2 or 3");
+        pic.FillClockwise = Bool(c, "clockwise", true);
+        return pic;
+    }
+
     private GImage BuildImage(JsonElement c)
     {
-        var img = new GImage { Src = Str(c, "src"), Color = Col(c, "color", Color.White) };
+        var img = ApplyPicture(new GImage { Src = Str(c, "src") }, c);
         if (img.Src != null) CheckPicture(img.Src);
-        img.FillMethod = Enum(c, "fillMethod", FillMethods, FillMethod.None);
-        img.FillAmount = Num(c, "fillAmount", 1);
-        img.FillOrigin = (int)Num(c, "fillOrigin", 0);
-        img.FillClockwise = Bool(c, "clockwise", true);
         return img;
     }
 
     private GLoader BuildLoader(JsonElement c)
     {
-        var l = new GLoader
-        {
-            Fill = Enum(c, "fill", LoaderFills, LoaderFill.Scale),
-            Color = Col(c, "color", Color.White),
-            FillMethod = Enum(c, "fillMethod", FillMethods, FillMethod.None),
-            FillAmount = Num(c, "fillAmount", 1),
-            FillOrigin = (int)Num(c, "fillOrigin", 0),
-            FillClockwise = Bool(c, "clockwise", true),
-        };
+        var l = ApplyPicture(new GLoader { Fill = Enum(c, "fill", LoaderFills, LoaderFill.Scale) }, c);
         var url = Str(c, "url");
         if (url == null) return l;
         if (url.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal))
@@ -307,8 +308,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
             if (item.Type != "movieclip") { Error($"loader url '{url}' is a {item.Type}, not a movie clip"); return l; }
             if (validating) return l;
             l.Url = url;
-            if (l.Content != null && !Bool(c, "playing", true)) l.Content.Stop();
-            else l.Content?.Play();
+            if (!Bool(c, "playing", true)) l.Content?.Stop();
         }
         else
         {
@@ -367,7 +367,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (c.TryGetProperty("frames", out var f))
         {
             if (f.ValueKind != JsonValueKind.Array) { Error("'frames' must be a list of picture paths"); return; }
-            var frames = f.EnumerateArray().Select(x => x.GetString() ?? "").ToList();
+            var frames = f.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.String ? x.GetString()! : "").ToList();
             foreach (var p in frames) CheckPicture(p);
             clip.Frames = frames;
         }
@@ -408,7 +408,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (item.Type == "movieclip") { Error($"'{src}' is a movie clip: use a movieclip child"); return null; }
         if (_stack.Contains(item))
         {
-            Error($"component reference cycle: {string.Join(" → ", _stack.Reverse().Select(i => i.Name))} → {item.Name}");
+            Error($"component reference cycle: {string.Join(" → ", _stack.Reverse().Select(i => i.Name))} → {item.Name}", always: true);
             return null;
         }
         _quiet++;
@@ -596,6 +596,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         return def;
     }
 
+    private static readonly Dictionary<string, StretchMode> Stretches = new() { ["none"] = StretchMode.None, ["width"] = StretchMode.Width, ["height"] = StretchMode.Height, ["both"] = StretchMode.Both };
     private static readonly Dictionary<string, GraphShape> Shapes = new() { ["empty"] = GraphShape.Empty, ["rect"] = GraphShape.Rect, ["roundRect"] = GraphShape.RoundRect, ["ellipse"] = GraphShape.Ellipse };
     private static readonly Dictionary<string, FillMethod> FillMethods = new() { ["none"] = FillMethod.None, ["horizontal"] = FillMethod.Horizontal, ["vertical"] = FillMethod.Vertical, ["radial360"] = FillMethod.Radial360 };
     private static readonly Dictionary<string, LoaderFill> LoaderFills = new() { ["none"] = LoaderFill.None, ["scale"] = LoaderFill.Scale, ["scaleFree"] = LoaderFill.ScaleFree };

@@ -32,6 +32,31 @@ public sealed class UIPackage
 
     internal PackageItem? GetItem(string name) => _items.GetValueOrDefault(name);
 
+    /// <summary>Every text the layouts show by themselves (texts, titles, prompts), for font coverage checks.</summary>
+    public IEnumerable<string> LiteralTexts()
+    {
+        foreach (var item in _items.Values)
+            foreach (var t in Texts(item.Root))
+                yield return t;
+    }
+
+    private static IEnumerable<string> Texts(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var x in e.EnumerateArray())
+                foreach (var t in Texts(x)) yield return t;
+        }
+        else if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.Name is "text" or "title" or "prompt" && p.Value.ValueKind == JsonValueKind.String) yield return p.Value.GetString()!;
+                else foreach (var t in Texts(p.Value)) yield return t;
+            }
+        }
+    }
+
     public static string GetItemUrl(string package, string component) => $"{UrlPrefix}{package}/{component}";
 
     public static (string Package, string Item) SplitUrl(string url)

@@ -1,0 +1,53 @@
+namespace Tapblade.Game;
+
+/// <summary>A row of the text table that the game code shows, with the template variables it fills in.</summary>
+public sealed record LanguageUse(int Id, params string[] Variables);
+
+/// <summary>
+/// Every row of the text table that code asks for by number, in one place, so that a check can
+/// hold the table against the code. Rows named by other tables (sign-in days, tasks, slots,
+/// reward texts) are checked through those tables instead.
+/// </summary>
+public static class LanguageIds
+{
+    /// <summary>The variables every level, newcomer and timed reward text may use.</summary>
+    public static readonly IReadOnlyList<string> RewardVariables = ["num", "numEquip", "numStoremin", "numFuwen"];
+
+    /// <summary>The variables of a code-reward list row's own template.</summary>
+    public static readonly IReadOnlyList<string> CodeRewardVariables =
+        ["diamond", "numEquip", "numStoremin", "numFuwen", "stone", "diamondfuwen"];
+
+    public static readonly IReadOnlyList<LanguageUse> Used =
+    [
+        // Language names (read column by column by the language screen).
+        new(0),
+        // Battle screen buttons, tabs and hints.
+        new(1), new(3), new(5), new(6), new(7), new(8), new(9), new(10), new(11), new(12), new(13), new(14),
+        new(15, "level"), new(16), new(18), new(19), new(20), new(154), new(155),
+        // Sign-in, tasks and shared button captions.
+        new(21), new(36), new(37), new(38), new(39, "num", "all"), new(41), new(58), new(59),
+        // Equipment screen and automatic dismantling.
+        new(42), new(43), new(44, "num"), new(45), new(57), new(84), new(85),
+        new(86), new(87), new(88), new(89), new(90), new(91), new(92), new(93), new(94),
+        new(101, "num", "numPlus"), new(102, "num", "numPlus"), new(103, "num", "numPlus"),
+        new(104), new(105), new(106), new(107),
+        // Timed, level and newcomer rewards.
+        new(75), new(108), new(110, "num"), new(111),
+        // Double speed.
+        new(77), new(78), new(79), new(80, "num"), new(81), new(82), new(83),
+        // Diamond treasure hunt and language screen.
+        new(120), new(121), new(122), new(123), new(124),
+        // Runes.
+        new(125, "num"), new(126), new(127), new(128), new(129), new(130, "num"), new(131, "num"),
+        new(132), new(133), new(134), new(135), new(136), new(137), new(138), new(139),
+        // Rebirth.
+        new(140), new(141, "num", "maxNum"), new(142), new(144), new(145), new(146),
+        // Skills.
+        new(148, "num"), new(149, "num", "cd"), new(150, "num", "cd"), new(151, "num", "cd"),
+        new(152, "num", "cd", "time"), new(153),
+        // Pets: hire, names (197 … 208), level texts, advance, bonus kinds (215 … 218).
+        new(195), new(197), new(198), new(199), new(200), new(201), new(202), new(203), new(204), new(205),
+        new(206), new(207), new(208), new(209), new(210, "num"), new(211, "num"), new(212), new(213), new(214),
+        new(215, "num"), new(216, "num"), new(217, "num"), new(218, "num"),
+    ];
+}

@@ -1,0 +1,140 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+
+
+namespace Tapblade.Game;
+
+public sealed partial class PlayerDate
+{
+    /// <summary>One equipment item. Wearing is recorded by the slot map, not by <see cref="isUse"/>.</summary>
+    public sealed class ClothItem
+    {
+        public int id;
+        public bool isUse;
+        public int clothId;
+        public int frameId;
+        public double atkPercent;
+        public double critPercent;
+        public double critAtkPercent;
+        public int isBest;
+        public double lv;
+    }
+
+    /// <summary>The equipment store ("CLOTH"): unworn items in arrival order and the worn item per slot.</summary>
+    public sealed class Cloth
+    {
+        public int clothNum { get; set; }
+        public List<ClothItem>? clothItems { get; set; }
+        public Dictionary<int, ClothItem>? clothUseItemDics { get; set; }
+    }
+
+    /// <summary>Automatic dismantling rules ("CLOTHAUTOSOLVE"): keys 0 … 5 qualities, 6 … 8 special grades.</summary>
+    public sealed class AutoSolveCloth
+    {
+        public Dictionary<int, bool>? autoSolveDic { get; set; }
+    }
+
+    public const int AutoSolveKeyCount = 9;
+    private static int _clothMaxNum = 100;
+
+    public int idClothStart = 10;
+    private Cloth _cloth = new();
+    private List<ClothItem> _allClothList = new();
+    private Dictionary<int, ClothItem>? _clothUseDics;
+    private AutoSolveCloth _autoSolveCloth = new();
+    private Dictionary<int, bool>? _autoSolveClothDic;
+
+    public Cloth GetCloth() => _cloth;
+    public int GetClothNum() => _cloth.clothNum;
+    public int GetIdClothStart() => idClothStart;
+    public static int GetClothMaxNum() => _clothMaxNum;
+    public List<ClothItem> Get__allClothList() => _allClothList;
+    public Dictionary<int, ClothItem> Get_clothUseDics() => _clothUseDics ??= new Dictionary<int, ClothItem>();
+    public Dictionary<int, bool> GetAutoSolveClothDic() => _autoSolveClothDic ??= new Dictionary<int, bool>();
+
+    public void SaveCloth() => WriteDoc(CLOTH, _cloth);
+
+    public void SaveAutoSolveCloth()
+    {
+        _autoSolveCloth.autoSolveDic = GetAutoSolveClothDic();
+        WriteDoc(CLOTHAUTOSOLVE, _autoSolveCloth);
+    }
+
+    private void GetClothList()
+    {
+        _clothUseDics ??= new Dictionary<int, ClothItem>();
+        // A reload after an import runs the loaders again: the screens' lists start empty.
+        _clothUseDics.Clear();
+        _allClothList.Clear();
+        if (!TryReadDoc(CLOTH, out _cloth))
+        {
+            _cloth = new Cloth { clothNum = 0, clothItems = new List<ClothItem>(), clothUseItemDics = new Dictionary<int, ClothItem>() };
+            SetMarker(CHOGNZHIXUNBAOJISHUNEW);
+            SaveCloth();
+            return;
+        }
+        _cloth.clothItems ??= new List<ClothItem>();
+        _cloth.clothUseItemDics ??= new Dictionary<int, ClothItem>();
+        // A map entry written as null would break every reader of worn items; drop it.
+        foreach (var slot in _cloth.clothUseItemDics.Where(kv => kv.Value == null).Select(kv => kv.Key).ToList())
+            _cloth.clothUseItemDics.Remove(slot);
+        _cloth.clothItems.RemoveAll(c => c == null);
+
+        if (!SecurePrefs.HasKey(CHOGNZHIXUNBAOJISHUNEW))
+        {
+            foreach (var item in _cloth.clothItems) RerollLevelledItem(item);
+            foreach (var item in _cloth.clothUseItemDics.Values) RerollLevelledItem(item);
+            SecurePrefs.SetString(CHOGNZHIXUNBAOJISHUNEW, CHOGNZHIXUNBAOJISHUNEW);
+            SaveCloth();
+        }
+        _allClothList.AddRange(_cloth.clothItems);
+        foreach (var kv in _cloth.clothUseItemDics) _clothUseDics[kv.Key] = kv.Value;
+        _cloth.clothNum = _cloth.clothItems.Count + _cloth.clothUseItemDics.Count;
+    }
+
+    // Items rolled with a level by an older build were far too strong; roll them once more at level 0.
+    private void RerollLevelledItem(ClothItem item)
+    {
+        if (!(item.lv > 0)) return;
+        item.lv = 0;
+        var range = Tables.ClothRange(item.frameId) ?? default;
+        double a = Random.Range(range.AtkMin, range.AtkMax);
+        double c = Random.Range(range.CritMin, range.CritMax);
+        double d = Random.Range(range.CritAtkMin, range.CritAtkMax);
+        if (item.frameId == 5)
+        {
+            if (Random.Range(1, 20) < 5)
+            {
+                a *= Random.Range(6, 60);
+                d *= Random.Range(5, 10);
+                item.isBest = 2;
+            }
+            else
+            {
+                a *= Random.Range(2, 5);
+                d *= Random.Range(2, 5);
+                item.isBest = 1;
+            }
+        }
+        item.atkPercent = a;
+        item.critPercent = c;
+        item.critAtkPercent = d;
+    }
+
+    private void AddAutoSolveCloth()
+    {
+        _autoSolveClothDic = new Dictionary<int, bool>();
+        if (!TryReadDoc(CLOTHAUTOSOLVE, out _autoSolveCloth))
+        {
+            _autoSolveCloth = new AutoSolveCloth { autoSolveDic = new Dictionary<int, bool>() };
+            for (var k = 0; k < AutoSolveKeyCount; k++) _autoSolveCloth.autoSolveDic[k] = false;
+            _autoSolveClothDic = _autoSolveCloth.autoSolveDic;
+            WriteDoc(CLOTHAUTOSOLVE, _autoSolveCloth);
+            return;
+        }
+        _autoSolveCloth.autoSolveDic ??= new Dictionary<int, bool>();
+        // Older documents know the six qualities only.
+        for (var k = 6; k < AutoSolveKeyCount; k++) _autoSolveCloth.autoSolveDic.TryAdd(k, false);
+        _autoSolveClothDic = _autoSolveCloth.autoSolveDic;
+    }
+}

@@ -1,0 +1,210 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Game;
+
+public sealed partial class PlayerDate
+{
+    /// <summary>Box counters, the ad cool-down, double speed and the treasure base ("BOX").</summary>
+    public sealed class Box
+    {
+        public string? boxDayNow { get; set; }
+        public string? boxDayNext { get; set; }
+        public int diamondBoxNum { get; set; }
+        public int diamondBoxAddNum { get; set; }
+        public int diamondLookBoxNum { get; set; }
+        public int speedLookAdNum { get; set; }
+        public int treasureBoxNum { get; set; }
+        public int treasureLookBoxNum { get; set; }
+        public int lookAdTime { get; set; }
+        public int doubleSpeedPlayTime { get; set; }
+        public long lookAdTimeTicks { get; set; }
+        public int storeMin { get; set; }
+        public bool isSpeedSuccess { get; set; }
+        public int getAd { get; set; }
+    }
+
+    private Box _box = new();
+    private ProtectedInt _diamondBoxNum = 100;
+    private ProtectedInt _diamondBoxAddNum = 10;
+    private int _diamondBoxAddStaticNum = 100;
+    private ProtectedInt _diamondLookBoxNum = 15;
+    private ProtectedInt _speedLookAdNum = 0;
+    private ProtectedInt _treasureBoxNum = 3;
+    private ProtectedInt _treasureLookBoxNum = 5;
+    private ProtectedInt _getAd = 0;
+    private int _diamondAddNum = 100;
+    private int _treasureAddNum = 10;
+    private ProtectedInt _lookAdTime = 86400;
+    private int _lookAdTimeStatic = 30;
+    private int _lookAdTimeErrorStatic = 3;
+    private int _lookAdTimeAdStatic = 1;
+    private int _lookAdTimeErrorNum = 0;
+    private int _lookNoAdTimeStatic = 10;
+    private int _speedLookAdMaxNum = 5;
+    private ProtectedInt _doubleSpeedPlayTime = 0;
+    private int _doubleSpeedPlayTimeStatic = 7200;
+    private int _doubleSpeedOfflinePlayTime = 0;
+    private ProtectedInt _storeMin = 0;
+    private ProtectedDouble _equipLv = 1;
+    private ProtectedBool _isSpeedSuccess = false;
+    private string? _boxDayNow;
+    private string? _boxDayNext;
+    public int FXcd_hour;
+    public int FXcd_min;
+    public int FXcd_second;
+    public Action<string>? lookAdTimeOnBack;
+
+    /// <summary>Restarts the ad cool-down countdown; the timer service installs it.</summary>
+    public Action? LookAdTimeCountdown { get; set; }
+
+    public Box GetBox() => _box;
+    public int DiamondBoxNum { get => _diamondBoxNum; set => _diamondBoxNum = value; }
+    public int DiamondBoxAddNum { get => _diamondBoxAddNum; set => _diamondBoxAddNum = value; }
+    public int DiamondBoxAddStaticNum => _diamondBoxAddStaticNum;
+    public int DiamondLookBoxNum { get => _diamondLookBoxNum; set => _diamondLookBoxNum = value; }
+    public int SpeedLookAdNum { get => _speedLookAdNum; set => _speedLookAdNum = value; }
+    public int TreasureBoxNum { get => _treasureBoxNum; set => _treasureBoxNum = value; }
+    public int TreasureLookBoxNum { get => _treasureLookBoxNum; set => _treasureLookBoxNum = value; }
+    public int DiamondAddNum => _diamondAddNum;
+    public int TreasureAddNum => _treasureAddNum;
+    public int LookAdTimeStatic => _lookAdTimeStatic;
+    public int LookAdTimeErrorStatic => _lookAdTimeErrorStatic;
+    public int LookAdTimeAdStatic => _lookAdTimeAdStatic;
+    public int LookAdTimeErrorNum { get => _lookAdTimeErrorNum; set => _lookAdTimeErrorNum = value; }
+    public int LookNoAdTimeStatic => _lookNoAdTimeStatic;
+    public int SpeedLookAdMaxNum => _speedLookAdMaxNum;
+    public int DoubleSpeedPlayTimeStatic => _doubleSpeedPlayTimeStatic;
+    public int DoubleSpeedOfflinePlayTime { get => _doubleSpeedOfflinePlayTime; set => _doubleSpeedOfflinePlayTime = value; }
+    public double EquipLv { get => _equipLv; set => _equipLv = value; }
+    public string? BoxDayNow { get => _boxDayNow; set => _boxDayNow = value; }
+    public string? BoxDayNext { get => _boxDayNext; set => _boxDayNext = value; }
+
+    public int LookAdTime
+    {
+        get => _lookAdTime;
+        set { _lookAdTime = value; _box.lookAdTime = value; }
+    }
+
+    public int DoubleSpeedPlayTime
+    {
+        get => _doubleSpeedPlayTime;
+        set { _doubleSpeedPlayTime = value; _box.doubleSpeedPlayTime = value; }
+    }
+
+    public int StoreMin
+    {
+        get => _storeMin;
+        set { _storeMin = value; _box.storeMin = value; }
+    }
+
+    public bool IsSpeedSuccess
+    {
+        get => _isSpeedSuccess;
+        set { _isSpeedSuccess = value; _box.isSpeedSuccess = value; WriteDoc(BOX, _box); }
+    }
+
+    public int GetAd
+    {
+        get => _getAd;
+        set { _getAd = value; _box.getAd = value; WriteDoc(BOX, _box); SecurePrefs.Save(); }
+    }
+
+    public void SaveBoxData()
+    {
+        WriteDoc(BOX, _box);
+        SecurePrefs.Save();
+    }
+
+    /// <summary>Equipment level of the treasure rank for treasure base <paramref name="lv"/>.</summary>
+    public void TreasureNameLv(int lv)
+    {
+        if (Tables.TreasureRankLv(lv) is double equipLv) EquipLv = equipLv;
+    }
+
+    private void AddBox()
+    {
+        if (!TryReadDoc(BOX, out _box))
+        {
+            _box = new Box
+            {
+                boxDayNow = TodayDayString(),
+                boxDayNext = TomorrowDayString(),
+                diamondBoxNum = 100,
+                diamondBoxAddNum = 0,
+                diamondLookBoxNum = 15,
+                speedLookAdNum = 0,
+                treasureBoxNum = 3,
+                treasureLookBoxNum = 5,
+                lookAdTime = 0,
+                doubleSpeedPlayTime = 0,
+                lookAdTimeTicks = 0,
+                storeMin = 10,
+                isSpeedSuccess = false,
+                getAd = 0,
+            };
+            CopyBoxLive();
+            WriteDoc(BOX, _box);
+            SetMarker(BAOXIANGCISHUCHOGNZHI);
+            SetMarker(CHOGNZHIGUANKACISHU);
+            if (!_chongZhiCodeDic.ContainsKey(BAOXIANDIAMONDCHOGNZHI)) SetChongZhiGongNengDic(BAOXIANDIAMONDCHOGNZHI);
+            SaveBoxData();
+            return;
+        }
+
+        CopyBoxLive();
+        if (StoreMin == 0) StoreMin = 10;
+        TreasureNameLv(StoreMin);
+        if (LookAdTime > 0) LookAdTimeCountdown?.Invoke();
+
+        if (IsNewDay(_box.boxDayNow))
+        {
+            _box.boxDayNow = TodayDayString();
+            _box.boxDayNext = TomorrowDayString();
+            _box.diamondBoxNum = _box.diamondBoxAddNum + 100;
+            _box.diamondLookBoxNum = 15;
+            _box.speedLookAdNum = 0;
+            _box.treasureBoxNum = 3;
+            _box.treasureLookBoxNum = 5;
+            _box.lookAdTime = 0;
+            CopyBoxLive();
+            // The same day rollover starts the rebirth day.
+            ChongNum = 0;
+            GuangkaUseNum = 2;
+            ChongShengNum = 1;
+            CopyChongShengToRecord();
+            SetTipShowDataDic(1, true);
+            SaveChongSheng();
+            WriteDoc(TASK, _task);
+        }
+
+        if (!_chongZhiCodeDic.ContainsKey(BAOXIANDIAMONDCHOGNZHI))
+        {
+            SetChongZhiGongNengDic(BAOXIANDIAMONDCHOGNZHI);
+            _box.diamondLookBoxNum = 15;
+            _box.treasureLookBoxNum = 5;
+            _box.diamondBoxAddNum *= 2;
+            _box.diamondBoxNum = _box.diamondBoxAddNum + 100;
+            CopyBoxLive();
+            SecurePrefs.SetString(BAOXIANDIAMONDCHOGNZHI, BAOXIANDIAMONDCHOGNZHI);
+        }
+        SaveBoxData();
+    }
+
+    private void CopyBoxLive()
+    {
+        _boxDayNow = _box.boxDayNow;
+        _boxDayNext = _box.boxDayNext;
+        _diamondBoxNum = _box.diamondBoxNum;
+        _diamondBoxAddNum = _box.diamondBoxAddNum;
+        _diamondLookBoxNum = _box.diamondLookBoxNum;
+        _speedLookAdNum = _box.speedLookAdNum;
+        _treasureBoxNum = _box.treasureBoxNum;
+        _treasureLookBoxNum = _box.treasureLookBoxNum;
+        _lookAdTime = _box.lookAdTime;
+        _doubleSpeedPlayTime = _box.doubleSpeedPlayTime;
+        _storeMin = _box.storeMin;
+        _isSpeedSuccess = _box.isSpeedSuccess;
+        _getAd = _box.getAd;
+    }
+}

@@ -1,0 +1,118 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Game;
+
+public sealed partial class PlayerDate
+{
+    /// <summary>Claimed level rewards ("LEVELREWARD"): the levels whose reward was taken.</summary>
+    public sealed class LevelReward
+    {
+        public List<double>? levelDatas { get; set; }
+    }
+
+    /// <summary>Claimed newcomer rewards ("NEWREWARD").</summary>
+    public sealed class NewReward
+    {
+        public List<double>? levelDatas { get; set; }
+    }
+
+    /// <summary>The daily timed reward ("TIMEREWARD", kept in the plain store).</summary>
+    public sealed class TimeReward
+    {
+        public Dictionary<int, int>? timeDatas { get; set; }
+        public bool isGetTimeReward { get; set; }
+        public string? timeRewardDayNow { get; set; }
+        public string? timeRewardDayNext { get; set; }
+    }
+
+    private LevelReward _levelReward = new();
+    private List<double> _levelDataList = new();
+    private NewReward _newReward = new();
+    private List<double> _newRewardDataList = new();
+    private TimeReward _timeReward = new();
+    private Dictionary<int, int> _timeRewardDataDic = new();
+    private ProtectedBool _isGetTimeReward;
+    private string? _timeRewardDayNow;
+    private string? _timeRewardDayNext;
+
+    public List<double> GetLevelDataList() => _levelDataList;
+    public List<double> GetNewRewardDataList() => _newRewardDataList;
+    public Dictionary<int, int> GetTimeRewardDataDic() => _timeRewardDataDic;
+    public TimeReward GetTimeReward() => _timeReward;
+    public string? TimeRewardDayNow { get => _timeRewardDayNow; set => _timeRewardDayNow = value; }
+    public string? TimeRewardDayNext { get => _timeRewardDayNext; set => _timeRewardDayNext = value; }
+
+    public bool IsGetTimeReward
+    {
+        get => _isGetTimeReward;
+        set { _isGetTimeReward = value; _timeReward.isGetTimeReward = value; SaveTimeReward(); }
+    }
+
+    public void SaveTimeReward()
+    {
+        PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
+        PlainPrefs.Save();
+    }
+
+    private void AddLevelReward()
+    {
+        if (!TryReadDoc(LEVELREWARD, out _levelReward))
+        {
+            _levelReward = new LevelReward { levelDatas = new List<double>() };
+            WriteDoc(LEVELREWARD, _levelReward);
+        }
+        _levelReward.levelDatas ??= new List<double>();
+        _levelDataList = _levelReward.levelDatas;
+    }
+
+    private void AddNewReward()
+    {
+        if (!TryReadDoc(NEWREWARD, out _newReward))
+        {
+            _newReward = new NewReward { levelDatas = new List<double>() };
+            WriteDoc(NEWREWARD, _newReward);
+        }
+        _newReward.levelDatas ??= new List<double>();
+        _newRewardDataList = _newReward.levelDatas;
+    }
+
+    private void AddTimeReward()
+    {
+        if (PlainPrefs.HasKey(TIMEREWARD))
+        {
+            var text = PlainPrefs.GetString(TIMEREWARD);
+            if (TryParse(text, out TimeReward stored))
+            {
+                _timeReward = stored;
+                _timeReward.timeDatas ??= new Dictionary<int, int>();
+                _timeRewardDataDic = _timeReward.timeDatas;
+                _timeRewardDayNow = _timeReward.timeRewardDayNow;
+                _timeRewardDayNext = _timeReward.timeRewardDayNext;
+                _isGetTimeReward = _timeReward.isGetTimeReward;
+                if (!IsNewDay(_timeReward.timeRewardDayNow)) return;
+                SetTimeRewardDay();
+                _isGetTimeReward = true;
+                _timeReward.isGetTimeReward = true;
+                PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
+                return;
+            }
+            var side = TIMEREWARD + UnreadableSuffix;
+            PlainPrefs.SetString(side, text);
+            Log.Error($"Stored document \"{TIMEREWARD}\" cannot be read; kept under \"{side}\", the feature starts anew");
+        }
+        _timeReward = new TimeReward { timeDatas = new Dictionary<int, int>(), isGetTimeReward = true };
+        _timeRewardDataDic = _timeReward.timeDatas;
+        _isGetTimeReward = true;
+        SetTimeRewardDay();
+        PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
+    }
+
+    private void SetTimeRewardDay()
+    {
+        _timeReward.timeRewardDayNow = TodayDayString();
+        _timeReward.timeRewardDayNext = TomorrowDayString();
+        _timeRewardDayNow = _timeReward.timeRewardDayNow;
+        _timeRewardDayNext = _timeReward.timeRewardDayNext;
+    }
+}

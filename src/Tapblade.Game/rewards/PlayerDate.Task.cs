@@ -1,0 +1,68 @@
+namespace Tapblade.Game;
+
+public sealed partial class PlayerDate
+{
+    /// <summary>Progress of one daily task: 0 in progress, 1 claimable, 2 claimed.</summary>
+    public sealed class TaskItemData
+    {
+        public int num;
+        public int isReceive;
+    }
+
+    /// <summary>Daily tasks ("TASK"), one entry per task row.</summary>
+    public sealed class Task
+    {
+        public bool taskIsGet { get; set; }
+        public string? taskDayNow { get; set; }
+        public string? taskDayNext { get; set; }
+        public List<TaskItemData>? taskItemDatas { get; set; }
+    }
+
+    private Task _task = new();
+    private string? _taskDayNow;
+    private string? _taskDayNext;
+    private List<TaskItemData> _allTaskList = new();
+
+    public Task GetTask() => _task;
+    public string? TaskDayNow { get => _taskDayNow; set => _taskDayNow = value; }
+    public string? TaskDayNext { get => _taskDayNext; set => _taskDayNext = value; }
+    public List<TaskItemData> GetTaskItemDataList() => _allTaskList;
+
+    private void AddTask()
+    {
+        if (TryReadDoc(TASK, out _task))
+        {
+            _task.taskItemDatas ??= new List<TaskItemData>();
+            _task.taskItemDatas.RemoveAll(t => t == null);
+            if (_task.taskItemDatas.Count < Tables.TaskCount)
+            {
+                // The task table grew: new tasks start at zero, the others keep their progress.
+                while (_task.taskItemDatas.Count < Tables.TaskCount) _task.taskItemDatas.Add(new TaskItemData());
+                WriteDoc(TASK, _task);
+            }
+            _allTaskList.Clear();
+            _allTaskList.AddRange(_task.taskItemDatas);
+            _taskDayNow = _task.taskDayNow;
+            _taskDayNext = _task.taskDayNext;
+            if (!IsNewDay(_task.taskDayNow)) return;
+        }
+        else
+        {
+            _task = new Task();
+        }
+        StartTaskDay();
+    }
+
+    private void StartTaskDay()
+    {
+        _allTaskList.Clear();
+        _task.taskDayNow = TodayDayString();
+        _task.taskDayNext = TomorrowDayString();
+        _task.taskItemDatas = new List<TaskItemData>();
+        for (var i = 0; i < Tables.TaskCount; i++) _task.taskItemDatas.Add(new TaskItemData());
+        _allTaskList.AddRange(_task.taskItemDatas);
+        _taskDayNow = _task.taskDayNow;
+        _taskDayNext = _task.taskDayNext;
+        WriteDoc(TASK, _task);
+    }
+}

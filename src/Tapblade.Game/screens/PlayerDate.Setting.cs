@@ -1,0 +1,96 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Game;
+
+public sealed partial class PlayerDate
+{
+    /// <summary>Volumes and the top-row offset ("SETTING").</summary>
+    public sealed class Setting
+    {
+        public float musicValue { get; set; }
+        public float audioValue { get; set; }
+        public float kuanggaoValue { get; set; }
+    }
+
+    /// <summary>The chosen language ("LANGUAGE"): 0 simplified Chinese, 1 traditional Chinese, 2 English.</summary>
+    public sealed class Language
+    {
+        public int selectLanguage { get; set; }
+    }
+
+    private Setting _setting = new();
+    private ProtectedFloat _musicValue;
+    private ProtectedFloat _audioValue;
+    private ProtectedFloat _kuanggaoValue;
+    private Language _language = new();
+    private ProtectedInt _selectLanguage = 1;
+
+    public Setting GetSetting() => _setting;
+    public float MusicValue { get => _musicValue; set => _musicValue = value; }
+    public float AudioValue { get => _audioValue; set => _audioValue = value; }
+    public float KuanggaoValue { get => _kuanggaoValue; set => _kuanggaoValue = value; }
+
+    public int SelectLanguage
+    {
+        get => _selectLanguage;
+        set { _selectLanguage = value; _language.selectLanguage = value; }
+    }
+
+    public void SetSettingMusic(float value)
+    {
+        _setting.musicValue = value;
+        _musicValue = value;
+        WriteDoc(SETTING, _setting);
+    }
+
+    public void SetSettingAudio(float value)
+    {
+        _setting.audioValue = value;
+        _audioValue = value;
+        WriteDoc(SETTING, _setting);
+    }
+
+    public void SetSettingKuang(float value)
+    {
+        _setting.kuanggaoValue = value;
+        _kuanggaoValue = value;
+        WriteDoc(SETTING, _setting);
+    }
+
+    public void SaveLanguage()
+    {
+        WriteDoc(LANGUAGE, _language);
+        SecurePrefs.Save();
+    }
+
+    private void AddSetting()
+    {
+        if (!TryReadDoc(SETTING, out _setting))
+        {
+            _setting = new Setting { musicValue = 0.5f, audioValue = 0.5f, kuanggaoValue = 0 };
+            WriteDoc(SETTING, _setting);
+        }
+        _musicValue = _setting.musicValue;
+        _audioValue = _setting.audioValue;
+        _kuanggaoValue = _setting.kuanggaoValue;
+    }
+
+    private void AddLanguage()
+    {
+        if (!TryReadDoc(LANGUAGE, out _language))
+        {
+            _language = new Language
+            {
+                selectLanguage = Application.systemLanguage switch
+                {
+                    SystemLanguage.ChineseSimplified => 0,
+                    SystemLanguage.ChineseTraditional => 1,
+                    _ => 2,
+                },
+            };
+            WriteDoc(LANGUAGE, _language);
+        }
+        _selectLanguage = _language.selectLanguage;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The player's whole progress. Every feature keeps one record, stored as one JSON document under a
+/// fixed key of the secure store, plus live copies of its numbers here. This file holds the store
+/// scheme, the key table, the load order, the save cycle, the tip markers and the repair book-keeping;
+/// each feature's record and loader live beside the feature.
+/// </summary>
+public sealed partial class PlayerDate : Singleton<PlayerDate>
+{
+    // Document keys. The constant's name is its value.
+    public const string PLAYER = "PLAYER";
+    public const string WEAPON = "WEAPON";
+    public const string PET = "PET";
+    public const string BAG = "BAG";
+    public const string SKILL = "SKILL";
+    public const string BOX = "BOX";
+    public const string SIGN = "SIGN";
+    public const string CLOTH = "CLOTH";
+    public const string CLOTHAUTOSOLVE = "CLOTHAUTOSOLVE";
+    public const string TASK = "TASK";
+    public const string SETTING = "SETTING";
+    public const string LANGUAGE = "LANGUAGE";
+    public const string REDEEM = "REDEEM";
+    public const string REDEEMIOSREWARD = "REDEEMIOSREWARD";
+    public const string CHONGSHENG = "CHONGSHENG";
+    public const string TIME = "TIME";
+    public const string FUWEN = "FUWEN";
+    public const string LEVELREWARD = "LEVELREWARD";
+    public const string NEWREWARD = "NEWREWARD";
+    public const string TIMEREWARD = "TIMEREWARD";
+    public const string TIPSHOW = "TIPSHOW";
+    public const string CHONGZHIGONGNENG = "CHONGZHIGONGNENG";
+    public const string CLOUDSAVE = "CLOUDSAVE";
+    public const string CLOUDSAVELOCAL = "CLOUDSAVELOCAL";
+
+    // One-time repair markers. Each is written once, with its own name as value unless noted.
+    public const string TIAOZHENGGUANKAWEI = "TIAOZHENGGUANKAWEI";
+    public const string CHOGNZHIGUANKAXUELIANGNEW = "CHOGNZHIGUANKAXUELIANGNEW";
+    public const string CHOGNZHISKILLCD = "CHOGNZHISKILLCD";
+    public const string CHOGNZHIQIANDAONEW = "CHOGNZHIQIANDAONEW";
+    public const string CHONGXINLINGQURENWU = "CHONGXINLINGQURENWU";
+    public const string CHONGXINLINGQURENWU_VALUE = "chongxinlingqurenwu";
+    public const string GENGXINGXUNBAOJISHU = "GENGXINGXUNBAOJISHU";
+    public const string BAOXIANGCISHUCHOGNZHI = "BAOXIANGCISHUCHOGNZHI";
+    public const string CHOGNZHIGUANKACISHU = "CHOGNZHIGUANKACISHU";
+    public const string BAOXIANDIAMONDCHOGNZHI = "BAOXIANDIAMONDCHOGNZHI";
+    public const string CHOGNZHIXUNBAOJISHUNEW = "CHOGNZHIXUNBAOJISHUNEW";
+    public const string CHOGNZHIBAGSHITOU = "CHOGNZHIBAGSHITOU";
+    public const string FUWENCHONGZHIFUWEN = "FUWENCHONGZHIFUWEN";
+    public const string NEWNNEWCHOGNZHITIAOGUANFUWE = "NEWNNEWCHOGNZHITIAOGUANFUWE";
+    public const string GUANKAFUWENCHOGNZHI = "GUANKAFUWENCHOGNZHI";
+    public const string IOSCHONGZHIFUWEN = "IOSCHONGZHIFUWEN";
+    public const string CHOGNSHENGBUCHANGNEW = "CHOGNSHENGBUCHANGNEW";
+    public const string CHOGNSHENGBUCHANGNEW_VALUE = "chognshengxiugainew";
+    public const string CHOGNSHENGBUCHANG = "CHOGNSHENGBUCHANG";
+    public const string CHOGNZHIYUNCUNDANGCISHU = "CHOGNZHIYUNCUNDANGCISHU";
+
+    /// <summary>Suffix of the side key that keeps a document we could not read.</summary>
+    public const string UnreadableSuffix = "_UNREADABLE";
+
+    // Session members (their meaning is owned by the time service and the battle screen).
+    private int _systemVersion = 100;
+    public DateTime dateTimeShowClose = new(2080, 10, 23, 10, 0, 0);
+    private bool _isLoadCloud;
+    public DateTime dateTimeGet;
+    public bool isGetTimeSuccess;
+    private bool _isInitGame;
+    private bool _isLookAd;
+    private bool _isChongZhiJinBi = false;
+
+    /// <summary>
+    /// Writes the day strings of the daily resets. The time service may replace it; by default it is
+    /// the date part of a time in the device's own date-and-time format.
+    /// </summary>
+    public Func<DateTime, string> DayStringFormatter { get; set; } =
+        t => t.Date.ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>Runs the offline earnings once the records are loaded (only with network time).</summary>
+    public Action? OfflineTimeAfterLoad { get; set; }
+
+    /// <summary>Called when a load sequence ends; the argument says whether it was a reload after an import.</summary>
+    public Action<bool>? LoadFinished { get; set; }
+
+    /// <summary>Tables the loaders read. Set from the loaded game data before the first load.</summary>
+    public IPlayerTables Tables { get; set; } = new GameDataTables();
+
+    public int GetSystemVersion => _systemVersion;
+    public bool GetIsInitGame() => _isInitGame;
+    public void SetIsInitGame(bool flag) => _isInitGame = flag;
+    public bool GetIsLookAd() => _isLookAd;
+    public void SetIsLookAd(bool flag) => _isLookAd = flag;
+    public DateTime GetDateTimeGet() => dateTimeGet;
+    public bool IsLoadCloud => _isLoadCloud;
+
+    /// <summary>Today's day string: the date of the start-up time.</summary>
+    public string TodayDayString() => DayStringFormatter(dateTimeGet);
+
+    /// <summary>Tomorrow's day string.</summary>
+    public string TomorrowDayString() => DayStringFormatter(dateTimeGet.Date.AddDays(1));
+
+    /// <summary>A feature starts a new day only with network time and a stored day string that differs.</summary>
+    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && TodayDayString() != storedDayNow;
+
+    // ------------------------------------------------------------------ store scheme
+
+    /// <summary>
+    /// The one writer/reader for every document: members in declaration order, doubles and floats in
+    /// their shortest round-trip form, int keys as member names. NaN and the infinities are written as
+    /// the strings "NaN", "Infinity", "-Infinity" so that a broken number never stops a save and reads back.
+    /// </summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+    };
+
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, JsonOptions);
+
+    /// <summary>Writes <paramref name="record"/> under <paramref name="key"/> (no commit).</summary>
+    internal static void WriteDoc<T>(string key, T record) => SecurePrefs.SetString(key, ToJson(record));
+
+    /// <summary>
+    /// Reads the document under <paramref name="key"/>. False when the key is absent or the text does
+    /// not parse; in the latter case the text is kept under a side key and the feature loads as new.
+    /// </summary>
+    internal static bool TryReadDoc<T>(string key, out T record) where T : class, new()
+    {
+        record = new T();
+        if (!SecurePrefs.HasKey(key)) return false;
+        var text = SecurePrefs.GetString(key);
+        if (TryParse(text, out T parsed))
+        {
+            record = parsed;
+            return true;
+        }
+        KeepUnreadable(key, text);
+        return false;
+    }
+
+    internal static bool TryParse<T>(string text, out T record) where T : class, new()
+    {
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<T>(text, JsonOptions);
+            if (parsed != null)
+            {
+                record = parsed;
+                return true;
+            }
+        }
+        catch (JsonException) { }
+        catch (NotSupportedException) { }
+        catch (InvalidOperationException) { }
+        record = new T();
+        return false;
+    }
+
+    /// <summary>Moves an unreadable document aside, never over an earlier one.</summary>
+    private static void KeepUnreadable(string key, string text)
+    {
+        var side = key + UnreadableSuffix;
+        for (var n = 2; SecurePrefs.HasKey(side); n++) side = key + UnreadableSuffix + n.ToString(CultureInfo.InvariantCulture);
+        SecurePrefs.SetString(side, text);
+        SecurePrefs.DeleteKey(key);
+        Log.Error($"Stored document \"{key}\" cannot be read; kept under \"{side}\", the feature starts anew");
+    }
+
+    /// <summary>Writes the marker key with its own name (or the given value) when it is missing.</summary>
+    internal static void SetMarker(string key, string? value = null)
+    {
+        if (!SecurePrefs.HasKey(key)) SecurePrefs.SetString(key, value ?? key);
+    }
+
+    // ------------------------------------------------------------------ load and save
+
+    /// <summary>Starts the load of the player state. <paramref name="isLoadCloud"/> means a reload after an import.</summary>
+    public void AlwayMustFirstSet(bool isLoadCloud)
+    {
+        _isLoadCloud = isLoadCloud;
+        _isInitGame = false;
+        // Network time first: the loaders' daily resets and the offline earnings depend on it.
+        GetInternetDate(GetInternetDateTimeStart);
+    }
+
+    /// <summary>
+    /// Loads every record in its fixed order, recomputes the combat values and ends the load. The
+    /// order matters: the bag before the weapons (the weapon repair adds stones), the rebirth record
+    /// before the player and the boxes, the applied-repairs map before everything that consults it.
+    /// </summary>
+    public void LoadPlayerState()
+    {
+        // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
+        AddTipShow();
+        AddChongZhiGongNeng();
+        GetBagList();
+        AddWeaponList();
+        AddChongSheng();
+        AddPlayer();
+        AddPetList();
+        AddSkill();
+        AddSign();
+        AddTask();
+        AddBox();
+        GetClothList();
+        AddAutoSolveCloth();
+        AddSetting();
+        AddRedeem();
+        AddFuwen();
+        AddLanguage();
+        AddLevelReward();
+        AddNewReward();
+        AddTimeReward();
+        AddRedeemIosReward();
+        AddCloudSave();
+        AddCloudSaveLocal();
+        RefreshAtk();
+
+        if (isGetTimeSuccess) OfflineTimeAfterLoad?.Invoke();
+        if (_isLoadCloud) Log.Info("加载存档ok");
+        LoadFinished?.Invoke(_isLoadCloud);
+    }
+
+    /// <summary>Writes the nine busiest documents in this order and commits once. The argument has no effect.</summary>
+    public void SaveData(bool isGetLineData)
+    {
+        _ = isGetLineData;
+        WriteDoc(WEAPON, _weapons);
+        WriteDoc(PLAYER, _player);
+        WriteDoc(PET, _pets);
+        WriteDoc(BAG, _bags);
+        WriteDoc(SKILL, _skills);
+        WriteDoc(BOX, _box);
+        WriteDoc(SIGN, _sign);
+        WriteDoc(CLOTH, _cloth);
+        WriteDoc(TASK, _task);
+        SecurePrefs.Save();
+    }
+
+    // ------------------------------------------------------------------ tip markers
+
+    public sealed class TipShow
+    {
+        public Dictionary<int, bool> tipShowDatas { get; set; } = new();
+    }
+
+    private TipShow _tipShow = new();
+    private Dictionary<int, bool> _tipShowDataDic = new();
+
+    private void AddTipShow()
+    {
+        if (!TryReadDoc(TIPSHOW, out _tipShow))
+        {
+            _tipShow = new TipShow { tipShowDatas = new Dictionary<int, bool> { [0] = false, [1] = false, [2] = true, [3] = false } };
+            _tipShowDataDic = _tipShow.tipShowDatas;
+            WriteDoc(TIPSHOW, _tipShow);
+            return;
+        }
+        _tipShow.tipShowDatas ??= new Dictionary<int, bool>();
+        _tipShowDataDic = _tipShow.tipShowDatas;
+        if (!_tipShowDataDic.ContainsKey(3))
+        {
+            _tipShowDataDic[3] = false;
+            WriteDoc(TIPSHOW, _tipShow);
+        }
+    }
+
+    public Dictionary<int, bool> GetTipShowDataDic() => _tipShowDataDic;
+
+    /// <summary>Sets a red-dot marker, writes and commits. The caller tells the screens.</summary>
+    public void SetTipShowDataDic(int keyTip, bool isShow)
+    {
+        _tipShowDataDic[keyTip] = isShow;
+        WriteDoc(TIPSHOW, _tipShow);
+        SecurePrefs.Save();
+    }
+
+    // ------------------------------------------------------------------ applied repairs
+
+    public sealed class ChongZhiGongNeng
+    {
+        public Dictionary<string, string> chongZhiCode { get; set; } = new();
+    }
+
+    private ChongZhiGongNeng _chongZhiGongNeng = new();
+    private Dictionary<string, string> _chongZhiCodeDic = new();
+
+    private void AddChongZhiGongNeng()
+    {
+        if (!TryReadDoc(CHONGZHIGONGNENG, out _chongZhiGongNeng))
+        {
+            _chongZhiGongNeng = new ChongZhiGongNeng();
+            _chongZhiCodeDic = _chongZhiGongNeng.chongZhiCode;
+            WriteDoc(CHONGZHIGONGNENG, _chongZhiGongNeng);
+            return;
+        }
+        _chongZhiGongNeng.chongZhiCode ??= new Dictionary<string, string>();
+        _chongZhiCodeDic = _chongZhiGongNeng.chongZhiCode;
+    }
+
+    public Dictionary<string, string> GetChongZhiCodeDic() => _chongZhiCodeDic;
+
+    /// <summary>Records a repair as applied (if new), then always writes and commits.</summary>
+    public void SetChongZhiGongNengDic(string name)
+    {
+        _chongZhiCodeDic.TryAdd(name, "1");
+        WriteDoc(CHONGZHIGONGNENG, _chongZhiGongNeng);
+        SecurePrefs.Save();
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+
+using Tapblade.Engine;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The game's clock: the last network time plus the frame time counted since. It also drives the
+/// periodic save, the save on going to the background, the offline check on coming back and the
+/// double-speed countdown.
+/// </summary>
+public partial class TimeManager : Singleton<TimeManager>
+{
+    /// <summary>China standard time, the zone of the time-stamp service's answers.</summary>
+    internal static readonly TimeSpan StampZone = TimeSpan.FromHours(8);
+
+    /// <summary>The last network (or fallback) time, in ticks.</summary>
+    public long timeNow;
+    /// <summary>
+    /// Seconds counted since <see cref="timeNow"/> was set. Kept as a double: a float stops
+    /// advancing by a 60 fps frame after a few days of play.
+    /// </summary>
+    public double timeAddNow;
+    public long timeNowStart;
+    public bool isAddTime;
+    public int FXcd_hour;
+    public int FXcd_min;
+    public int FXcd_second;
+    public bool _isSpeedPlus;
+
+    private bool _saveCycleRunning;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDuplicate) return;
+    }
+
+    protected override void Start()
+    {
+        PlayerDate.Instance.SetIsInitGame(false);
+    }
+
+    protected override void Update()
+    {
+        if (isAddTime) timeAddNow += Time.unscaledDeltaTime;
+    }
+
+    public void SetTimeNow(long ticks)
+    {
+        timeNow = ticks;
+        timeAddNow = 0;
+        isAddTime = true;
+    }
+
+    /// <summary>The current game time: the last network time plus the frame time since.</summary>
+    public DateTime GetTimeManagerTime() => new(CurrentTicks());
+
+    internal long CurrentTicks()
+    {
+        var add = (long)(timeAddNow * TimeSpan.TicksPerSecond);
+        return add > DateTime.MaxValue.Ticks - timeNow ? DateTime.MaxValue.Ticks : Math.Max(0, timeNow + add);
+    }
+
+    /// <summary>Starts the 6-second save cycle (once; the battle screen calls it when it starts).</summary>
+    public void TimeUpdate()
+    {
+        if (_saveCycleRunning) return;
+        _saveCycleRunning = true;
+        ScheduleSave();
+    }
+
+    private void ScheduleSave()
+    {
+        TimerUtil.Wait(6, () =>
+        {
+            SaveData();
+            ScheduleSave();
+        });
+    }
+
+    public void SaveData() => PlayerDate.Instance.SaveData(true);
+
+    /// <summary>Starts the per-second double-speed countdown, or lets it end when no time is left.</summary>
+    public void DoubleSpeedTimePlus()
+    {
+        if (PlayerDate.Instance.DoubleSpeedPlayTime > 0)
+        {
+            _isSpeedPlus = true;
+            TimerUtil.Wait(1, () =>
+            {
+                var pd = PlayerDate.Instance;
+                pd.DoubleSpeedPlayTime -= 1;
+                var text = SplitTime(pd.DoubleSpeedPlayTime);
+                EventManager.DispatchEvent(EventID.SHOWSPEESADTTIME, text);
+                DoubleSpeedTimePlus();
+            });
+        }
+        else
+        {
+            _isSpeedPlus = false;
+        }
+    }
+
+    /// <summary>The remaining double-speed time as hh:mm:ss (no countdown).</summary>
+    public string GetLookAdTimeStr() => SplitTime(PlayerDate.Instance.DoubleSpeedPlayTime);
+
+    private string SplitTime(int t)
+    {
+        FXcd_hour = t / 3600;
+        FXcd_min = t % 3600 / 60;
+        FXcd_second = t % 60;
+        return FXcd_hour.ToString("D2", CultureInfo.InvariantCulture) + ":" + FXcd_min.ToString("D2", CultureInfo.InvariantCulture)
+               + ":" + FXcd_second.ToString("D2", CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        var pd = PlayerDate.Instance;
+        if (hasFocus)
+        {
+            if (pd.GetIsInitGame() && !pd.GetIsLookAd())
+            {
+                Log.Info("Unity log 切换到前台执行");
+                pd.GetDateTimeTao(GetInternetDateTime, false);
+            }
+            // Back from a rewarded video is not back from an absence.
+            if (pd.GetIsLookAd()) pd.SetIsLookAd(false);
+        }
+        else if (pd.GetIsInitGame())
+        {
+            Log.Info("Unity log 切换到后台执行");
+            pd.SaveOfflineTimeIEnumerator(CurrentTicks());
+            pd.SaveData(false);
+        }
+    }
+
+    /// <summary>Completion of the foreground request: measures the absence and offers its earnings.</summary>
+    public void GetInternetDateTime(bool isSuccess, DateTime time)
+    {
+        Log.Info("Unity log 切换到前台执行 GetInternetDateTime");
+        if (!isSuccess) return;
+        var pd = PlayerDate.Instance;
+        pd.GetOfflineBack(StampTimeToDeviceLocal(time));
+        if (pd.IsShowOfflineView) OfferOfflineEarnings();
+    }
+
+    /// <summary>
+    /// The stamp service answers in China standard time while the start-up time is the device's
+    /// local time; both must be on one clock or every return would count the zone difference as
+    /// an absence. On a device at UTC+8 this changes nothing.
+    /// </summary>
+    internal static DateTime StampTimeToDeviceLocal(DateTime chinaTime)
+    {
+        var utcTicks = chinaTime.Ticks - StampZone.Ticks;
+        if (utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks) return chinaTime;
+        return NetworkTime.ToDeviceLocal(new DateTime(utcTicks, DateTimeKind.Utc));
+    }
+
+    /// <summary>Opens the offline result screen (the screen's own code provides it and clears the flag).</summary>
+    partial void OfferOfflineEarnings();
+}

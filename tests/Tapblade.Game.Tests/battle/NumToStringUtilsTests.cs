@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Tapblade.Game.Tests.Battle;
+
+public class NumToStringUtilsTests
+{
+    [Theory]
+    [InlineData(9999999d, "9999999")]
+    [InlineData(10000000d, "1.000E+7")]
+    [InlineData(12345000d, "1.235E+7")]
+    [InlineData(12344999d, "1.234E+7")]
+    [InlineData(99999999999d, "1.000E+11")]
+    [InlineData(2.5e15, "2.500E+15")]
+    [InlineData(1e100, "1.000E+100")]
+    [InlineData(1e308, "1.000E+308")]
+    [InlineData(1234.567, "1234.567")]
+    [InlineData(0.5, "0.5")]
+    [InlineData(0d, "0")]
+    [InlineData(-20000000d, "-20000000")]
+    [InlineData(1234.5, "1234.5")]
+    [InlineData(1.5e100, "1.500E+100")]
+    [InlineData(1e10, "1.000E+10")]
+    [InlineData(123456789012345678d, "1.235E+17")]
+    [InlineData(1.2345e20, "1.235E+20")] // the 15-digit form 1.23450000000000 rounds away from zero
+    [InlineData(99995000d, "1.000E+8")]
+    [InlineData(9999999.5, "9999999.5")]
+    public void Double_overload(double value, string expected) =>
+        Assert.Equal(expected, NumToStringUtils.ToEString(value, 3));
+
+    [Fact]
+    public void General_format_has_at_most_fifteen_significant_digits()
+    {
+        Assert.Equal("0.3", NumToStringUtils.ToEString(0.1 + 0.2, 3));
+        Assert.Equal("3333.33333333333", NumToStringUtils.ToEString(10000.0 / 3, 3));
+        Assert.Equal("-0.5", NumToStringUtils.ToEString(-0.5, 3));
+        Assert.Equal("0", NumToStringUtils.ToEString(-0.0, 3));
+    }
+
+    [Fact]
+    public void Integer_overloads()
+    {
+        Assert.Equal("1.000E+7", NumToStringUtils.ToEString(10000000, 3));
+        Assert.Equal("9999999", NumToStringUtils.ToEString(9999999, 3));
+        Assert.Equal("-5", NumToStringUtils.ToEString(-5, 3));
+        Assert.Equal("2.147E+9", NumToStringUtils.ToEString(int.MaxValue, 3));
+        Assert.Equal("9.223E+18", NumToStringUtils.ToEString(long.MaxValue, 3));
+        Assert.Equal("1.235E+7", NumToStringUtils.ToEString(12345000L, 3));
+        Assert.Equal("1.000E+30", NumToStringUtils.ToEString(BigInteger.Pow(10, 30), 3));
+        Assert.Equal("1.2E+8", NumToStringUtils.ToEString(BigInteger.Parse("123456789"), 1));
+    }
+
+    [Fact]
+    public void Other_digit_counts_and_odd_values()
+    {
+        Assert.Equal("1E+7", NumToStringUtils.ToEString(12345678d, 0));
+        Assert.Equal("1.23457E+7", NumToStringUtils.ToEString(12345678d, 5));
+        Assert.Equal("Infinity", NumToStringUtils.ToEString(double.PositiveInfinity, 3));
+        Assert.Equal("NaN", NumToStringUtils.ToEString(double.NaN, 3));
+    }
+}

@@ -1,0 +1,221 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Hosting;
+
+namespace Tapblade.Game.Tests.time;
+
+public sealed class NetworkTimeTests
+{
+    [Fact]
+    public void DateHeaderOnADeviceAtUtcPlus8GivesLocalTimeAndThatDaysString()
+    {
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
+        Assert.True(TimeTestKit.Start(host));
+
+        var pd = PlayerDate.Instance;
+        Assert.True(pd.isGetTimeSuccess);
+        Assert.Equal(new DateTime(2023, 1, 15, 12, 0, 0), pd.GetDateTimeGet());
+        Assert.Equal(PlayerDate.Instance.DayStringFormatter(new DateTime(2023, 1, 15)), pd.TodayDayString());
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("zh-CN");
+        try { Assert.StartsWith("2023/1/15", pd.TodayDayString()); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
+        Assert.Equal(new DateTime(2023, 1, 15, 12, 0, 0).Ticks, TimeManager.Instance.timeNow);
+        Assert.True(TimeManager.Instance.isAddTime);
+    }
+
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(200, false)]
+    public void StartUpWithoutAUsableAnswerFallsBackToTheStoredStamp(int status, bool withHeader)
+    {
+        var headers = withHeader ? new Dictionary<string, string> { ["date"] = TimeTestKit.DateHeader(new DateTime(2023, 1, 15, 4, 0, 0)) } : null;
+        using var host = TimeTestKit.Host(new FakeHttpHandler().On(TimeTestKit.DateUrl, status, "", headers));
+        var stored = new DateTime(2022, 12, 31, 23, 0, 0);
+        TimeTestKit.StoreStamp(stored);
+        Assert.True(TimeTestKit.Start(host));
+        Assert.False(PlayerDate.Instance.isGetTimeSuccess);
+        Assert.Equal(stored, PlayerDate.Instance.GetDateTimeGet());
+        Assert.Equal(stored.Ticks, TimeTestKit.StoredStamp());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    [InlineData(2)]
+    public void TimeStampGivesChinaTimeWhateverTheDeviceZone(int deviceOffsetHours)
+    {
+        using var host = TimeTestKit.Host(null, utcOffset: TimeSpan.FromHours(deviceOffsetHours));
+        var ms = new DateTimeOffset(2023, 1, 15, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        Assert.True(NetworkTime.TryParseStampBody("{\"data\":{\"t\":\"" + ms + "\"}}", out var parsed));
+        Assert.Equal(new DateTime(2023, 1, 15, 8, 0, 0), PlayerDate.GetTimeFromStamp(parsed, true));
+        Assert.Equal(new DateTime(2023, 1, 15, 8, 0, 0), PlayerDate.GetTimeFromStamp(ms / 1000, false));
+    }
+
+    [Theory]
+    [InlineData("Sun, 15 Jan 2023 04:00:00 UTC")]
+    [InlineData("2023-01-15T04:00:00Z")]
+    [InlineData("Sun, 15 Jan 2023 04:00:00 GMT extra")]
+    [InlineData("")]
+    public void DateHeaderOfAnotherLayoutIsRefused(string header)
+    {
+        using var host = TimeTestKit.Host(null);
+        Assert.False(NetworkTime.TryParseDateHeader(header, out _));
+    }
+
+    [Theory]
+    [InlineData("{\"data\":{\"t\":\"abc\"}}")]
+    [InlineData("{\"data\":{\"time\":\"1673740800000\"}}")]
+    [InlineData("{\"data\":\"1673740800000\"}")]
+    [InlineData("[1673740800000]")]
+    [InlineData("{\"data\":{\"t\":\"99999999999999999\"}}")]
+    [InlineData("{\"data\":{\"t\":1673740800000}}")]
+    [InlineData("{\"data\":{\"t\":null}}")]
+    [InlineData("<html>busy</html>")]
+    public void StampBodyOfAnotherShapeGivesNoTime(string body)
+    {
+        Assert.False(NetworkTime.TryParseStampBody(body, out _));
+    }
+
+    [Theory]
+    [InlineData("9", 9)]
+    [InlineData("8.1.0", 8)]
+    [InlineData("12", 12)]
+    [InlineData("beta", 100)]
+    [InlineData(null, 100)]
+    public void SystemVersionTextToMajorNumber(string? text, int expected)
+    {
+        Assert.Equal(expected, PlayerDate.ParseSystemVersion(text));
+    }
+
+    [Fact]
+    public void DesktopHasNoSystemVersionQuerySoItIs100()
+    {
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
+        Assert.True(TimeTestKit.Start(host));
+        Assert.Equal(100, PlayerDate.Instance.GetSystemVersion);
+        Assert.True(Log.Contains("获取版本号失败"));
+    }
+
+    [Fact]
+    public void PhoneSideVersionIsUsedWhenPresent()
+    {
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
+        GetInfoInGame.Source = () => "8.1.0";
+        try
+        {
+            Assert.True(TimeTestKit.Start(host));
+            Assert.Equal(8, PlayerDate.Instance.GetSystemVersion);
+        }
+        finally { GetInfoInGame.Source = null; }
+    }
+
+    [Fact]
+    public void PastTheBuildsLastDayTheStateIsNotLoaded()
+    {
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2100, 1, 1, 4, 0, 0)),
+            configure: s => s.Set("serviceEndDate", "2099-12-31"));
+        Assert.False(TimeTestKit.Start(host, realSeconds: 1.5));
+        Assert.False(TimeManager.Instance.isAddTime);
+        Assert.False(SecurePrefsHas(PlayerDate.CLOUDSAVE));
+    }
+
+    private static bool SecurePrefsHas(string key) => Tapblade.Engine.Storage.SecurePrefs.HasKey(key);
+}
+
+/// <summary>The start-up and return requests against a real (local) server that misbehaves.</summary>
+public sealed class BadNetworkTests
+{
+    private static readonly DateTime Stored = new(2024, 6, 1, 20, 30, 0);
+
+    private static HeadlessHost HostAgainst(LocalHttpServer server, string? stampUrl = null)
+    {
+        var host = TimeTestKit.Host(null, configure: s =>
+        {
+            s.Set("timeSourceDateUrl", server.Url);
+            s.Set("timeSourceStampUrl", stampUrl ?? server.Url + "rest/api3.do?api=mtop.common.getTimestamp");
+        });
+        // A returning player: an offline stamp and yesterday's counters are stored.
+        TimeTestKit.StoreStamp(Stored);
+        return host;
+    }
+
+    [Fact]
+    public void DateHeaderOfTheWrongPatternStartsOnTheStoredStamp()
+    {
+        using var server = new LocalHttpServer(() => LocalHttpServer.Response("Date: yesterday at noon\r\n", "hi"));
+        using var host = HostAgainst(server);
+        Assert.True(TimeTestKit.Start(host));
+
+        var pd = PlayerDate.Instance;
+        Assert.False(pd.isGetTimeSuccess);
+        Assert.Equal(Stored, pd.GetDateTimeGet());
+        Assert.Equal(Stored.Ticks, TimeManager.Instance.timeNow);
+        Assert.True(Log.Contains("Date header not understood"));
+    }
+
+    [Fact]
+    public void ServerThatHangsTimesOutAndTheGameStillStarts()
+    {
+        using var server = new LocalHttpServer(() => null);
+        using var host = HostAgainst(server);
+        var started = DateTime.UtcNow;
+        Assert.True(TimeTestKit.Start(host, realSeconds: 4));
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 4);
+        Assert.False(PlayerDate.Instance.isGetTimeSuccess);
+        Assert.Equal(Stored, PlayerDate.Instance.GetDateTimeGet());
+    }
+
+    [Fact]
+    public void NoNetworkAtAllStartsWithoutDailyResets()
+    {
+        // Nothing listens on this port once the listener is gone.
+        string url;
+        using (var gone = new LocalHttpServer(() => null)) url = gone.Url;
+        var host = TimeTestKit.Host(null, configure: s => s.Set("timeSourceDateUrl", url));
+        using (host)
+        {
+            TimeTestKit.StoreStamp(Stored);
+            Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CLOUDSAVELOCAL,
+                "{\"cloudSaveDayNow\":\"long ago\",\"cloudSaveDayNext\":\"long ago+1\",\"cloudSaveTimes\":{\"0\":0,\"1\":2,\"2\":3}}");
+            Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CHOGNZHIYUNCUNDANGCISHU, PlayerDate.CHOGNZHIYUNCUNDANGCISHU);
+
+            var startView = new CountingStartView();
+            GameStartManager.Instance._startView = startView;
+            var pd = PlayerDate.Instance;
+            pd.LoadFinished = null;
+            pd.AlwayMustFirstSet(false);
+            Assert.True(TimeTestKit.Pump(host, () => startView.Entered == 1));
+
+            Assert.False(pd.isGetTimeSuccess);
+            Assert.Equal("long ago", pd.CloudSaveLocalDayNow);
+            Assert.Equal(0, pd.GetCloudSaveTimes()[0]);
+            // The stamp stays as it was: the next start with network pays the whole absence.
+            Assert.Contains(Stored.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Tapblade.Engine.Storage.SecurePrefs.GetString(PlayerDate.TIME));
+            Assert.False(pd.IsShowOfflineView);
+        }
+    }
+
+    [Fact]
+    public void StampBodyOfAnotherShapeOnReturnChangesNothing()
+    {
+        var date = TimeTestKit.DateHeader(new DateTime(2024, 6, 2, 1, 0, 0));
+        using var server = new LocalHttpServer(() => LocalHttpServer.Response($"Date: {date}\r\n", "{\"data\":{\"t\":17}}x"));
+        using var host = HostAgainst(server);
+        Assert.True(TimeTestKit.Start(host));
+        var pd = PlayerDate.Instance;
+        Assert.True(pd.isGetTimeSuccess);
+        pd.SetIsInitGame(true);
+        var before = TimeManager.Instance.timeNow;
+
+        host.Background(600);
+        Assert.True(TimeTestKit.Pump(host, () => server.Requests >= 2 && Log.Contains("another shape")));
+        Assert.Equal(before, TimeManager.Instance.timeNow);
+    }
+}
+
+internal sealed class CountingStartView : IStartView
+{
+    public int Entered;
+    public void OnEnterMain() => Entered++;
+}

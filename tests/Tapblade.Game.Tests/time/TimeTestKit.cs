@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+using Tapblade.Engine;
+using Tapblade.Engine.Hosting;
+
+namespace Tapblade.Game.Tests.time;
+
+/// <summary>Hosts and helpers shared by the clock, offline-stamp and save-file tests.</summary>
+internal static class TimeTestKit
+{
+    public const string DateUrl = "http://date.test/";
+    public const string StampUrl = "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp";
+
+    /// <summary>A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.</summary>
+    public static HeadlessHost Host(FakeHttpHandler? http, DateTime? deviceNow = null, Action<Settings>? configure = null,
+        TimeSpan? utcOffset = null)
+    {
+        var assets = DataPaths.DefaultAssets();
+        var settings = Settings.Load(assets, Path.GetTempPath());
+        settings.Set("timeSourceDateUrl", DateUrl);
+        settings.Set("timeSourceStampUrl", StampUrl);
+        // Parsed like the shipped file, so every reader of the setting sees a number.
+        settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse("1"));
+        configure?.Invoke(settings);
+        GetInfoInGame.Source = null;
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            // Without a script the requests go out for real (the local test servers answer them).
+            HttpHandler = http ?? (HttpMessageHandler)new SocketsHttpHandler(),
+            Settings = settings,
+            StartTime = deviceNow ?? new DateTime(2026, 3, 5, 9, 0, 0),
+            UtcOffset = utcOffset,
+        });
+        // The start scene has its time manager from the first frame on.
+        _ = TimeManager.Instance;
+        host.Frame(0);
+        return host;
+    }
+
+    public static string DateHeader(DateTime utc) => utc.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture);
+
+    public static FakeHttpHandler DateAnswer(DateTime utc) =>
+        new FakeHttpHandler().On(DateUrl, 200, "<html></html>", new Dictionary<string, string> { ["Date"] = DateHeader(utc) });
+
+    public static string StampBody(DateTime utc) =>
+        "{\"api\":\"mtop.common.getTimestamp\",\"v\":\"*\",\"ret\":[\"SUCCESS::ok\"],\"data\":{\"t\":\""
+        + new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "\"}}";
+
+    /// <summary>Stores an offline stamp as the game writes it.</summary>
+    public static void StoreStamp(DateTime stamp) =>
+        Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.TIME,
+            "{\"timeOfflineStr\":" + stamp.Ticks.ToString(CultureInfo.InvariantCulture) + ",\"clothItemsList\":null}");
+
+    /// <summary>The offline stamp in the store.</summary>
+    public static long StoredStamp() =>
+        System.Text.Json.JsonDocument.Parse(Tapblade.Engine.Storage.SecurePrefs.GetString(PlayerDate.TIME)).RootElement
+            .GetProperty("timeOfflineStr").GetInt64();
+
+    /// <summary>Runs 60 fps frames, in real time, until <paramref name="done"/> holds (HTTP completes on real threads).</summary>
+    public static bool Pump(HeadlessHost host, Func<bool> done, double realSeconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < realSeconds)
+        {
+            if (done()) return true;
+            host.Frame(1.0 / 60);
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>Starts the game's load the way the data loader does and waits until it has ended.</summary>
+    public static bool Start(HeadlessHost host, bool isLoadCloud = false, double realSeconds = 5)
+    {
+        var ended = false;
+        var pd = PlayerDate.Instance;
+        pd.LoadFinished = _ => ended = true;
+        pd.AlwayMustFirstSet(isLoadCloud);
+        return Pump(host, () => ended, realSeconds);
+    }
+}
+
+/// <summary>
+/// A tiny HTTP server on 127.0.0.1 for the misbehaving-network cases: it answers every request
+/// with the raw text the test gives, or never answers when that text is null.
+/// </summary>
+internal sealed class LocalHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<string?> _answer;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<TcpClient> _clients = new();
+
+    public LocalHttpServer(Func<string?> answer)
+    {
+        _answer = answer;
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+    public int Requests;
+
+    public static string Response(string headers, string body) =>
+        "HTTP/1.1 200 OK\r\n" + headers + $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n" + body;
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            lock (_clients) _clients.Add(client);
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            var seen = new StringBuilder();
+            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+            {
+                var n = await stream.ReadAsync(buffer, _stop.Token);
+                if (n == 0) return;
+                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            Interlocked.Increment(ref Requests);
+            var answer = _answer();
+            if (answer == null)
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                return;
+            }
+            await stream.WriteAsync(Encoding.UTF8.GetBytes(answer), _stop.Token);
+            client.Close();
+        }
+        catch (Exception) { }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        lock (_clients) foreach (var c in _clients) c.Dispose();
+    }
+}
