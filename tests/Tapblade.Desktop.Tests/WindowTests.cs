@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 
 namespace Tapblade.Desktop.Tests;
 
@@ -31,6 +32,114 @@ public class WindowTests : IDisposable
             throw new TimeoutException("The program did not exit");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void The_gallery_is_drawn_into_the_screenshot()
+    {
+        var shot = Path.Combine(_dir.FullName, "out.png");
+        var (code, output, err) = RunProgram(TestDisplay.Get(),
+            "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "1.5", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var png = Png.Read(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Pixels.Length; i += 4)
+            colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screen looks blank");
+        Assert.True(File.Exists(Path.Combine(_dir.FullName, "data", "logs", "tapblade.log")));
+
+        // The title text of the gallery: its colour must appear inside its box, and much of the box must not be it.
+        var (box, colour) = GalleryTitle();
+        var hits = 0;
+        for (var y = (int)box.Y; y < box.Y + box.H; y++)
+            for (var x = (int)box.X; x < box.X + box.W; x++)
+            {
+                var p = png[x, y];
+                if (Math.Abs(p.R - colour.R) + Math.Abs(p.G - colour.G) + Math.Abs(p.B - colour.B) < 60) hits++;
+            }
+        Assert.True(hits > 300 && hits < box.W * box.H / 2, $"{hits} pixels of the title colour in the title box: no text drawn there");
+    }
+
+    private static ((float X, float Y, float W, float H), (int R, int G, int B)) GalleryTitle()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "ui", "Game", "Gallery.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var title = doc.RootElement.GetProperty("children").EnumerateArray()
+            .First(c => c.TryGetProperty("name", out var n) && n.GetString() == "title");
+        float F(string k) => title.TryGetProperty(k, out var v) ? v.GetSingle() : 0;
+        var hex = title.GetProperty("color").GetString()!;
+        var rgb = Convert.FromHexString(hex.AsSpan(1, 6));
+        return ((F("x"), F("y"), F("width"), F("height")), (rgb[0], rgb[1], rgb[2]));
+    }
+
+    [WindowFact]
+    public void Redrawing_only_what_changed_gives_the_same_picture_as_a_full_redraw()
+    {
+        // The program moves and hides objects of the gallery while its clips play, then compares.
+        var (code, output, err) = RunProgram(TestDisplay.Get(), "--view", "Gallery", "--check-redraw", "2", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        Assert.Contains("redraw check: 0 pixels differ", output);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_click_in_the_window_selects_a_tab()
+    {
+        var shot = Path.Combine(_dir.FullName, "clicked.png");
+        var display = TestDisplay.Get();
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "4", "--data-dir", Path.Combine(_dir.FullName, "data")));
+        // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var (code, output, err) = run.Result;
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var png = Png.Read(shot);
+        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
+        Assert.True(Selected(png[300, 270]), $"second tab not selected: {png[300, 270]}");
+        Assert.False(Selected(png[70, 270]), "first tab still selected");
+    }
+
+    [WindowFact]
+    public void A_polite_kill_ends_the_run_through_the_quit_path()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var log = Path.Combine(data, "logs", "tapblade.log");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"), "--view", "Gallery", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Get();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var started = Stopwatch.StartNew();
+        while (!(File.Exists(log) && ReadShared(log).Contains("UI package 'Game' loaded")) && started.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(500);
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    private static (int Code, string Output) Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, output.Result + error.Result);
     }
 
     [LinuxFact]
