@@ -155,3 +155,52 @@ public class MainHintTests
         }
     }
 }
+
+public class MainTopInsetTests
+{
+    [Fact]
+    public void The_top_row_moves_down_by_the_inset_and_the_fighters_stay()
+    {
+        using var k = new BattleKit();
+        string[] moved = ["atkNum", "coinNum", "diamondNum", "n61", "n54", "n57", "n67", "n62", "n66", "level", "levelSmall", "n43", "mainLeftBtn", "mainRightBtn"];
+        var before = moved.ToDictionary(n => n, n => k.View.GetChild(n)!.Y);
+        var monster = k.View.GetChild("n34")!.Y;
+        k.Main.SetDingYPosition(40);
+        foreach (var n in moved) Assert.Equal(before[n] + 40, k.View.GetChild(n)!.Y);
+        Assert.Equal(monster, k.View.GetChild("n34")!.Y);
+        k.Main.SetDingYPosition(0);
+        foreach (var n in moved) Assert.Equal(before[n], k.View.GetChild(n)!.Y);
+    }
+}
+
+public class SpeedVideoTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(7, 80)]
+    public void A_failed_video_sets_a_growing_penalty_cool_down(int failuresBefore, int factor)
+    {
+        using var k = new BattleKit(pd => pd.LookAdTimeErrorNum = failuresBefore);
+        k.View.GetController("lookad")!.SelectedIndex = 1;
+        EventManager.DispatchEvent(EventID.SHOWSPEESAD, false);
+        Assert.Equal(0, k.View.GetController("lookad")!.SelectedIndex);
+        Assert.Equal(failuresBefore + 1, k.Pd.LookAdTimeErrorNum);
+        Assert.Equal(k.Pd.LookAdTimeErrorStatic * factor, k.Pd.LookAdTime);
+    }
+
+    [Fact]
+    public void A_granted_video_adds_two_hours_of_double_speed()
+    {
+        using var k = new BattleKit(pd => pd.DoubleSpeedPlayTime = 1800);
+        MainAdPurpose.IsTreasure = MainAdPurpose.Speed;
+        EventManager.DispatchEvent(EventID.SHOWSPEEDADCOMPELETE, 1);
+        EventManager.DispatchEvent(EventID.SHOWSPEESAD, true);
+        Assert.Equal(1800 + 7200, k.Pd.DoubleSpeedPlayTime);
+        Assert.Equal(k.Pd.LookAdTimeStatic, k.Pd.LookAdTime);
+        Assert.Equal(2, k.Main.HeroSpeed);
+        Assert.Equal(1, k.Pd.SpeedLookAdNum);
+        Assert.Equal(0, MainAdPurpose.IsTreasure);
+    }
+}
