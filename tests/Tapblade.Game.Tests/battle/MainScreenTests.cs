@@ -102,6 +102,19 @@ public class MainTabTests
     }
 
     [Fact]
+    public void Tab_content_shows_on_its_own_page_only()
+    {
+        using var k = new BattleKit();
+        var bag = k.Main.AddTabContent(Main.TabBag, new GComponent { Name = "bagList" });
+        var area = k.View.GetChild<GComponent>("tabContent");
+        Assert.Same(area, bag.Parent);
+        Assert.Equal(area.Size, bag.Size);
+        Assert.False(bag.IsShown);
+        k.Click("tab1");
+        Assert.True(bag.IsShown);
+    }
+
+    [Fact]
     public void The_step_tabs_show_on_the_weapon_page_only()
     {
         using var k = new BattleKit();
@@ -202,5 +215,21 @@ public class SpeedVideoTests
         Assert.Equal(2, k.Main.HeroSpeed);
         Assert.Equal(1, k.Pd.SpeedLookAdNum);
         Assert.Equal(0, MainAdPurpose.IsTreasure);
+    }
+}
+
+public class BattleClipTests
+{
+    [Theory]
+    [InlineData("HeroAttack", ResourcePaths.HeroAttackClip)]
+    [InlineData("Lightning", ResourcePaths.LightningClip)]
+    public void The_package_clips_play_the_art_frame_lists(string clip, string frameList)
+    {
+        // The hero's attack cadence is one play of this clip: it must match the art's own list.
+        using var host = new Tapblade.Engine.Hosting.HeadlessHost();
+        var art = ClipFrames.Load(frameList)!;
+        var mc = new GLoader { Url = UIPackage.GetItemUrl("Game", clip) }.Content!;
+        Assert.Equal(art.Frames, mc.Frames);
+        Assert.Equal(art.FrameDelay, mc.Interval);
     }
 }
