@@ -314,13 +314,17 @@ public sealed partial class Main : GComponent, IUpdateOnView
             view.RefreshView();
             return;
         }
-        if (!MainTabs.Factories.TryGetValue(page, out var make)) return;
+        var make = TabFactory(page);
+        if (make == null) return;
         view = make();
         view.SetMainCom(_mainView, this);
         view.CreateView();
         _tabViews[page] = view;
         if (page == TabBox) view.RefreshView();
     }
+
+    /// <summary>Where the tab screens come from; tests put their own screens here.</summary>
+    internal Func<int, Func<IMainTabView>?> TabFactory { get; set; } = page => MainTabs.Factories.GetValueOrDefault(page);
 
     private void OnWeaponUpTabChanged()
     {

@@ -102,6 +102,27 @@ public class MainTabTests
     }
 
     [Fact]
+    public void A_tab_screen_is_created_once_and_refreshed_on_later_selections()
+    {
+        var tabs = new Dictionary<int, CountingTab>();
+        using var k = new BattleKit(main: m => m.TabFactory = page => page is Main.TabWeapon or Main.TabBox
+            ? () => tabs[page] = new CountingTab()
+            : null);
+        // The weapons tab exists from the start.
+        Assert.Equal((1, 0), (tabs[Main.TabWeapon].Created, tabs[Main.TabWeapon].Refreshed));
+        Assert.Same(k.View, tabs[Main.TabWeapon].MainView);
+        k.Click("tab3");
+        // The box screen is refreshed right after it is created.
+        Assert.Equal((1, 1), (tabs[Main.TabBox].Created, tabs[Main.TabBox].Refreshed));
+        k.Click("tab2");
+        k.Click("tab0");
+        k.Click("tab3");
+        Assert.Equal((1, 1), (tabs[Main.TabWeapon].Created, tabs[Main.TabWeapon].Refreshed));
+        Assert.Equal((1, 2), (tabs[Main.TabBox].Created, tabs[Main.TabBox].Refreshed));
+        Assert.Same(tabs[Main.TabBox], k.Main.GetTabView(Main.TabBox));
+    }
+
+    [Fact]
     public void Tab_content_shows_on_its_own_page_only()
     {
         using var k = new BattleKit();
