@@ -84,6 +84,19 @@ public class CombatTests
     }
 
     [Fact]
+    public void A_rebirth_or_reward_resets_the_monster_to_position_1()
+    {
+        using var k = new BattleKit(pd => Sturdy(pd, 40, 10));
+        Assert.True(k.Main.isBoss);
+        EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
+        Assert.False(k.Main.isBoss);
+        Assert.Equal((40d, 1), (k.Pd.Level, k.Pd.LevelSmall));
+        Assert.Equal(Math.Round(k.Pd.MonsterMaxBlood * 0.125, MidpointRounding.ToEven), k.Pd.MonsterBlood);
+        k.Host.Advance(31);
+        Assert.Equal(1, k.Pd.LevelSmall);
+    }
+
+    [Fact]
     public void Fast_replay_keeps_position_10_and_pays_tenfold()
     {
         using var k = new BattleKit(pd => { BattleKit.Place(pd, 10, 10); pd.LevelMax = 20; pd.Coin = 0; pd.FuwenSpeedJumpLevel = 1; pd.EquipLv = 1; });

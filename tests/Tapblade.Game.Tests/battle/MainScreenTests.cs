@@ -178,15 +178,17 @@ public class MainHintTests
     [Fact]
     public void A_first_game_shows_the_tap_hint_for_five_seconds_then_never_again()
     {
-        using (var k = new BattleKit())
+        var plain = new Tapblade.Engine.Storage.MemoryPlainStore();
+        using (var k = new BattleKit(plain: plain))
         {
             Assert.Equal(1, k.Child("n81").Alpha);
             k.Host.Advance(4.9);
             Assert.Equal(1, k.Child("n81").Alpha);
             k.Host.Advance(0.2);
             Assert.Equal(0, k.Child("n81").Alpha);
-            Assert.False(PlayManager.Instance.GetIsFirstGame());
         }
+        using (var again = new BattleKit(plain: plain))
+            Assert.Equal(0, again.Child("n81").Alpha);
     }
 }
 
