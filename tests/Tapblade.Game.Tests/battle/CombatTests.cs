@@ -110,31 +110,28 @@ public class CombatTests
         Assert.Equal(Math.Round(k.Pd.MonsterMaxBlood), k.Pd.MonsterBlood);
     }
 
-    [Fact]
-    public void Kills_at_level_15_never_roll_drops_and_at_level_16_they_do()
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    public void Kills_roll_drops_from_level_16_on(double level, bool drops)
     {
-        using (var k = new BattleKit(pd => BattleKit.Place(pd, 15, 1)))
+        using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
+        for (var i = 0; i < 300; i++)
         {
-            for (var i = 0; i < 300; i++)
-            {
-                if (k.Pd.LevelSmall == 10) k.Pd.LevelSmall = 1;
-                k.Main.PlayerAttack(1e30, false);
-                k.Pd.Level = 15;
-            }
-            Assert.Empty(k.Pd.Get__allBagList());
+            // Ordinary monsters only, always on the same level.
+            if (k.Pd.LevelSmall == 10) k.Pd.LevelSmall = 1;
+            k.Main.PlayerAttack(1e30, false);
+            k.Pd.Level = level;
+        }
+        var bag = k.Pd.Get__allBagList();
+        if (!drops)
+        {
+            Assert.Empty(bag);
             Assert.Equal(0, k.Pd.GetClothNum());
+            return;
         }
-        using (var k = new BattleKit(pd => BattleKit.Place(pd, 16, 1)))
-        {
-            for (var i = 0; i < 300; i++)
-            {
-                if (k.Pd.LevelSmall == 10) k.Pd.LevelSmall = 1;
-                k.Main.PlayerAttack(1e30, false);
-                k.Pd.Level = 16;
-            }
-            Assert.NotEmpty(k.Pd.Get__allBagList());
-            Assert.All(k.Pd.Get__allBagList(), b => Assert.InRange(b.id, 10001, 10017));
-        }
+        Assert.NotEmpty(bag);
+        Assert.All(bag, b => Assert.InRange(b.id, 10001, 10017));
     }
 
     [Theory]
