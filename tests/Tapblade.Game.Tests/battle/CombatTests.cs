@@ -171,3 +171,34 @@ public class CombatTests
         Assert.Equal(1010, start - k.Pd.MonsterBlood);
     }
 }
+
+/// <summary>How a dropped item arrives: kept, or dismantled into diamonds when the store is full or a rule marks it.</summary>
+public class ClothArrivalTests
+{
+    private static PlayerDate.ClothItem Item(int frameId, int isBest = 0) => new() { id = 10, clothId = 2, frameId = frameId, isBest = isBest };
+
+    [Fact]
+    public void A_new_item_is_kept_and_announced()
+    {
+        using var k = new BattleKit();
+        k.Pd.AddClothItem(Item(3), false, false);
+        Assert.Equal(1, k.Pd.GetClothNum());
+        Assert.Single(k.Pd.Get__allClothList());
+        Assert.Equal(["1"], k.Pending.TakeLast(1));
+    }
+
+    [Theory]
+    [InlineData(3, 0, true, true)]
+    [InlineData(5, 1, false, false)]
+    [InlineData(5, 1, true, true)]
+    public void A_marked_quality_is_dismantled_unless_its_grade_is_spared(int frameId, int isBest, bool gradeMarked, bool dismantled)
+    {
+        using var k = new BattleKit(pd => { pd.GetAutoSolveClothDic()[frameId] = true; pd.GetAutoSolveClothDic()[6] = gradeMarked; pd.Diamond = 0; });
+        var item = Item(frameId, isBest);
+        k.Pd.AddClothItem(item, true, false);
+        var sale = k.Pd.ClothSaleValue(item);
+        Assert.Equal(dismantled ? 0 : 1, k.Pd.GetClothNum());
+        Assert.Equal(dismantled ? sale : 0, k.Pd.Diamond);
+        if (dismantled) Assert.Contains(PlayerDate.ClothFullText, k.Pending);
+    }
+}
