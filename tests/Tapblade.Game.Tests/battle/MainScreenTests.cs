@@ -19,6 +19,21 @@ public class MainScreenTests
     }
 }
 
+public class MainLanguageTests
+{
+    [Fact]
+    public void A_language_change_redraws_the_texts_and_keeps_the_level()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 7, 1));
+        k.Pd.SelectLanguage = 2;
+        EventManager.DispatchEvent(EventID.language_refresh);
+        Assert.Equal(DataManager.Instance.GetLanguageText(1, 2), ((GButton)k.Child("tab0")).Title);
+        Assert.Equal(DataManager.Instance.GetLanguageText(12, 2), ((GButton)k.Child("skillDetail")).Title);
+        Assert.Contains("7", k.Text("level"));
+        Assert.DoesNotContain("{", k.Text("level"));
+    }
+}
+
 public class MainGateTests
 {
     [Theory]
