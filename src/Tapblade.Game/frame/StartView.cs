@@ -40,13 +40,11 @@ public sealed class StartView : Behaviour, IStartView
     private bool _loginAllowed;
     private bool _consented;
 
-    /// <summary>Creates the battle screen; set by the battle screen's code (the start scene does not know it).</summary>
-    public static Action? EnterBattleScreen { get; set; }
-
-    static StartView() => EngineContext.RunStarted += () => EnterBattleScreen = null;
-
     /// <summary>True once the battle screen has been entered.</summary>
     public bool Entered => _entered;
+
+    /// <summary>The battle screen, once entered.</summary>
+    public Main? MainScreen { get; private set; }
 
     private static GameStartManager Flags => GameStartManager.Instance;
 
@@ -186,6 +184,10 @@ public sealed class StartView : Behaviour, IStartView
         _entered = true;
         CoroutineSingleton.Instance.StopAllCoroutine();
         _gcom.Dispose();
-        EnterBattleScreen?.Invoke();
+        var main = new Main();
+        MainScreen = main;
+        UpdateManager.Instance.AddUpdateView(main);
+        main.CreateView(-1);
+        ObjectEmitManager.Instance.Init();
     }
 }

@@ -11,7 +11,6 @@ public class StartUpTests
     {
         public readonly HeadlessHost Host;
         public readonly FakeHttpHandler Http = new();
-        public int Entered;
         public readonly MemorySecureStore Accounts;
 
         public Boot(Action<Settings>? configure = null, MemorySecureStore? secure = null, MemoryPlainStore? plain = null,
@@ -26,10 +25,12 @@ public class StartUpTests
             GameBoot.Start();
             PlatformKits.Login = new LocalAccountLoginKit(Accounts);
             LocalAccountLoginKit.Prompt = () => Task.FromResult(name);
-            StartView.EnterBattleScreen = () => Entered++;
         }
 
         public StartView View => Behaviour.FindObjectOfType<StartView>()!;
+
+        /// <summary>How many battle screens are open.</summary>
+        public int Entered => GRoot.Inst.Children.OfType<GComponent>().Count(c => c.GetController("weaponUpTab") != null);
         public GComponent Screen => View._gcom;
 
         /// <summary>Runs frames, sleeping a little so requests answered on workers come back.</summary>
