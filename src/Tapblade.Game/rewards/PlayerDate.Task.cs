@@ -65,4 +65,19 @@ public sealed partial class PlayerDate
         _taskDayNext = _task.taskDayNext;
         WriteDoc(TASK, _task);
     }
+
+    /// <summary>Counts one action for daily task <paramref name="index"/>; reaching the target makes it claimable, once a day.</summary>
+    public void SetTask(int index)
+    {
+        if (Tables.TaskTarget(index) is not int target || index < 0 || index >= _allTaskList.Count) return;
+        var entry = _allTaskList[index];
+        entry.num += 1;
+        if (entry.num > target) entry.num = target;
+        else if (entry.num == target)
+        {
+            entry.isReceive = 1;
+            EventManager.DispatchEvent(EventID.REFRESHTASKVIEW);
+        }
+        WriteDoc(TASK, _task);
+    }
 }

@@ -11,6 +11,7 @@ public sealed class GameDataTables : IPlayerTables
     public double PetUpAtk(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.upatk ?? 0;
     public double PetUpCritAtk(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.upcritatk ?? 0;
     public int TaskCount => Rows<TaskNode>().Count;
+    public int? TaskTarget(int index) => Rows<TaskNode>().GetValueOrDefault(index)?.num;
 
     public ClothStatRange? ClothRange(int frameId) =>
         Rows<ClothNode>().GetValueOrDefault(frameId) is { } n
