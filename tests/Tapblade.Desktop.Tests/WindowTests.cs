@@ -200,7 +200,7 @@ public class WindowTests : IDisposable
     /// Waits until the program's main loop runs: a click sent earlier would be read in the first
     /// frame as a press and a release at once, and raylib drops that.
     /// </summary>
-    private static void WaitForLoop(string dataDir)
+    internal static void WaitForLoop(string dataDir)
     {
         var log = Path.Combine(dataDir, "logs", "tapblade.log");
         var started = Stopwatch.StartNew();
@@ -208,13 +208,13 @@ public class WindowTests : IDisposable
         Thread.Sleep(300);
     }
 
-    private static string ReadShared(string path)
+    internal static string ReadShared(string path)
     {
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         return new StreamReader(s).ReadToEnd();
     }
 
-    private static (int Code, string Output) Xdotool(string display, params string[] args)
+    internal static (int Code, string Output) Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

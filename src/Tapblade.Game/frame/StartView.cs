@@ -189,5 +189,6 @@ public sealed class StartView : Behaviour, IStartView
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init();
+        Log.Info("Battle screen entered");
     }
 }
