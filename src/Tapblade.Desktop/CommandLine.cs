@@ -10,6 +10,8 @@ public sealed class CommandLine
     public double ScreenshotAfter { get; private set; } = 1.0;
     /// <summary>Seconds per phase of the hidden CPU measurement; 0 when not measuring.</summary>
     public double MeasureCpu { get; private set; }
+    /// <summary>Seconds of the hidden check that partial redraws match a full one; 0 when not checking.</summary>
+    public double CheckRedraw { get; private set; }
     public List<string> Errors { get; } = new();
 
     public const string Usage =
@@ -41,6 +43,7 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--screenshot-after": c.ScreenshotAfter = Seconds(); break;
                 case "--measure-cpu": c.MeasureCpu = Seconds(); break;
+                case "--check-redraw": c.CheckRedraw = Seconds(); break;
                 default:
                     if (!a.StartsWith("--data-dir=", StringComparison.Ordinal)) c.Errors.Add($"Unknown option {a}");
                     break;

@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private volatile bool _quit;
     private bool _minimised;
+    private bool _focused = true;
     private bool _windowOpen;
 
     public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
@@ -72,7 +73,9 @@ public sealed class DesktopHost : IDisposable
         try
         {
             if (!StartUi()) exitCode = 1;
-            else exitCode = _cmd.MeasureCpu > 0 ? MeasureCpu(_cmd.MeasureCpu) : Loop();
+            else if (_cmd.MeasureCpu > 0) exitCode = MeasureCpu(_cmd.MeasureCpu);
+            else if (_cmd.CheckRedraw > 0) exitCode = CheckRedraw(_cmd.CheckRedraw);
+            else exitCode = Loop();
         }
         finally
         {
@@ -93,8 +96,6 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
-        _surface = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
-        Raylib.SetTextureFilter(_surface.Texture, TextureFilter.Bilinear);
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
         _renderer = new UiRenderer(_fonts);
@@ -171,7 +172,13 @@ public sealed class DesktopHost : IDisposable
 
             if (now >= screenshotAt) return Screenshot(_cmd.ScreenshotPath!);
 
-            if (Raylib.IsWindowFocused() || now - lastDraw >= BackgroundDrawPeriod - 0.002)
+            var focused = Raylib.IsWindowFocused();
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on, drawn at 15 frames per second");
+            }
+            if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
             {
                 Draw();
                 lastDraw = now;
@@ -201,34 +208,54 @@ public sealed class DesktopHost : IDisposable
         return new Letterbox(s, new Vector2((w - DesignWidth * s) / 2, (h - DesignHeight * s) / 2));
     }
 
-    private void RenderSurface()
+    /// <summary>Draws the UI into <paramref name="target"/>, design units scaled by <paramref name="scale"/>.</summary>
+    private void RenderSurface(RenderTexture2D target, float scale, Rectangle? region = null)
     {
-        Raylib.BeginTextureMode(_surface);
-        Raylib.ClearBackground(new Color(24, 26, 34, 255));
-        _renderer!.Draw(GRoot.Inst);
+        Raylib.BeginTextureMode(target);
+        _renderer!.Draw(GRoot.Inst, new Color(24, 26, 34, 255), scale, region);
         Raylib.EndTextureMode();
     }
 
-    private void Draw()
+    /// <summary>
+    /// Shows the UI in the window. It is drawn at the window's own resolution into a retained
+    /// surface (fewer pixels than the design size at the default window size, and sharper text);
+    /// each frame only the part that changed is drawn again, everything when forced or resized.
+    /// </summary>
+    private void Draw(bool force = false)
     {
-        RenderSurface();
         var box = Letterbox();
+        int w = Math.Max(1, (int)MathF.Round(DesignWidth * box.Scale)), h = Math.Max(1, (int)MathF.Round(DesignHeight * box.Scale));
+        if (w != _surface.Texture.Width || h != _surface.Texture.Height)
+        {
+            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
+            _surface = Raylib.LoadRenderTexture(w, h);
+            force = true;
+        }
+        _renderer!.Now = Raylib.GetTime();
+        var scale = w / (float)DesignWidth;
+        var damage = _renderer.CollectDamage(GRoot.Inst, scale, w, h);
+        if (force) RenderSurface(_surface, scale);
+        else if (damage is { } region) RenderSurface(_surface, scale, region);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(_surface.Texture, new Rectangle(0, 0, DesignWidth, -DesignHeight),
-            new Rectangle(box.Offset.X, box.Offset.Y, DesignWidth * box.Scale, DesignHeight * box.Scale), Vector2.Zero, 0, Color.White);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        Raylib.DrawTexturePro(_surface.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(MathF.Round(box.Offset.X), MathF.Round(box.Offset.Y), w, h), Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the design surface (not the window) as a PNG.</summary>
+    /// <summary>Writes the design surface (720 x 1280, whatever the window size) as a PNG.</summary>
     private int Screenshot(string path)
     {
-        RenderSurface();
+        _renderer!.Now = Raylib.GetTime();
+        var target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
+        RenderSurface(target, 1);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromTexture(_surface.Texture);
-        Raylib.ImageFlipVertical(ref image); // render textures are stored bottom-up
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        Raylib.ImageFlipVertical(ref image);
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok) { Log.Error($"Cannot write screenshot {full}"); return 1; }
@@ -246,7 +273,7 @@ public sealed class DesktopHost : IDisposable
         var results = new List<string>();
         var root = GRoot.Inst;
 
-        (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled)
+        (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled, bool force = false)
         {
             var clock = Stopwatch.StartNew();
             var last = 0.0;
@@ -262,7 +289,7 @@ public sealed class DesktopHost : IDisposable
                 _ctx.RunFrame(Math.Min(now - last, MaxDelta));
                 last = now;
                 _audio!.Update();
-                if (!throttled || now - lastDraw >= BackgroundDrawPeriod - 0.002) { Draw(); lastDraw = now; }
+                if (!throttled || now - lastDraw >= BackgroundDrawPeriod - 0.002) { Draw(force); lastDraw = now; }
                 else Raylib.PollInputEvents();
                 frames++;
                 next = Pace(clock, next);
@@ -274,7 +301,9 @@ public sealed class DesktopHost : IDisposable
 
         Phase(false); // warm-up: textures, layouts and the JIT
         var screen = Phase(false);
-        var throttledRun = Phase(true);
+        var full = Phase(false, force: true);
+        var throttledFull = Phase(true, force: true);
+        var throttledStatic = Phase(true);
         var shown = new List<GObject>();
         for (var i = 0; i < root.NumChildren; i++)
         {
@@ -287,9 +316,54 @@ public sealed class DesktopHost : IDisposable
 
         Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames)");
         Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
-        Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2}");
-        Console.WriteLine($"cpu behind another window (15 FPS drawing): {throttledRun.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused");
+        Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
+        Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");
+        Console.WriteLine($"cpu behind another window, 15 FPS: {throttledStatic.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused; " +
+            $"when every frame changes {throttledFull.cpuShare * 100:F0}% vs {full.cpuShare * 100:F0}%");
         return 0;
+    }
+
+    /// <summary>
+    /// Runs the screen with partial redraws while objects move, hide and show, then compares the
+    /// window surface with a full redraw of the same state. Exit code 3 when they differ.
+    /// </summary>
+    private int CheckRedraw(double seconds)
+    {
+        var objects = new List<GObject>();
+        void Walk(GComponent c) { foreach (var o in c.Children) { objects.Add(o); if (o is GComponent sub) Walk(sub); } }
+        Walk(GRoot.Inst);
+        var clock = Stopwatch.StartNew();
+        double last = 0, next = 0;
+        for (var frame = 0; clock.Elapsed.TotalSeconds < seconds; frame++)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            _ctx.RunFrame(Math.Min(now - last, MaxDelta));
+            last = now;
+            if (frame % 7 == 3 && objects.Count > 0)
+            {
+                var o = objects[frame * 31 % objects.Count];
+                o.X += frame % 2 == 0 ? 13 : -9;
+                var v = objects[frame * 17 % objects.Count];
+                if (v != o) v.Visible = !v.Visible;
+            }
+            Draw();
+            next = Pace(clock, next);
+        }
+        var partial = Raylib.LoadImageFromTexture(_surface.Texture);
+        Draw(force: true);
+        var full = Raylib.LoadImageFromTexture(_surface.Texture);
+        var differ = 0;
+        unsafe
+        {
+            var a = (byte*)partial.Data; var b = (byte*)full.Data;
+            for (var i = 0; i < partial.Width * partial.Height; i++)
+                for (var k = 0; k < 3; k++)
+                    if (Math.Abs(a[i * 4 + k] - b[i * 4 + k]) > 8) { differ++; break; }
+        }
+        Raylib.UnloadImage(partial);
+        Raylib.UnloadImage(full);
+        Console.WriteLine($"redraw check: {differ} pixels differ between partial and full redraws");
+        return differ == 0 ? 0 : 3;
     }
 
     public void Dispose()
@@ -300,7 +374,7 @@ public sealed class DesktopHost : IDisposable
             _audio?.Dispose();
             _renderer?.Dispose();
             _fonts?.Dispose();
-            Raylib.UnloadRenderTexture(_surface);
+            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
             Raylib.CloseWindow();
             _windowOpen = false;
         }

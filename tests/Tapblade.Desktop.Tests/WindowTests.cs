@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 
 namespace Tapblade.Desktop.Tests;
 
@@ -31,6 +32,55 @@ public class WindowTests : IDisposable
             throw new TimeoutException("The program did not exit");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [WindowFact]
+    public void The_gallery_is_drawn_into_the_screenshot()
+    {
+        var shot = Path.Combine(_dir.FullName, "out.png");
+        var (code, output, err) = RunProgram(TestDisplay.Get(),
+            "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "1.5", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var png = Png.Read(shot);
+        Assert.Equal((720, 1280), (png.Width, png.Height));
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Pixels.Length; i += 4)
+            colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screen looks blank");
+        Assert.True(File.Exists(Path.Combine(_dir.FullName, "data", "logs", "tapblade.log")));
+
+        // The title text of the gallery: its colour must appear inside its box, and much of the box must not be it.
+        var (box, colour) = GalleryTitle();
+        var hits = 0;
+        for (var y = (int)box.Y; y < box.Y + box.H; y++)
+            for (var x = (int)box.X; x < box.X + box.W; x++)
+            {
+                var p = png[x, y];
+                if (Math.Abs(p.R - colour.R) + Math.Abs(p.G - colour.G) + Math.Abs(p.B - colour.B) < 60) hits++;
+            }
+        Assert.True(hits > 300 && hits < box.W * box.H / 2, $"{hits} pixels of the title colour in the title box: no text drawn there");
+    }
+
+    private static ((float X, float Y, float W, float H), (int R, int G, int B)) GalleryTitle()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "assets", "ui", "Game", "Gallery.json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var title = doc.RootElement.GetProperty("children").EnumerateArray()
+            .First(c => c.TryGetProperty("name", out var n) && n.GetString() == "title");
+        float F(string k) => title.TryGetProperty(k, out var v) ? v.GetSingle() : 0;
+        var hex = title.GetProperty("color").GetString()!;
+        var rgb = Convert.FromHexString(hex.AsSpan(1, 6));
+        return ((F("x"), F("y"), F("width"), F("height")), (rgb[0], rgb[1], rgb[2]));
+    }
+
+    [WindowFact]
+    public void Redrawing_only_what_changed_gives_the_same_picture_as_a_full_redraw()
+    {
+        // The program moves and hides objects of the gallery while its clips play, then compares.
+        var (code, output, err) = RunProgram(TestDisplay.Get(), "--view", "Gallery", "--check-redraw", "2", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+        Assert.Contains("redraw check: 0 pixels differ", output);
     }
 
     [LinuxFact]

@@ -29,15 +29,15 @@ internal sealed class TextLayout
     private int[] _line = new int[32];
     private float[] _lineWidth = new float[8];
 
-    public bool Matches(string text, GTextField f) =>
-        ReferenceEquals(text, _text) && _size == f.FontSize && _width == f.Width && _height == f.Height
+    public bool Matches(string text, GTextField f, FontAtlas atlas) =>
+        ReferenceEquals(text, _text) && ReferenceEquals(atlas, Atlas) && _size == f.FontSize && _width == f.Width && _height == f.Height
         && _align == f.Align && _valign == f.VerticalAlign && _singleLine == f.SingleLine;
 
-    public void Build(string text, GTextField f, GameFonts fonts)
+    public void Build(string text, GTextField f, FontAtlas atlas)
     {
         _text = text; _size = f.FontSize; _width = f.Width; _height = f.Height;
         _align = f.Align; _valign = f.VerticalAlign; _singleLine = f.SingleLine;
-        var atlas = Atlas = fonts.For(_size);
+        Atlas = atlas;
         var scale = _size / atlas.BaseSize;
         LineHeight = MathF.Ceiling(_size * 1.3f);
         Count = 0;

@@ -13,7 +13,7 @@ namespace Tapblade.Desktop.Rendering;
 /// drawn in its own coordinates under its full transform; alpha multiplies down the tree, a grayed
 /// subtree goes through a desaturating shader, and clipping components scissor their children.
 /// </summary>
-public sealed unsafe class UiRenderer : IDisposable
+public sealed unsafe partial class UiRenderer : IDisposable
 {
     private const string GrayShader = """
         #version 330
@@ -43,6 +43,8 @@ public sealed unsafe class UiRenderer : IDisposable
     public UiRenderer(GameFonts fonts)
     {
         _fonts = fonts;
+        // Shapes take their white from the font texture, so they batch with the texts around them.
+        Raylib.SetShapesTexture(fonts.Texture, fonts.WhiteRect);
         _gray = LoadGrayShader();
         _matrix[10] = 1;
         _matrix[15] = 1;
@@ -53,13 +55,56 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>Seconds on the real clock; the caret blinks on it.</summary>
     public double Now { get; set; }
 
-    public void Draw(GRoot root)
+    /// <summary>
+    /// Clears the surface and draws the tree. A full-surface opaque rectangle drawn first (a screen's
+    /// background) becomes the clear colour instead: filling the surface costs far more than clearing it.
+    /// </summary>
+    /// <param name="region">When given, only this part of the surface (surface pixels) is cleared and drawn;
+    /// it comes from <see cref="CollectDamage"/>, whose bounds also let untouched objects be skipped.</param>
+    public void Draw(GRoot root, RColor clear, float scale = 1, Rectangle? region = null)
     {
         _clips.Clear();
+        _scale = scale;
+        _region = region;
+        if (region is { } r) PushClip(r);
+        var top = Matrix3x2.CreateScale(scale);
+        _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
+        Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
         var children = root.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], Matrix3x2.Identity, 1f, false);
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], top, 1f, false);
         if (_grayActive) { Raylib.EndShaderMode(); _grayActive = false; }
         if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+    }
+
+    private GGraph? _background;
+    // Surface pixels per design unit: text picks its atlas by the size it really has on screen.
+    private float _scale = 1;
+
+    /// <summary>The first object that would be drawn, if it is a plain rectangle.</summary>
+    private static (GGraph Graph, Matrix3x2 Matrix, float Alpha)? FirstLeaf(GComponent c, in Matrix3x2 parent, float alpha = 1)
+    {
+        foreach (var o in c.Children)
+        {
+            if (o.IsDisposed || !o.IsShown || o.Alpha * alpha < 0.004f) continue;
+            var m = o.LocalMatrix * parent;
+            if (o is GComponent sub)
+            {
+                if (sub.Grayed) return null;
+                if (sub.Children.Count == 0) continue;
+                return FirstLeaf(sub, m, alpha * o.Alpha);
+            }
+            if (o is GGraph { Shape: GraphShape.Empty }) continue;
+            return o is GGraph g && !g.Grayed ? (g, m, alpha * o.Alpha) : null;
+        }
+        return null;
+    }
+
+    private static bool IsBackground(GGraph g, in Matrix3x2 m, float alpha, float scale)
+    {
+        if (g.Shape != GraphShape.Rect || g.FillColor.A != 255 || alpha < 1 || (g.LineSize > 0 && g.LineColor.A > 0)) return false;
+        if (m.M12 != 0 || m.M21 != 0) return false;
+        var b = Bounds(m, g.Width, g.Height);
+        return b.X <= 0 && b.Y <= 0 && b.X + b.Width >= GRoot.DesignWidth * scale - 0.5f && b.Y + b.Height >= GRoot.DesignHeight * scale - 0.5f;
     }
 
     private void DrawObject(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed)
@@ -68,6 +113,7 @@ public sealed unsafe class UiRenderer : IDisposable
         var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
         if (alpha < 0.004f) return;
         var m = o.LocalMatrix * parent;
+        if (_region is { } region && o is not GComponent && _leaves.TryGetValue(o, out var known) && !Overlaps(known.Bounds, region)) return;
         var startsGray = o.Grayed && !grayed;
         if (startsGray) SetGray(true);
         grayed |= o.Grayed;
@@ -78,7 +124,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 DrawComponent(c, m, alpha, grayed);
                 break;
             case GGraph g:
-                if (g.Shape != GraphShape.Empty) { Begin(m); DrawGraph(g, alpha); End(); }
+                if (g.Shape != GraphShape.Empty && g != _background) { Begin(m); DrawGraph(g, alpha); End(); }
                 break;
             case GImage img:
                 if (_textures.Get(img.Src) is { } t)
@@ -251,15 +297,16 @@ public sealed unsafe class UiRenderer : IDisposable
             }
         _pie[n++] = Edge(a1, hw, hh);
 
-        Rlgl.CheckRenderBatchLimit(3 * (n - 1));
+        // Quads with a repeated corner: switching the batch to triangles would drop the texture.
+        Rlgl.CheckRenderBatchLimit(4 * (n - 1));
         Rlgl.SetTexture(t.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i + 1 < n; i++)
         {
             Vertex(center, hw, hh, Vector2.Zero);
-            // Clockwise on a y-down screen keeps raylib's front-face winding.
             Vertex(center, hw, hh, _pie[i + 1]);
+            Vertex(center, hw, hh, _pie[i]);
             Vertex(center, hw, hh, _pie[i]);
         }
         Rlgl.End();
@@ -294,7 +341,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (text.Length > 0)
         {
             var layout = _layouts.GetValue(tf, static _ => new TextLayout());
-            if (!layout.Matches(text, tf)) layout.Build(text, tf, _fonts);
+            var atlasFor = _fonts.For(tf.FontSize * _scale);
+            if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor);
             var atlas = layout.Atlas!.Texture;
             var a = prompt ? alpha * 0.45f : alpha;
             if (tf.StrokeSize > 0 && !prompt)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Tapblade.Desktop.Text;
@@ -41,13 +40,12 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
-    /// Rasterises <paramref name="codepoints"/> at <paramref name="size"/> pixels. Each codepoint comes
-    /// from the first font whose character map has it (<paramref name="sources"/> in order of preference
-    /// per codepoint); codepoints no font has are returned in <paramref name="missing"/>.
+    /// Rasterises <paramref name="codepoints"/> at <paramref name="size"/> pixels into an atlas image
+    /// (gray + alpha). Each codepoint comes from the first font that prefers it and has it, else from
+    /// the first that has it; codepoints no font has are added to <paramref name="missing"/>.
     /// </summary>
-    public static FontAtlas Load(IReadOnlyList<FontSource> sources, IReadOnlyCollection<int> codepoints, int size, List<int> missing)
+    public static Rasterised Rasterise(IReadOnlyList<FontSource> sources, IReadOnlyCollection<int> codepoints, int size, List<int> missing)
     {
-        var sw = Stopwatch.StartNew();
         var perFont = sources.Select(_ => new List<int>()).ToArray();
         foreach (var cp in codepoints)
         {
@@ -72,49 +70,47 @@ public sealed unsafe class FontAtlas : IDisposable
                 glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
             if (glyphs == null) continue;
             for (var i = 0; i < cps.Length; i++)
-            {
                 if (glyphs[i].Image.Data != null) merged.Add(glyphs[i]);
-            }
             // The glyph images now belong to the merged array; only the old array goes.
             Raylib.MemFree(glyphs);
         }
 
         const int padding = 4;
         var count = merged.Count;
-        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(GlyphInfo)));
         for (var i = 0; i < count; i++) all[i] = merged[i];
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(all, &recs, count, size, padding, 1);
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.UnloadImage(atlas);
         // The atlas holds the pixels; the per-glyph images are no longer needed.
         for (var i = 0; i < count; i++)
         {
             Raylib.UnloadImage(all[i].Image);
             all[i].Image = default;
         }
+        return new Rasterised(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = padding, Glyphs = all, Recs = recs }, atlas);
+    }
 
-        var font = new Font
-        {
-            BaseSize = size,
-            GlyphCount = count,
-            GlyphPadding = padding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = all,
-        };
-        Tapblade.Engine.Log.Info($"Font atlas {size}px: {count} glyphs, {texture.Width}x{texture.Height}, {sw.ElapsedMilliseconds} ms");
+    /// <summary>A rasterised size whose atlas image was copied into <paramref name="texture"/> at row <paramref name="top"/>.</summary>
+    public static FontAtlas Place(Rasterised r, Texture2D texture, int top)
+    {
+        var font = r.Font;
+        font.Texture = texture;
+        for (var i = 0; i < font.GlyphCount; i++) font.Recs[i].Y += top;
         return new FontAtlas(font);
     }
 
     public void Dispose()
     {
         if (_font.Glyphs == null) return;
-        Raylib.UnloadFont(_font);
+        // The texture belongs to the game fonts (shared by both sizes); the glyph tables are ours.
+        Raylib.UnloadFontData(_font.Glyphs, _font.GlyphCount);
+        Raylib.MemFree(_font.Recs);
         _font = default;
     }
 }
+
+/// <summary>Glyph tables of one size and its atlas image, before the image goes into a texture.</summary>
+public readonly record struct Rasterised(Font Font, Image Atlas);
 
 /// <summary>A font file with its character map; <see cref="Prefers"/> picks the codepoints it should supply first.</summary>
 public sealed class FontSource(string path, Func<int, bool> prefers)

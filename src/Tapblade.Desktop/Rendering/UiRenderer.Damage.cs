@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Desktop.Rendering;
+
+/// <summary>
+/// Damage tracking: the surface keeps its picture between frames, and only the part where a
+/// drawn object changed, appeared or went away is cleared and drawn again. Under software GL a
+/// frame's cost is the pixels it fills, so a screen where one icon animates costs little more
+/// than an empty one. Keep the hash in step with what the drawing code reads.
+/// </summary>
+public sealed partial class UiRenderer
+{
+    private sealed class Leaf
+    {
+        public int Hash;
+        public Rectangle Bounds;
+        public int Seen;
+    }
+
+    private readonly Dictionary<GObject, Leaf> _leaves = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GObject> _gone = new();
+    private Rectangle? _region;
+    private int _pass;
+    private Rectangle _damage;
+    private bool _damaged;
+
+    /// <summary>
+    /// The part of a surface at <paramref name="scale"/> that must be drawn again since the last call
+    /// (surface pixels, clamped to <paramref name="width"/> x <paramref name="height"/>), or null when
+    /// nothing changed.
+    /// </summary>
+    public Rectangle? CollectDamage(GRoot root, float scale, int width, int height)
+    {
+        _pass++;
+        _damaged = false;
+        _scale = scale;
+        var top = Matrix3x2.CreateScale(scale);
+        var all = new Rectangle(0, 0, width, height);
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], top, 1f, false, all);
+        if (root.FocusedInput is { } focused && _leaves.TryGetValue(focused, out var caret) && caret.Seen == _pass)
+            Damage(caret.Bounds); // the caret blinks: cheap to redraw its field every frame
+
+        _gone.Clear();
+        foreach (var (o, leaf) in _leaves)
+            if (leaf.Seen != _pass) { _gone.Add(o); Damage(leaf.Bounds); }
+        foreach (var o in _gone) _leaves.Remove(o);
+
+        if (!_damaged) return null;
+        var r = Intersect(_damage, all);
+        return r.Width > 0 && r.Height > 0 ? r : null;
+    }
+
+    private void Collect(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed, Rectangle clip)
+    {
+        if (o.IsDisposed || !o.IsShown) return;
+        var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
+        if (alpha < 0.004f) return;
+        var m = o.LocalMatrix * parent;
+        grayed |= o.Grayed;
+        if (o is GComponent c)
+        {
+            if (c.ClipContent)
+            {
+                clip = Intersect(Bounds(m, c.Width, c.Height), clip);
+                if (clip.Width <= 0 || clip.Height <= 0) return;
+            }
+            var children = c.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i], m, alpha, grayed, clip);
+            return;
+        }
+
+        var h = new HashCode();
+        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed); h.Add(clip);
+        var local = new Rectangle(0, 0, o.Width, o.Height);
+        switch (o)
+        {
+            case GGraph g:
+                if (g.Shape == GraphShape.Empty) return;
+                h.Add(g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
+                break;
+            case GImage img:
+                h.Add(img.Src); h.Add(img.Color); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                break;
+            case GLoader l:
+                var frame = l.Content?.CurrentFrameSrc;
+                h.Add(l.Url); h.Add(frame); h.Add(l.Fill); h.Add(l.Color);
+                h.Add(l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
+                // A picture at its natural size may be larger than the box.
+                if (l.Fill == LoaderFill.None && _textures.Get(l.Content != null ? frame : l.Url) is { } t)
+                    local = Union(local, new Rectangle(MathF.Round((o.Width - t.Width) / 2), MathF.Round((o.Height - t.Height) / 2), t.Width, t.Height));
+                break;
+            case GMovieClip clipObj:
+                h.Add(clipObj.CurrentFrameSrc); h.Add(clipObj.Color);
+                break;
+            case GTextField tf:
+                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add(tf.Align); h.Add(tf.VerticalAlign);
+                h.Add(tf.StrokeColor); h.Add(tf.StrokeSize); h.Add(tf.SingleLine); h.Add(tf.Bold);
+                if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); }
+                local = Union(local, TextExtent(tf));
+                break;
+            default:
+                return;
+        }
+        var bounds = Intersect(Grow(Bounds(m, local), 2), clip);
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        var hash = h.ToHashCode();
+        if (!_leaves.TryGetValue(o, out var leaf))
+        {
+            _leaves[o] = new Leaf { Hash = hash, Bounds = bounds, Seen = _pass };
+            Damage(bounds);
+            return;
+        }
+        if (leaf.Hash != hash)
+        {
+            Damage(leaf.Bounds);
+            Damage(bounds);
+            leaf.Hash = hash;
+            leaf.Bounds = bounds;
+        }
+        leaf.Seen = _pass;
+    }
+
+    /// <summary>Where the glyphs of a text really go (long single lines overflow their box), stroke included.</summary>
+    private Rectangle TextExtent(GTextField tf)
+    {
+        var text = tf.Text.Length == 0 && tf is GTextInput input ? input.PromptText : tf.Text;
+        if (text.Length == 0) return default;
+        var layout = _layouts.GetValue(tf, static _ => new TextLayout());
+        var atlas = _fonts.For(tf.FontSize * _scale);
+        if (!layout.Matches(text, tf, atlas)) layout.Build(text, tf, atlas);
+        if (layout.Count == 0) return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < layout.Count; i++)
+        {
+            var d = layout.Dst[i];
+            x0 = MathF.Min(x0, d.X); y0 = MathF.Min(y0, d.Y);
+            x1 = MathF.Max(x1, d.X + d.Width); y1 = MathF.Max(y1, d.Y + d.Height);
+        }
+        var pad = tf.StrokeSize + (tf.Bold ? MathF.Max(1, tf.FontSize / 28) : 0) + 1;
+        x1 = MathF.Max(x1, layout.EndX + 4); // the caret
+        y1 = MathF.Max(y1, layout.EndY + layout.LineHeight);
+        return new Rectangle(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
+    }
+
+    private void Damage(Rectangle r)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        _damage = _damaged ? Union(_damage, r) : r;
+        _damaged = true;
+    }
+
+    private static Rectangle Bounds(in Matrix3x2 m, Rectangle r)
+    {
+        var b = Bounds(Matrix3x2.CreateTranslation(r.X, r.Y) * m, r.Width, r.Height);
+        return b;
+    }
+
+    private static Rectangle Grow(Rectangle r, float by) =>
+        new(MathF.Floor(r.X - by), MathF.Floor(r.Y - by), MathF.Ceiling(r.Width + 2 * by) + 1, MathF.Ceiling(r.Height + 2 * by) + 1);
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        if (b.Width <= 0 || b.Height <= 0) return a;
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
