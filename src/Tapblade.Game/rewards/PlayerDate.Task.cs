@@ -65,4 +65,20 @@ public sealed partial class PlayerDate
         _taskDayNext = _task.taskDayNext;
         WriteDoc(TASK, _task);
     }
+
+    /// <summary>Counts one action towards daily task <paramref name="index"/>; reaching the target makes it claimable.</summary>
+    public void SetTask(int index)
+    {
+        var node = FSDataNodeTable<TaskNode>.GetSingleton().EnsureList().GetValueOrDefault(index);
+        if (node == null || index < 0 || index >= _allTaskList.Count) return;
+        var entry = _allTaskList[index];
+        entry.num += 1;
+        if (entry.num > node.num) entry.num = node.num;
+        else if (entry.num == node.num)
+        {
+            entry.isReceive = 1;
+            EventManager.DispatchEvent(EventID.REFRESHTASKVIEW);
+        }
+        WriteDoc(TASK, _task);
+    }
 }
