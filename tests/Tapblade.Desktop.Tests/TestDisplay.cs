@@ -45,7 +45,7 @@ internal static class TestDisplay
         try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); } catch (InvalidOperationException) { }
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -65,6 +65,19 @@ public sealed class WindowFactAttribute : FactAttribute
         var reason = TestDisplay.Unavailable();
         if (reason != null) Skip = reason;
     }
+
+    /// <summary>The test drives the window with xdotool, so it is skipped without it.</summary>
+    public bool NeedsXdotool
+    {
+        get => _needsXdotool;
+        set
+        {
+            _needsXdotool = value;
+            if (value && Skip == null && TestDisplay.FindOnPath("xdotool") == null) Skip = "xdotool is not installed";
+        }
+    }
+
+    private bool _needsXdotool;
 }
 
 /// <summary>A test of the Linux start-up path (the X11 display check).</summary>

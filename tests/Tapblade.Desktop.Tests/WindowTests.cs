@@ -83,6 +83,65 @@ public class WindowTests : IDisposable
         Assert.Contains("redraw check: 0 pixels differ", output);
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void A_click_in_the_window_selects_a_tab()
+    {
+        var shot = Path.Combine(_dir.FullName, "clicked.png");
+        var display = TestDisplay.Get();
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "4", "--data-dir", Path.Combine(_dir.FullName, "data")));
+        // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var (code, output, err) = run.Result;
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var png = Png.Read(shot);
+        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
+        Assert.True(Selected(png[300, 270]), $"second tab not selected: {png[300, 270]}");
+        Assert.False(Selected(png[70, 270]), "first tab still selected");
+    }
+
+    [WindowFact]
+    public void A_polite_kill_ends_the_run_through_the_quit_path()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var log = Path.Combine(data, "logs", "tapblade.log");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"), "--view", "Gallery", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = TestDisplay.Get();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var started = Stopwatch.StartNew();
+        while (!(File.Exists(log) && ReadShared(log).Contains("UI package 'Game' loaded")) && started.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(500);
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    private static (int Code, string Output) Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); return (-1, "timed out"); }
+        return (p.ExitCode, output.Result + error.Result);
+    }
+
     [LinuxFact]
     public void Without_a_display_the_program_says_so_and_exits_with_2()
     {

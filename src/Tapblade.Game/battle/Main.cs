@@ -1,9 +1,489 @@
+using System.Globalization;
+using System.Numerics;
+using Tapblade.Engine;
 using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
 
-/// <summary>Stand-in for the battle screen until it lands.</summary>
-public class Main : GComponent
+/// <summary>
+/// The battle screen: hero, monster, level, currencies, skills, the feature buttons and the five
+/// tabs. Created once by the start screen and kept until the application quits. The fight itself
+/// is in Main.Combat.cs, the skill timers in Main.Skills.cs.
+/// </summary>
+public sealed partial class Main : GComponent, IUpdateOnView
 {
-    public void ChongShengSetCoin() { }
+    public const int TabWeapon = 0, TabBag = 1, TabPet = 2, TabBox = 3, TabSetting = 4;
+
+    public const string NewRewardGate = "新手奖励30关开启";
+    public const string ChongShengGate = "重生功能260关开启";
+    public const string FuwenGate = "符文功能260关开启";
+    public const string LevelRewardGate = "关卡奖励50关开启";
+    public const string TimeRewardClosed = "时间系统暂未开放";
+    public const string SpeedCoolDown = "请等待冷却时间结束";
+
+    private GComponent _mainView = null!;
+    private GComponent _mainLeftCom = null!;
+    private GComponent _mainRightCom = null!;
+    private Controller _tabController = null!;
+    private Controller _tabWeaponUpController = null!;
+    private int _selectWeaponUpIndex;
+    private GTextField _levelText = null!;
+    private GTextField _levelSmallText = null!;
+    private GTextField _coinText = null!;
+    private GTextField _diamondText = null!;
+    private GTextField _atkText = null!;
+    private GTextField _monsterClickTipText = null!;
+    private GTextField _speedTimeText = null!;
+    private GTextField _showLookAdText = null!;
+    private GObject _atkNumEmitGraph = null!;
+    private GObject _objectEmitGraph = null!;
+    private GProgressBar _monsterProgressBar = null!;
+    private GTextField _monsterBlood = null!;
+    private GTextField _bossTimeText = null!;
+    private Transition? _transMonsterT1;
+    private GLoader _heroLoader = null!;
+    private GLoader _monsterLoader = null!;
+    private GLoader _lightingLoader = null!;
+    private GLoader _bgLoader = null!;
+    private GLoader _bgLoader2 = null!;
+    private GMovieClip? _heroClip;
+    private GMovieClip? _lightingClip;
+    private Controller _lookAdController = null!;
+    private readonly GButton[] _skillBtns = new GButton[4];
+    private readonly GImage?[] _skillMasks = new GImage?[4];
+    private GButton _signBtn = null!, _clothbtn = null!, _taskbtn = null!, _shopbtn = null!, _speedbtn = null!;
+    private GButton _guangBtn = null!, _chongBtn = null!, _fuwenBtn = null!, _diamondXunbao = null!, _levelRewardBtn = null!, _skillDetailBtn = null!;
+    private GObject? _signBtnTipImg, _chongBtnTipImg;
+    private Controller? _signBtnTipImgController, _chongBtnTipImgController, _shopBtnTipImgController;
+    private readonly GButton[] _tabs = new GButton[5];
+    private readonly IMainTabView?[] _tabViews = new IMainTabView?[5];
+    private readonly GObject[] _decorations = new GObject[6];
+    private readonly List<(GObject Obj, float Y)> _dingY = new();
+    private int _showAdResult;
+    private bool _showNoAdResult;
+    private bool _eventsAdded;
+
+    /// <summary>Names of the top-inset objects, in the order of their remembered design positions.</summary>
+    private static readonly string[] DecorationNames = ["n61", "n54", "n57", "n67", "n62", "n66"];
+
+    public GComponent MainView => _mainView;
+    public int SelectWeaponUpIndex => _selectWeaponUpIndex;
+    public Controller LookAdController => _lookAdController;
+
+    /// <summary>The "objectEmit" marker in root coordinates: where refusals and rewards float up.</summary>
+    public Vector2 ObjectEmitPosition => _objectEmitGraph.LocalToRoot(0, 0);
+
+    /// <summary>The "atkNumEmit" marker in the battle screen's coordinates: where damage numbers start.</summary>
+    public Vector2 AtkNumEmitPosition => _atkNumEmitGraph.Position;
+
+    /// <summary>The kept tab screen of <paramref name="page"/>, or null before its first selection.</summary>
+    public IMainTabView? GetTabView(int page) => page >= 0 && page < _tabViews.Length ? _tabViews[page] : null;
+
+    /// <summary>Builds the screen on the UI root: at the top for −1, else at position <paramref name="index"/>.</summary>
+    public void CreateView(int index)
+    {
+        Name = "Main";
+        _mainView = (GComponent)UIPackage.CreateObject("Game", "Main");
+        Center();
+        _mainView.MakeFullScreen();
+        if (index == -1) GRoot.Inst.AddChild(_mainView);
+        else GRoot.Inst.AddChildAt(_mainView, Math.Clamp(index, 0, GRoot.Inst.NumChildren));
+        OnInit();
+    }
+
+    private void OnInit()
+    {
+        var pd = PlayerDate.Instance;
+        _tabController = _mainView.GetController("tab")!;
+        _tabController.Changed += _ => OnTabChanged();
+        _tabWeaponUpController = _mainView.GetController("weaponUpTab")!;
+        _tabWeaponUpController.Changed += _ => OnWeaponUpTabChanged();
+        _lookAdController = _mainView.GetController("lookad")!;
+        _mainLeftCom = _mainView.GetChild<GComponent>("mainLeftBtn");
+        _mainRightCom = _mainView.GetChild<GComponent>("mainRightBtn");
+        _levelText = _mainView.GetChild<GTextField>("level");
+        _levelSmallText = _mainView.GetChild<GTextField>("levelSmall");
+        _coinText = _mainView.GetChild<GTextField>("coinNum");
+        _diamondText = _mainView.GetChild<GTextField>("diamondNum");
+        _atkText = _mainView.GetChild<GTextField>("atkNum");
+        _monsterClickTipText = _mainView.GetChild<GTextField>("n81");
+        _speedTimeText = _mainLeftCom.GetChild<GTextField>("n80");
+        _showLookAdText = _mainView.GetChild<GTextField>("n85");
+        _atkNumEmitGraph = _mainView.GetChild("atkNumEmit")!;
+        _objectEmitGraph = _mainView.GetChild("objectEmit")!;
+        _monsterProgressBar = _mainView.GetChild<GProgressBar>("n43");
+        _monsterBlood = _monsterProgressBar.GetChild<GTextField>("n3");
+        _bossTimeText = _monsterProgressBar.GetChild<GTextField>("n2");
+        _transMonsterT1 = _mainView.GetTransition("t1");
+        _heroLoader = _mainView.GetChild<GLoader>("n33");
+        _monsterLoader = _mainView.GetChild<GLoader>("n34");
+        _lightingLoader = _mainView.GetChild<GLoader>("lightingEffect");
+        _bgLoader = _mainView.GetChild<GLoader>("bgLoader");
+        _bgLoader2 = _mainView.GetChild<GLoader>("n84");
+        _heroClip = _heroLoader.Content;
+        _lightingClip = _lightingLoader.Content;
+        for (var k = 0; k < 4; k++)
+        {
+            _skillBtns[k] = _mainView.GetChild<GButton>("skill" + (k + 1));
+            _skillMasks[k] = _skillBtns[k].GetChild("mask") as GImage;
+        }
+        _signBtn = _mainLeftCom.GetChild<GButton>("signBtn");
+        _clothbtn = _mainLeftCom.GetChild<GButton>("clothbtn");
+        _taskbtn = _mainLeftCom.GetChild<GButton>("taskbtn");
+        _shopbtn = _mainLeftCom.GetChild<GButton>("shopbtn");
+        _speedbtn = _mainLeftCom.GetChild<GButton>("speedbtn");
+        _guangBtn = _mainRightCom.GetChild<GButton>("guangBtn");
+        _chongBtn = _mainRightCom.GetChild<GButton>("chongBtn");
+        _fuwenBtn = _mainRightCom.GetChild<GButton>("fuwenBtn");
+        _diamondXunbao = _mainRightCom.GetChild<GButton>("diamondXunbao");
+        _levelRewardBtn = _mainRightCom.GetChild<GButton>("levelReward");
+        _skillDetailBtn = _mainRightCom.GetChild<GButton>("skillDetail");
+        _signBtnTipImg = _signBtn.GetChild("n7");
+        _signBtnTipImgController = _signBtn.GetController("c1");
+        _chongBtnTipImg = _chongBtn.GetChild("n7");
+        _chongBtnTipImgController = _chongBtn.GetController("c1");
+        _shopBtnTipImgController = _shopbtn.GetController("c1");
+        for (var i = 0; i < 5; i++) _tabs[i] = _mainView.GetChild<GButton>("tab" + i);
+        for (var i = 0; i < 6; i++) _decorations[i] = _mainView.GetChild(DecorationNames[i])!;
+        foreach (var o in new GObject[] { _atkText, _coinText, _diamondText })
+            _dingY.Add((o, o.Y));
+        foreach (var o in _decorations) _dingY.Add((o, o.Y));
+        foreach (var o in new GObject[] { _levelText, _levelSmallText, _monsterProgressBar, _mainLeftCom, _mainRightCom })
+            _dingY.Add((o, o.Y));
+
+        // First game: the tap hint stays for five seconds, then never again.
+        if (PlayManager.Instance.GetIsFirstGame())
+            CoroutineSingleton.Instance.StartCoroutine(HideFirstGameHint());
+        else
+            _monsterClickTipText.Alpha = 0;
+
+        ObjectEmitManager.Instance._positionVec2 = ObjectEmitPosition;
+        EmitManager.Instance.Init(_mainView);
+
+        for (var k = 0; k < 4; k++) _skillBtns[k].Icon = ResourcePaths.SkillIcon(k + 1);
+
+        WireButtons();
+        foreach (var b in new[] { _clothbtn, _taskbtn, _shopbtn, _guangBtn, _fuwenBtn, _diamondXunbao, _levelRewardBtn, _speedbtn, _skillDetailBtn })
+            if (b.GetChild("n7") is { } dot) dot.Alpha = 0;
+        if (_shopBtnTipImgController != null) _shopBtnTipImgController.SelectedIndex = 0;
+        var tips = pd.GetTipShowDataDic();
+        SetSignTip();
+        SetChongTip(tips.GetValueOrDefault(1));
+
+        _monsterLoader.Clicked += _ => MonsterClick();
+        _lightingLoader.Clicked += _ => MonsterClick();
+        _lightingClip?.Stop();
+        _lightingLoader.Alpha = 0;
+
+        _lookAdController.SelectedIndex = 0;
+        SetDingYPosition(pd.KuanggaoValue);
+
+        // The weapons tab is open from the start.
+        _tabController.SetSelectedIndexSilently(TabWeapon);
+        ShowTab(TabWeapon);
+
+        SetLanguageTexts();
+        OnInitData();
+    }
+
+    private System.Collections.IEnumerator HideFirstGameHint()
+    {
+        yield return new WaitForSeconds(5);
+        if (_monsterClickTipText.IsDisposed) yield break;
+        _monsterClickTipText.Alpha = 0;
+        PlayManager.Instance.SetIsFirstGame();
+    }
+
+    private void OnInitData()
+    {
+        var pd = PlayerDate.Instance;
+        _showNoAdResult = false;
+        SetUpMonster(pd.LevelSmall);
+
+        var sound = SoundManager.Instance;
+        sound.ChangeBackgroundMusicValue(pd.MusicValue);
+        sound.ChangeSoundValue(pd.AudioValue);
+        sound.PlayBackgroundMusic(ResourcePaths.BattleMusic);
+
+        RefreshView();
+        _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+        ShowLevelTexts();
+        SetBackground();
+        InitSkillTimers();
+
+        _transMonsterT1?.Play();
+        PlayerAni();
+
+        if (pd.IsShowOfflineView && MainScreens.Openers.TryGetValue(MainScreens.Offline, out var offline))
+        {
+            // Without an offline screen the offer stays pending for the next start.
+            pd.IsShowOfflineView = false;
+            offline(this);
+        }
+
+        pd.SetIsInitGame(true);
+        pd.SaveData(true);
+        TimeManager.Instance.TimeUpdate();
+
+        if (pd.DoubleSpeedPlayTime > 0)
+        {
+            _speedTimeText.Text = TimeManager.Instance.GetLookAdTimeStr();
+            if (!TimeManager.Instance._isSpeedPlus) TimeManager.Instance.DoubleSpeedTimePlus();
+            SetHeroSpeed(2);
+        }
+
+        AddEvents();
+    }
+
+    private void AddEvents()
+    {
+        if (_eventsAdded) return;
+        _eventsAdded = true;
+        EventManager.AddEvent(EventID.REFRESHMAINVIEW, RefreshView);
+        EventManager.AddEvent(EventID.REFRESHCHONGMAINVIEW, ResetMonster);
+        EventManager.AddEvent(EventID.SHOWSPEESADTTIME, OnSpeedTime);
+        EventManager.AddEvent(EventID.SHOWSPEESAD, OnSpeedAdShown);
+        EventManager.AddEvent(EventID.SHOWSPEEDADCOMPELETE, OnSpeedAdResult);
+        EventManager.AddEvent(EventID.TIPSHOW, OnTipShow);
+        EventManager.AddEvent(EventID.language_refresh, SetLanguageTexts);
+    }
+
+    /// <summary>Every frame: the four skill timers, then the boss countdown.</summary>
+    public void UpdateView()
+    {
+        if (_mainView == null || _mainView.IsDisposed) return;
+        UpdateSkillOne();
+        UpdateSkillTwo();
+        UpdateSkillThree();
+        UpdateSkillFour();
+        UpdateSkillFive();
+        UpdateBoss();
+    }
+
+    /// <summary>Coins, diamonds and attack.</summary>
+    public void RefreshView()
+    {
+        var pd = PlayerDate.Instance;
+        _coinText.Text = NumToStringUtils.ToEString(pd.Coin, 3);
+        _diamondText.Text = NumToStringUtils.ToEString(pd.Diamond, 3);
+        _atkText.Text = NumToStringUtils.ToEString(pd.ATK, 3);
+    }
+
+    /// <summary>Re-selects the remembered upgrade step and tells the weapon list its price multiplier.</summary>
+    public void ChongShengSetCoin()
+    {
+        _tabWeaponUpController.SetSelectedIndexSilently(_selectWeaponUpIndex);
+        EventManager.DispatchEvent(EventID.WEAPONUPREFRESHCOSTCOIN, StepOfPage(_selectWeaponUpIndex));
+    }
+
+    /// <summary>Moves the top-row objects down by <paramref name="y"/> (for screens with a notch).</summary>
+    public void SetDingYPosition(float y)
+    {
+        foreach (var (obj, designY) in _dingY) obj.Y = designY + y;
+    }
+
+    private static int StepOfPage(int page) => page switch { 0 => 1, 1 => 10, _ => 100 };
+
+    // ---- tabs --------------------------------------------------------------------------------
+
+    private void OnTabChanged() => ShowTab(_tabController.SelectedIndex);
+
+    /// <summary>
+    /// The first selection of a page creates its screen (inside the "tabContent" area, through
+    /// <see cref="MainTabs"/>) and keeps it; later selections refresh it.
+    /// </summary>
+    private void ShowTab(int page)
+    {
+        if (page < 0 || page >= _tabViews.Length) return;
+        var view = _tabViews[page];
+        if (view != null)
+        {
+            view.RefreshView();
+            return;
+        }
+        if (!MainTabs.Factories.TryGetValue(page, out var make)) return;
+        view = make();
+        view.SetMainCom(_mainView, this);
+        view.CreateView();
+        _tabViews[page] = view;
+        if (page == TabBox) view.RefreshView();
+    }
+
+    private void OnWeaponUpTabChanged()
+    {
+        var page = _tabWeaponUpController.SelectedIndex;
+        if (page is < 0 or > 2) return;
+        _selectWeaponUpIndex = page;
+        EventManager.DispatchEvent(EventID.WEAPONUPREFRESHCOSTCOIN, StepOfPage(page));
+    }
+
+    // ---- buttons -----------------------------------------------------------------------------
+
+    private void WireButtons()
+    {
+        var pd = PlayerDate.Instance;
+        _signBtn.Clicked += _ => Open(MainScreens.Sign);
+        _clothbtn.Clicked += _ => Open(MainScreens.Cloth);
+        _taskbtn.Clicked += _ => Open(MainScreens.Task);
+        _shopbtn.Clicked += _ =>
+        {
+            if (GameStartManager.Instance._isIosSdk) Open(MainScreens.TimeReward);
+            else Refuse(TimeRewardClosed);
+        };
+        _guangBtn.Clicked += _ => Gate(30, MainScreens.NewReward, NewRewardGate);
+        _chongBtn.Clicked += _ => Gate(260, MainScreens.ChongSheng, ChongShengGate);
+        _fuwenBtn.Clicked += _ => Gate(260, MainScreens.Fuwen, FuwenGate);
+        _diamondXunbao.Clicked += _ => Open(MainScreens.DiamondEquip);
+        _levelRewardBtn.Clicked += _ => Gate(50, MainScreens.LevelReward, LevelRewardGate);
+        _speedbtn.Clicked += _ =>
+        {
+            if (pd.LookAdTime <= 0) Open(MainScreens.Speed);
+            else
+                ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null,
+                    SpeedCoolDown + SplitSeconds(pd.LookAdTime), "", "");
+        };
+        _skillDetailBtn.Clicked += _ => new SkillInfoView().CreateView();
+    }
+
+    private void Gate(double minLevel, string screen, string refusal)
+    {
+        if (PlayerDate.Instance.Level >= minLevel) Open(screen);
+        else Refuse(refusal);
+    }
+
+    /// <summary>Opens a feature screen when the game has one; until then the button does nothing.</summary>
+    private void Open(string screen)
+    {
+        if (MainScreens.Openers.TryGetValue(screen, out var open)) open(this);
+    }
+
+    /// <summary>A refusal floats up from the "objectEmit" marker.</summary>
+    public void Refuse(string text) =>
+        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Null, text, "", "");
+
+    /// <summary>Seconds as hh:mm:ss, each part at least two digits.</summary>
+    internal static string SplitSeconds(int t)
+    {
+        t = Math.Max(0, t);
+        return (t / 3600).ToString("D2", CultureInfo.InvariantCulture) + ":" + (t % 3600 / 60).ToString("D2", CultureInfo.InvariantCulture)
+               + ":" + (t % 60).ToString("D2", CultureInfo.InvariantCulture);
+    }
+
+    // ---- red dots, language ------------------------------------------------------------------
+
+    private void OnTipShow(int id, bool show)
+    {
+        if (id == 0) SetSignTip();
+        else if (id == 1) SetChongTip(show);
+    }
+
+    private void SetSignTip()
+    {
+        var on = PlayerDate.Instance.GetTipShowDataDic().GetValueOrDefault(0);
+        if (_signBtnTipImg != null) _signBtnTipImg.Visible = on;
+        if (_signBtnTipImgController != null) _signBtnTipImgController.SelectedIndex = on ? 1 : 0;
+    }
+
+    private void SetChongTip(bool show)
+    {
+        if (_chongBtnTipImg != null) _chongBtnTipImg.Visible = show;
+        if (_chongBtnTipImgController != null) _chongBtnTipImgController.SelectedIndex = show ? 1 : 0;
+    }
+
+    private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
+
+    private void SetLanguageTexts()
+    {
+        _signBtn.Title = Lang(6);
+        _clothbtn.Title = Lang(8);
+        _taskbtn.Title = Lang(7);
+        _shopbtn.Title = Lang(3);
+        // The label gives way to the remaining time while double speed runs.
+        if (PlayerDate.Instance.DoubleSpeedPlayTime <= 0) _speedTimeText.Text = Lang(9);
+        _guangBtn.Title = Lang(10);
+        _chongBtn.Title = Lang(11);
+        _skillDetailBtn.Title = Lang(12);
+        _fuwenBtn.Title = Lang(14);
+        _diamondXunbao.Title = Lang(13);
+        _levelRewardBtn.Title = Lang(16);
+        _levelText.Text = Lang(15);
+        _levelText.SetVar("level", LevelString(PlayerDate.Instance.Level)).FlushVars();
+        int[] tabIds = [1, 18, 19, 20, 5];
+        for (var i = 0; i < 5; i++) _tabs[i].Title = Lang(tabIds[i]);
+        _monsterClickTipText.Text = Lang(154);
+        _showLookAdText.Text = Lang(155);
+    }
+
+    private static string LevelString(double level) => level.ToString(CultureInfo.InvariantCulture);
+
+    private void ShowLevelTexts()
+    {
+        var pd = PlayerDate.Instance;
+        _levelText.SetVar("level", LevelString(pd.Level)).FlushVars();
+        _levelSmallText.Text = pd.LevelSmall.ToString(CultureInfo.InvariantCulture) + "/10";
+    }
+
+    private void SetBackground()
+    {
+        _bgLoader.Url = ResourcePaths.Background(Random.Range(1, ResourcePaths.BackgroundCount + 1));
+        _bgLoader.FillMethod = FillMethod.None;
+    }
+
+    // ---- double speed ------------------------------------------------------------------------
+
+    private void SetHeroSpeed(float speed)
+    {
+        if (_heroClip != null) _heroClip.TimeScale = speed;
+    }
+
+    internal float HeroSpeed => _heroClip?.TimeScale ?? 1;
+
+    private void OnSpeedTime(string text)
+    {
+        var pd = PlayerDate.Instance;
+        if (pd.DoubleSpeedPlayTime <= 0)
+        {
+            SetHeroSpeed(1);
+            pd.IsSpeedSuccess = false;
+        }
+        _speedTimeText.Text = text;
+    }
+
+    private void OnSpeedAdResult(int result)
+    {
+        _lookAdController.SelectedIndex = 0;
+        _showAdResult = result;
+    }
+
+    /// <summary>Whether a grant came without a video (the speed screen sets it before granting).</summary>
+    public bool ShowNoAdResult { get => _showNoAdResult; set => _showNoAdResult = value; }
+
+    private void OnSpeedAdShown(bool isShow)
+    {
+        var pd = PlayerDate.Instance;
+        _lookAdController.SelectedIndex = 0;
+        if (isShow)
+        {
+            var r = _showAdResult;
+            _showAdResult = 0;
+            if (r != 1 || !MainAdPurpose.TakeSpeedPurpose()) return;
+            pd.LookAdTime = _showNoAdResult ? pd.LookNoAdTimeStatic : pd.LookAdTimeStatic;
+            pd.DoubleSpeedPlayTime += pd.DoubleSpeedPlayTimeStatic;
+            if (!TimeManager.Instance._isSpeedPlus) TimeManager.Instance.DoubleSpeedTimePlus();
+            pd.LookAdTimeCountdown?.Invoke();
+            if (pd.BuySpeedFuwen) pd.IsSpeedSuccess = true;
+            RefreshView();
+            SetHeroSpeed(2);
+            pd.AddSpeedAdNum();
+            return;
+        }
+        var n = pd.LookAdTimeErrorNum;
+        pd.LookAdTimeErrorNum = n + 1;
+        var t = n < 2 ? pd.LookAdTimeErrorStatic : pd.LookAdTimeErrorStatic * (n + 1);
+        if (n + 1 > 7) t *= 10;
+        pd.LookAdTime = t;
+        pd.LookAdTimeCountdown?.Invoke();
+        RefreshView();
+        _showAdResult = 0;
+    }
 }

@@ -92,6 +92,49 @@ public sealed partial class PlayerDate
         SetMarker(CHOGNZHISKILLCD);
     }
 
+    /// <summary>
+    /// Raises skill <paramref name="index"/> (0 … 4 for skills one … five) by one level and applies
+    /// that level's values; saves "SKILL".
+    /// </summary>
+    public void SkillUp(int index)
+    {
+        var (stored, live) = index switch
+        {
+            0 => (_skills.skillOne, _skillOne),
+            1 => (_skills.skillTwo, _skillTwo),
+            2 => (_skills.skillThree, _skillThree),
+            3 => (_skills.skillFour, _skillFour),
+            4 => (_skills.skillFive, _skillFive),
+            _ => (null, null),
+        };
+        if (stored == null || live == null || stored.Length == 0) return;
+        var level = stored[0] + 1;
+        var fifth = (int)level / 5;
+        stored[0] = level;
+        switch (index)
+        {
+            case 0:
+                stored[1] = _skill1Num + fifth;
+                stored[2] = _skill1Cd - 0.2f * (level - 1);
+                break;
+            case 1:
+                stored[1] = _skillTwoNum + fifth;
+                stored[2] = _skillTwoCd - (level - 1);
+                break;
+            case 2:
+                stored[1] = _skillThreeNum + 0.1f * fifth;
+                stored[2] = _skillThreeCd - (level - 1);
+                break;
+            case 3:
+                stored[1] += 2;
+                stored[2] = _skillFourCd - (level - 1);
+                break;
+        }
+        live.Set(stored);
+        if (index == 3) RefreshAtk();
+        SaveSkill();
+    }
+
     private static void RecomputeCd(float[] skill, float baseCd)
     {
         if (skill.Length > 2) skill[2] = baseCd - (skill[0] - 1);

@@ -137,4 +137,76 @@ public sealed partial class PlayerDate
         for (var k = 6; k < AutoSolveKeyCount; k++) _autoSolveCloth.autoSolveDic.TryAdd(k, false);
         _autoSolveClothDic = _autoSolveCloth.autoSolveDic;
     }
+
+    public const string ClothFullText = "装备已满，自动分解";
+
+    /// <summary>Quality roll for a slot's row: the thresholds are cumulative percentages, red first.</summary>
+    public static int GetRandFrame(ClothNode node)
+    {
+        var p = Random.Range(1, 101);
+        if (p <= node.red) return 5;
+        if (p <= node.orange) return 4;
+        if (p <= node.purple) return 3;
+        if (p <= node.blue) return 2;
+        if (p <= node.green) return 1;
+        return 0;
+    }
+
+    /// <summary>Diamonds that dismantling <paramref name="item"/> pays: its quality's price, doubled with double materials.</summary>
+    public double ClothSaleValue(ClothItem item)
+    {
+        var sale = (double)(DataManager.Instance.GetClothNodeDic().GetValueOrDefault(item.frameId)?.sale ?? 0);
+        return IsStoneDouble ? sale * 2 : sale;
+    }
+
+    /// <summary>
+    /// The one way in for new equipment: kept and announced, or dismantled at once when the store
+    /// is full or the player's rules mark its quality (a special grade may be spared by its own key).
+    /// <paramref name="isMain"/> writes the dismantling diamonds at once; otherwise the caller saves.
+    /// </summary>
+    public void AddClothItem(ClothItem clothItem, bool isShowTipAll, bool isMain)
+    {
+        if (_cloth.clothNum < _clothMaxNum && !AutoSolves(clothItem))
+        {
+            _cloth.clothNum += 1;
+            (_cloth.clothItems ??= new List<ClothItem>()).Add(clothItem);
+            _allClothList.Add(clothItem);
+            var om = ObjectEmitManager.Instance;
+            om.Emit(om._positionVec2, ObjectEmitType.Cloth, "1", clothItem.clothId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                clothItem.frameId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SaveCloth();
+            EventManager.DispatchEvent(EventID.REFRESHCLOTHVIEW, clothItem.id);
+            EventManager.DispatchEvent(EventID.REFRESHCLOTHAUTOSOLVEVIEW);
+            return;
+        }
+        if (isShowTipAll)
+        {
+            var om = ObjectEmitManager.Instance;
+            om.Emit(om._positionVec2, ObjectEmitType.Null, ClothFullText, "", "");
+        }
+        var value = ClothSaleValue(clothItem);
+        if (isMain)
+        {
+            Diamond += value;
+            EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        }
+        else
+        {
+            SetDiamond(Diamond + value);
+        }
+    }
+
+    /// <summary>The arrival rule: a marked quality is dismantled unless the item's special grade has its key unmarked.</summary>
+    public bool AutoSolves(ClothItem item)
+    {
+        var rules = GetAutoSolveClothDic();
+        if (!rules.GetValueOrDefault(item.frameId)) return false;
+        return item.isBest switch
+        {
+            1 => rules.GetValueOrDefault(6),
+            2 => rules.GetValueOrDefault(7),
+            3 => rules.GetValueOrDefault(8),
+            _ => true,
+        };
+    }
 }

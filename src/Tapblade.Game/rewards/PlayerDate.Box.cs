@@ -110,6 +110,14 @@ public sealed partial class PlayerDate
         set { _getAd = value; _box.getAd = value; WriteDoc(BOX, _box); SecurePrefs.Save(); }
     }
 
+    /// <summary>One more double-speed grant today; written and committed at once.</summary>
+    public void AddSpeedAdNum()
+    {
+        SpeedLookAdNum += 1;
+        _box.speedLookAdNum = SpeedLookAdNum;
+        SaveBoxData();
+    }
+
     public void SaveBoxData()
     {
         WriteDoc(BOX, _box);

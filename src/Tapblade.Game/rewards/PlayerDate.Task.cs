@@ -66,15 +66,14 @@ public sealed partial class PlayerDate
         WriteDoc(TASK, _task);
     }
 
-    /// <summary>Counts one action towards daily task <paramref name="index"/>; reaching the target makes it claimable.</summary>
+    /// <summary>Counts one action for daily task <paramref name="index"/>; reaching the target makes it claimable, once a day.</summary>
     public void SetTask(int index)
     {
-        var node = FSDataNodeTable<TaskNode>.GetSingleton().EnsureList().GetValueOrDefault(index);
-        if (node == null || index < 0 || index >= _allTaskList.Count) return;
+        if (Tables.TaskTarget(index) is not int target || index < 0 || index >= _allTaskList.Count) return;
         var entry = _allTaskList[index];
         entry.num += 1;
-        if (entry.num > node.num) entry.num = node.num;
-        else if (entry.num == node.num)
+        if (entry.num > target) entry.num = target;
+        else if (entry.num == target)
         {
             entry.isReceive = 1;
             EventManager.DispatchEvent(EventID.REFRESHTASKVIEW);

@@ -12,6 +12,7 @@ public sealed class GameDataTables : IPlayerTables
     public double PetUpCritAtk(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.upcritatk ?? 0;
     public double PetNeedDiamond(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.needdiamond ?? 0;
     public int TaskCount => Rows<TaskNode>().Count;
+    public int? TaskTarget(int index) => Rows<TaskNode>().GetValueOrDefault(index)?.num;
 
     public ClothStatRange? ClothRange(int frameId) =>
         Rows<ClothNode>().GetValueOrDefault(frameId) is { } n

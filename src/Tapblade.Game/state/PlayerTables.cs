@@ -24,6 +24,9 @@ public interface IPlayerTables
     /// <summary>Number of daily-task rows.</summary>
     int TaskCount { get; }
 
+    /// <summary>How many actions daily task <paramref name="index"/> needs, or none without that row.</summary>
+    int? TaskTarget(int index) => null;
+
     /// <summary>Stat ranges of equipment quality <paramref name="frameId"/>, or none.</summary>
     ClothStatRange? ClothRange(int frameId);
 

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tapblade.Engine;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>What a floating text shows beside its words.</summary>
+public enum ObjectEmitType
+{
+    /// <summary>Text only.</summary>
+    Null = 0,
+    /// <summary>Text with a goods icon (coins, diamonds).</summary>
+    Coin_Diamond = 1,
+    /// <summary>Text with a material-stone icon.</summary>
+    Bag = 2,
+    /// <summary>Text with an equipment picture on its quality frame.</summary>
+    Cloth = 3,
+}
+
+/// <summary>
+/// Messages and reward notices that float up over the battle. Requests are queued and started one
+/// at a time, at least 0.2 seconds apart, so a burst of drops stays readable.
+/// </summary>
+public sealed class ObjectEmitManager : Singleton<ObjectEmitManager>
+{
+    /// <summary>One queued request.</summary>
+    public sealed class ObjectEmitClass
+    {
+        public Vector2 owner;
+        public ObjectEmitType type;
+        public string str = "";
+        public string icon = "";
+        public string iconBg = "";
+    }
+
+    public const float StartInterval = 0.2f;
+
+    private int _numObject;
+    private readonly Stack<ObjectEmitComponent> _componentPool = new();
+    private readonly Queue<ObjectEmitClass> _ObjectEmitClassQueue = new();
+    private readonly Stack<ObjectEmitClass> _requestPool = new();
+    private float _timeShow;
+
+    /// <summary>The layer all floating texts live in, above the battle screen.</summary>
+    public GComponent? view;
+
+    /// <summary>The battle screen's "objectEmit" marker once it is built; some callers start texts here.</summary>
+    public Vector2 _positionVec2 = new(360, -640);
+
+    internal int PendingCount => _ObjectEmitClassQueue.Count;
+    internal IEnumerable<string> PendingTexts => _ObjectEmitClassQueue.Select(r => r.str);
+    internal int PooledCount => _componentPool.Count;
+
+    /// <summary>Creates the floating-text layer on top of the UI root. Called right after the battle screen exists.</summary>
+    public void Init()
+    {
+        _timeShow = 0;
+        if (view is { IsDisposed: false }) return;
+        view = new GComponent { Name = "ObjectEmitComponent", Touchable = false };
+        view.SetSize(GRoot.DesignWidth, GRoot.DesignHeight);
+        GRoot.Inst.AddChild(view);
+    }
+
+    /// <summary>Queues a floating text; it starts within the next 0.2-second slot that is free.</summary>
+    public void Emit(Vector2 owner, ObjectEmitType type, string str, string icon, string iconBg)
+    {
+        var r = _requestPool.Count > 0 ? _requestPool.Pop() : new ObjectEmitClass();
+        r.owner = owner;
+        r.type = type;
+        r.str = str ?? "";
+        r.icon = icon ?? "";
+        r.iconBg = iconBg ?? "";
+        _ObjectEmitClassQueue.Enqueue(r);
+    }
+
+    public void ReturnComponent(ObjectEmitComponent com) => _componentPool.Push(com);
+
+    protected override void Update()
+    {
+        _timeShow += Time.deltaTime;
+        if (_timeShow <= StartInterval) return;
+        _timeShow = 0;
+        if (_ObjectEmitClassQueue.Count == 0) return;
+        if (view is not { IsDisposed: false })
+        {
+            // Nothing to draw on yet: keep the request for when the layer exists.
+            return;
+        }
+        var r = _ObjectEmitClassQueue.Dequeue();
+        var com = _componentPool.Count > 0 ? _componentPool.Pop() : new ObjectEmitComponent(this);
+        _numObject -= 1;
+        com.SetHurt(r.owner, r.type, r.str, r.icon, r.iconBg);
+        _requestPool.Push(r);
+    }
+}
+
+/// <summary>One pooled floating text: the package component "objectEmit" wrapped so it never catches touches.</summary>
+public sealed class ObjectEmitComponent : GComponent
+{
+    public const float Rise = 180;
+    public const float RiseSeconds = 1f;
+    public const float FadeDelay = 0.5f;
+    public const float FadeSeconds = 0.3f;
+
+    private readonly ObjectEmitManager _owner;
+    private readonly GComponent _atkNumEmit;
+    private readonly GTextField _numberText;
+    private readonly GLoader? _type1;
+    private readonly GLoader? _type2;
+    private readonly GLoader? _type21;
+    private readonly Controller? _typeController;
+    private Vector2 _position;
+    private readonly Vector2 _newPositionVec = new(-500, -500);
+
+    internal ObjectEmitComponent(ObjectEmitManager owner)
+    {
+        _owner = owner;
+        Name = "ObjectEmitItem";
+        Touchable = false;
+        _atkNumEmit = (GComponent)UIPackage.CreateObject("Game", "objectEmit");
+        _atkNumEmit.Touchable = false;
+        SetSize(_atkNumEmit.Width, _atkNumEmit.Height);
+        AddChild(_atkNumEmit);
+        _numberText = _atkNumEmit.GetChild<GTextField>("emitText");
+        _type1 = _atkNumEmit.GetChild("type1") as GLoader;
+        _type2 = _atkNumEmit.GetChild("type2") as GLoader;
+        _type21 = _atkNumEmit.GetChild("type21") as GLoader;
+        _typeController = _atkNumEmit.GetController("c1");
+    }
+
+    public Vector2 Position0 => _position;
+    public string Text => _numberText.Text;
+    public int TypePage => _typeController?.SelectedIndex ?? 0;
+
+    public void SetHurt(Vector2 pos, ObjectEmitType type, string str, string icon, string iconBg)
+    {
+        switch (type)
+        {
+            case ObjectEmitType.Coin_Diamond:
+                SetPage(1);
+                if (_type1 != null) _type1.Url = "Image/GoodIcon/" + icon;
+                break;
+            case ObjectEmitType.Bag:
+                SetPage(1);
+                if (_type1 != null) _type1.Url = "Image/BagWeaponStore/" + icon;
+                break;
+            case ObjectEmitType.Cloth:
+                SetPage(2);
+                if (_type2 != null) _type2.Url = "Image/Cloth/ClothFrame/" + iconBg;
+                if (_type21 != null) _type21.Url = "Image/Cloth/" + icon;
+                break;
+            default:
+                SetPage(0);
+                break;
+        }
+        _position = pos;
+        _numberText.Text = str;
+        Alpha = 1;
+        PlaceAt(_newPositionVec);
+        _owner.view!.AddChild(this);
+
+        GTween.To(pos, pos + new Vector2(0, -Rise), RiseSeconds).SetEase(EaseType.Linear).SetTarget(this)
+            .OnUpdate(t => PlaceAt(t.Value2)).OnComplete(OnCompleted);
+        TweenFade(0, FadeSeconds).SetDelay(FadeDelay).SetEase(EaseType.Linear);
+    }
+
+    private void SetPage(int page)
+    {
+        if (_typeController != null) _typeController.SelectedIndex = page;
+    }
+
+    /// <summary>The text is centred 70 units left of <paramref name="p"/>, whatever its length.</summary>
+    private void PlaceAt(Vector2 p)
+    {
+        X = p.X - (_numberText.Width * 0.5f + 70);
+        Y = MathF.Round(p.Y);
+    }
+
+    public void OnCompleted()
+    {
+        _position = Vector2.Zero;
+        GTween.Kill(this);
+        RemoveFromParent();
+        _owner.ReturnComponent(this);
+    }
+}

@@ -1,0 +1,72 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game.Tests.Battle;
+
+/// <summary>
+/// The battle screen on the shipped tables, started as the start screen starts it: tables, the
+/// player state, then <see cref="Main"/> registered for frames, built at the top, then the
+/// floating-text layer. <paramref name="before"/> shapes the player state before the screen exists.
+/// </summary>
+internal sealed class BattleKit : IDisposable
+{
+    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345)
+    {
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = new DateTime(2026, 3, 5, 9, 0, 0) });
+        var dm = new GameObject("DataManager").AddComponent<DataManager>();
+        Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
+        _ = GameStartManager.Instance;
+        Pd = PlayerDate.Instance;
+        Pd.dateTimeGet = new DateTime(2026, 3, 5, 9, 0, 0);
+        Pd.isGetTimeSuccess = true;
+        Pd.LoadPlayerState();
+        before?.Invoke(Pd);
+        Main = new Main();
+        UpdateManager.Instance.AddUpdateView(Main);
+        Main.CreateView(-1);
+        ObjectEmitManager.Instance.Init();
+    }
+
+    public HeadlessHost Host { get; }
+    public PlayerDate Pd { get; }
+    public Main Main { get; }
+    public GComponent View => Main.MainView;
+
+    /// <summary>A child of the battle screen, or of its button groups, by name.</summary>
+    public GObject Child(string name) =>
+        View.GetChild(name)
+        ?? View.GetChild<GComponent>("mainLeftBtn").GetChild(name)
+        ?? View.GetChild<GComponent>("mainRightBtn").GetChild(name)
+        ?? throw new InvalidOperationException("no child " + name);
+
+    public void Click(string name) => GRoot.Inst.Click(Child(name));
+
+    public string Text(string name) => ((GTextField)Child(name)).Text;
+
+    public double Coin => Pd.Coin;
+
+    /// <summary>Floating texts waiting for their start.</summary>
+    public IReadOnlyList<string> Pending => ObjectEmitManager.Instance.PendingTexts.ToList();
+
+    /// <summary>Floating texts on screen now.</summary>
+    public IReadOnlyList<string> Floating =>
+        ObjectEmitManager.Instance.view!.Children.OfType<ObjectEmitComponent>().Select(c => c.Text).ToList();
+
+    /// <summary>Damage numbers on screen now, newest last.</summary>
+    public IReadOnlyList<string> HitNumbers =>
+        EmitManager.Instance.view!.Children.OfType<EmitComponent>().Select(c => c.Text).ToList();
+
+    /// <summary>Puts the player on <paramref name="level"/> and <paramref name="position"/> with that level's boss hit points.</summary>
+    public static void Place(PlayerDate pd, double level, int position)
+    {
+        pd.Level = level;
+        pd.LevelSmall = position;
+        pd.GetPlayer().monsterMaxBlood = MonsterBloodGrowth.StartBlood;
+        pd.SetMonsterBlood(level);
+        pd.MonsterMaxBlood = pd.GetPlayer().monsterMaxBlood;
+        pd.LevelMax = 1;
+    }
+
+    public void Dispose() => Host.Dispose();
+}

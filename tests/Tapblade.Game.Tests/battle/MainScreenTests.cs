@@ -1,0 +1,157 @@
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game.Tests.Battle;
+
+/// <summary>The battle screen's build, gates, tabs and red dots, driven by child name.</summary>
+public class MainScreenTests
+{
+    [Fact]
+    public void The_screen_shows_the_stored_progress()
+    {
+        using var k = new BattleKit(pd => { BattleKit.Place(pd, 7, 3); pd.Coin = 12345678; });
+        Assert.Equal("第7关", k.Text("level"));
+        Assert.Equal("3/10", k.Text("levelSmall"));
+        Assert.Equal("1.235E+7", k.Text("coinNum"));
+        Assert.Equal(NumToStringUtils.ToEString(k.Pd.MonsterBlood, 3), ((GComponent)k.Child("n43")).GetChild<GTextField>("n3").Text);
+        Assert.Equal("武器", ((GButton)k.Child("tab0")).Title);
+        Assert.Equal("签到", ((GButton)k.Child("signBtn")).Title);
+        Assert.True(k.Pd.GetIsInitGame());
+    }
+}
+
+public class MainGateTests
+{
+    [Theory]
+    [InlineData("guangBtn", 29, Main.NewRewardGate)]
+    [InlineData("guangBtn", 30, null)]
+    [InlineData("chongBtn", 259, Main.ChongShengGate)]
+    [InlineData("chongBtn", 260, null)]
+    [InlineData("fuwenBtn", 259, Main.FuwenGate)]
+    [InlineData("fuwenBtn", 260, null)]
+    [InlineData("levelReward", 49, Main.LevelRewardGate)]
+    [InlineData("levelReward", 50, null)]
+    [InlineData("shopbtn", 1000, Main.TimeRewardClosed)]
+    public void Feature_buttons_refuse_below_their_level(string button, double level, string? refusal)
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
+        var before = k.Pending.Count;
+        k.Click(button);
+        var added = k.Pending.Skip(before).ToList();
+        if (refusal == null) Assert.Empty(added);
+        else Assert.Equal([refusal], added);
+    }
+
+    [Fact]
+    public void The_refusal_floats_up_from_the_marker()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 29, 1));
+        k.Click("guangBtn");
+        Assert.True(k.Host.RunUntil(() => k.Floating.Contains(Main.NewRewardGate), 1));
+        var item = ObjectEmitManager.Instance.view!.Children.OfType<ObjectEmitComponent>().Single(c => c.Text == Main.NewRewardGate);
+        Assert.Equal(k.Main.ObjectEmitPosition, item.Position0);
+    }
+
+    [Fact]
+    public void The_speed_button_waits_for_the_cool_down()
+    {
+        using var k = new BattleKit(pd => pd.LookAdTime = 65);
+        k.Click("speedbtn");
+        Assert.Equal([Main.SpeedCoolDown + "00:01:05"], k.Pending);
+    }
+
+    [Fact]
+    public void The_skill_button_opens_the_skill_screen_and_its_close_disposes_it()
+    {
+        using var k = new BattleKit();
+        k.Click("skillDetail");
+        var screen = GRoot.Inst.Children.OfType<GComponent>().Last(c => c.GetChild("skillCom") != null);
+        Assert.Equal("技能详情", screen.GetChild<GTextField>("n11").Text);
+        GRoot.Inst.Click(screen.GetChild("close")!);
+        Assert.True(screen.IsDisposed);
+    }
+}
+
+public class MainTabTests
+{
+    private sealed class CountingTab : IMainTabView
+    {
+        public int Created, Refreshed;
+        public GComponent? MainView;
+        public void SetMainCom(GComponent mainView, Main main) => MainView = mainView;
+        public void CreateView() => Created++;
+        public void RefreshView() => Refreshed++;
+    }
+
+    [Fact]
+    public void The_upgrade_step_is_remembered_and_sent_again()
+    {
+        using var k = new BattleKit();
+        var sent = new List<int>();
+        Action<int> h = sent.Add;
+        EventManager.AddEvent(EventID.WEAPONUPREFRESHCOSTCOIN, h);
+        try
+        {
+            k.Click("up100");
+            Assert.Equal(2, k.Main.SelectWeaponUpIndex);
+            k.Click("up10");
+            k.Main.ChongShengSetCoin();
+            Assert.Equal([100, 10, 10], sent);
+            Assert.Equal(1, k.View.GetController("weaponUpTab")!.SelectedIndex);
+        }
+        finally { EventManager.RemoveEvent(EventID.WEAPONUPREFRESHCOSTCOIN, h); }
+    }
+
+    [Fact]
+    public void The_step_tabs_show_on_the_weapon_page_only()
+    {
+        using var k = new BattleKit();
+        Assert.True(k.Child("up1").IsShown);
+        k.Click("tab2");
+        Assert.Equal(2, k.View.GetController("tab")!.SelectedIndex);
+        Assert.False(k.Child("up1").IsShown);
+        Assert.NotNull(k.View.GetChild("tabContent"));
+    }
+}
+
+public class MainRedDotTests
+{
+    [Fact]
+    public void The_tip_flags_win_over_the_sign_in_event()
+    {
+        using var k = new BattleKit(pd => pd.GetTipShowDataDic()[0] = false);
+        var sign = (GComponent)k.Child("signBtn");
+        EventManager.DispatchEvent(EventID.TIPSHOW, 0, true);
+        Assert.False(sign.GetChild("n7")!.IsShown);
+        k.Pd.GetTipShowDataDic()[0] = true;
+        EventManager.DispatchEvent(EventID.TIPSHOW, 0, false);
+        Assert.True(sign.GetChild("n7")!.IsShown);
+        Assert.Equal(1, sign.GetController("c1")!.SelectedIndex);
+    }
+
+    [Fact]
+    public void The_rebirth_dot_follows_the_event()
+    {
+        using var k = new BattleKit(pd => pd.GetTipShowDataDic()[1] = false);
+        var chong = (GComponent)k.Child("chongBtn");
+        Assert.False(chong.GetChild("n7")!.IsShown);
+        EventManager.DispatchEvent(EventID.TIPSHOW, 1, true);
+        Assert.True(chong.GetChild("n7")!.IsShown);
+    }
+}
+
+public class MainHintTests
+{
+    [Fact]
+    public void A_first_game_shows_the_tap_hint_for_five_seconds_then_never_again()
+    {
+        using (var k = new BattleKit())
+        {
+            Assert.Equal(1, k.Child("n81").Alpha);
+            k.Host.Advance(4.9);
+            Assert.Equal(1, k.Child("n81").Alpha);
+            k.Host.Advance(0.2);
+            Assert.Equal(0, k.Child("n81").Alpha);
+            Assert.False(PlayManager.Instance.GetIsFirstGame());
+        }
+    }
+}
