@@ -4,7 +4,7 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The bag tab of the battle screen: the stones held, or an empty page.</summary>
-public sealed class BagView
+public sealed class BagView : IMainTabView
 {
     public const string ItemUrl = "ui://Game/equipItem";
 
@@ -16,6 +16,9 @@ public sealed class BagView
 
     public GList? BagList => _bagList;
 
+    void IMainTabView.SetMainCom(GComponent mainView, Main main) => SetMainCom(mainView, main);
+
+    /// <summary>Keeps the battle screen (none in a test that shows the tab alone) and registers the row class.</summary>
     public void SetMainCom(GComponent mainView, Main? main)
     {
         _mainView = mainView;
@@ -25,7 +28,7 @@ public sealed class BagView
 
     public void CreateView()
     {
-        _bagCom = _mainView!.GetChild<GComponent>("equip");
+        _bagCom = GearScreens.TabPage(_mainView!, "equip", "BagPage", Main.TabBag);
         _bagList = _bagCom.GetChild<GList>("bagList");
         _showController = _bagCom.GetController("c1");
         _bagList.ItemRenderer = RenderListItem;

@@ -1,4 +1,5 @@
 using Tapblade.Engine;
+using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
 
@@ -16,8 +17,27 @@ internal static class GearScreens
     /// <summary>A big number as the screens show it.</summary>
     public static string Fmt(double value) => NumToStringUtils.ToEString(value, 3);
 
-    /// <summary>A short message floating over the battle.</summary>
-    public static void Notice(string text) => Log.Info("Notice: " + text);
+    /// <summary>A short message floating over the battle, from the emitter's current position.</summary>
+    public static void Notice(string text) =>
+        ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, text, "", "");
+
+    /// <summary>
+    /// The tab page <paramref name="name"/> of the battle screen: its child of that name, or else the
+    /// package component <paramref name="component"/> created inside its "tabContent" area, sized to
+    /// it and shown only on page <paramref name="page"/> of its controller "tab".
+    /// </summary>
+    public static GComponent TabPage(GComponent mainView, string name, string component, int page)
+    {
+        if (mainView.GetChild(name) is GComponent direct) return direct;
+        var area = mainView.GetChild("tabContent") as GComponent ?? mainView;
+        if (area.GetChild(name) is GComponent existing) return existing;
+        var com = UIPackage.CreateObject("Game", component).As<GComponent>();
+        com.Name = name;
+        if (area != mainView) com.SetSize(area.Width, area.Height);
+        if (mainView.GetController("tab") is { } tab) com.Gear = new VisibilityGear(tab, [page]);
+        area.AddChild(com);
+        return com;
+    }
 
     public static void PlayUpgradeSound() => SoundManager.Instance.PlaySound(ResourcePaths.UpgradeSound);
 }

@@ -3,7 +3,7 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The pets tab of the battle screen: the owned pets and one row offering the next to hire.</summary>
-public sealed class PetView
+public sealed class PetView : IMainTabView
 {
     public const string ItemUrl = "ui://Game/petItem";
 
@@ -14,6 +14,9 @@ public sealed class PetView
 
     public GList? PetList => _petList;
 
+    void IMainTabView.SetMainCom(GComponent mainView, Main main) => SetMainCom(mainView, main);
+
+    /// <summary>Keeps the battle screen (none in a test that shows the tab alone) and registers the row class.</summary>
     public void SetMainCom(GComponent mainView, Main? main)
     {
         _mainView = mainView;
@@ -23,7 +26,7 @@ public sealed class PetView
 
     public void CreateView()
     {
-        _petCom = _mainView!.GetChild<GComponent>("pet");
+        _petCom = GearScreens.TabPage(_mainView!, "pet", "PetPage", Main.TabPet);
         _petList = _petCom.GetChild<GList>("petList");
         _petList.ItemRenderer = RenderListItem;
         EventManager.AddEvent(EventID.REFRESHPETVIEW, RefreshView);

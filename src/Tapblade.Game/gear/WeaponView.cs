@@ -3,7 +3,7 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The weapons tab of the battle screen: one row per weapon owned or next to buy.</summary>
-public sealed class WeaponView
+public sealed class WeaponView : IMainTabView
 {
     public const string ItemUrl = "ui://Game/weaponItem";
 
@@ -15,6 +15,9 @@ public sealed class WeaponView
 
     public GList? WeaponList => _weaponList;
 
+    void IMainTabView.SetMainCom(GComponent mainView, Main main) => SetMainCom(mainView, main);
+
+    /// <summary>Keeps the battle screen (none in a test that shows the tab alone) and registers the row class.</summary>
     public void SetMainCom(GComponent mainView, Main? main)
     {
         _mainView = mainView;
@@ -30,7 +33,7 @@ public sealed class WeaponView
 
     private void OnInitView()
     {
-        _weaponCom = _mainView!.GetChild<GComponent>("weapon");
+        _weaponCom = GearScreens.TabPage(_mainView!, "weapon", "WeaponPage", Main.TabWeapon);
         _weaponList = _weaponCom.GetChild<GList>("weaponList");
     }
 
