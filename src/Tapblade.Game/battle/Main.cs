@@ -76,6 +76,19 @@ public sealed partial class Main : GComponent, IUpdateOnView
     /// <summary>The "atkNumEmit" marker in the battle screen's coordinates: where damage numbers start.</summary>
     public Vector2 AtkNumEmitPosition => _atkNumEmitGraph.Position;
 
+    /// <summary>
+    /// Puts a tab screen's component into the tab area ("tabContent"), sized to it and shown only
+    /// while page <paramref name="page"/> of the controller "tab" is selected.
+    /// </summary>
+    public T AddTabContent<T>(int page, T content) where T : GObject
+    {
+        var area = _mainView.GetChild<GComponent>("tabContent");
+        content.SetXY(0, 0);
+        content.SetSize(area.Width, area.Height);
+        content.Gear = new VisibilityGear(_tabController, [page]);
+        return area.AddChild(content);
+    }
+
     /// <summary>The kept tab screen of <paramref name="page"/>, or null before its first selection.</summary>
     public IMainTabView? GetTabView(int page) => page >= 0 && page < _tabViews.Length ? _tabViews[page] : null;
 
@@ -301,13 +314,17 @@ public sealed partial class Main : GComponent, IUpdateOnView
             view.RefreshView();
             return;
         }
-        if (!MainTabs.Factories.TryGetValue(page, out var make)) return;
+        var make = TabFactory(page);
+        if (make == null) return;
         view = make();
         view.SetMainCom(_mainView, this);
         view.CreateView();
         _tabViews[page] = view;
         if (page == TabBox) view.RefreshView();
     }
+
+    /// <summary>Where the tab screens come from; tests put their own screens here.</summary>
+    internal Func<int, Func<IMainTabView>?> TabFactory { get; set; } = page => MainTabs.Factories.GetValueOrDefault(page);
 
     private void OnWeaponUpTabChanged()
     {

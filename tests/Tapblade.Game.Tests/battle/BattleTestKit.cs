@@ -11,7 +11,7 @@ namespace Tapblade.Game.Tests.Battle;
 /// </summary>
 internal sealed class BattleKit : IDisposable
 {
-    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345)
+    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = new DateTime(2026, 3, 5, 9, 0, 0) });
         var dm = new GameObject("DataManager").AddComponent<DataManager>();
@@ -23,6 +23,7 @@ internal sealed class BattleKit : IDisposable
         Pd.LoadPlayerState();
         before?.Invoke(Pd);
         Main = new Main();
+        main?.Invoke(Main);
         UpdateManager.Instance.AddUpdateView(Main);
         Main.CreateView(-1);
         ObjectEmitManager.Instance.Init();

@@ -102,6 +102,40 @@ public class MainTabTests
     }
 
     [Fact]
+    public void A_tab_screen_is_created_once_and_refreshed_on_later_selections()
+    {
+        var tabs = new Dictionary<int, CountingTab>();
+        using var k = new BattleKit(main: m => m.TabFactory = page => page is Main.TabWeapon or Main.TabBox
+            ? () => tabs[page] = new CountingTab()
+            : null);
+        // The weapons tab exists from the start.
+        Assert.Equal((1, 0), (tabs[Main.TabWeapon].Created, tabs[Main.TabWeapon].Refreshed));
+        Assert.Same(k.View, tabs[Main.TabWeapon].MainView);
+        k.Click("tab3");
+        // The box screen is refreshed right after it is created.
+        Assert.Equal((1, 1), (tabs[Main.TabBox].Created, tabs[Main.TabBox].Refreshed));
+        k.Click("tab2");
+        k.Click("tab0");
+        k.Click("tab3");
+        Assert.Equal((1, 1), (tabs[Main.TabWeapon].Created, tabs[Main.TabWeapon].Refreshed));
+        Assert.Equal((1, 2), (tabs[Main.TabBox].Created, tabs[Main.TabBox].Refreshed));
+        Assert.Same(tabs[Main.TabBox], k.Main.GetTabView(Main.TabBox));
+    }
+
+    [Fact]
+    public void Tab_content_shows_on_its_own_page_only()
+    {
+        using var k = new BattleKit();
+        var bag = k.Main.AddTabContent(Main.TabBag, new GComponent { Name = "bagList" });
+        var area = k.View.GetChild<GComponent>("tabContent");
+        Assert.Same(area, bag.Parent);
+        Assert.Equal(area.Size, bag.Size);
+        Assert.False(bag.IsShown);
+        k.Click("tab1");
+        Assert.True(bag.IsShown);
+    }
+
+    [Fact]
     public void The_step_tabs_show_on_the_weapon_page_only()
     {
         using var k = new BattleKit();
@@ -153,5 +187,70 @@ public class MainHintTests
             Assert.Equal(0, k.Child("n81").Alpha);
             Assert.False(PlayManager.Instance.GetIsFirstGame());
         }
+    }
+}
+
+public class MainTopInsetTests
+{
+    [Fact]
+    public void The_top_row_moves_down_by_the_inset_and_the_fighters_stay()
+    {
+        using var k = new BattleKit();
+        string[] moved = ["atkNum", "coinNum", "diamondNum", "n61", "n54", "n57", "n67", "n62", "n66", "level", "levelSmall", "n43", "mainLeftBtn", "mainRightBtn"];
+        var before = moved.ToDictionary(n => n, n => k.View.GetChild(n)!.Y);
+        var monster = k.View.GetChild("n34")!.Y;
+        k.Main.SetDingYPosition(40);
+        foreach (var n in moved) Assert.Equal(before[n] + 40, k.View.GetChild(n)!.Y);
+        Assert.Equal(monster, k.View.GetChild("n34")!.Y);
+        k.Main.SetDingYPosition(0);
+        foreach (var n in moved) Assert.Equal(before[n], k.View.GetChild(n)!.Y);
+    }
+}
+
+public class SpeedVideoTests
+{
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(7, 80)]
+    public void A_failed_video_sets_a_growing_penalty_cool_down(int failuresBefore, int factor)
+    {
+        using var k = new BattleKit(pd => pd.LookAdTimeErrorNum = failuresBefore);
+        k.View.GetController("lookad")!.SelectedIndex = 1;
+        EventManager.DispatchEvent(EventID.SHOWSPEESAD, false);
+        Assert.Equal(0, k.View.GetController("lookad")!.SelectedIndex);
+        Assert.Equal(failuresBefore + 1, k.Pd.LookAdTimeErrorNum);
+        Assert.Equal(k.Pd.LookAdTimeErrorStatic * factor, k.Pd.LookAdTime);
+    }
+
+    [Fact]
+    public void A_granted_video_adds_two_hours_of_double_speed()
+    {
+        using var k = new BattleKit(pd => pd.DoubleSpeedPlayTime = 1800);
+        MainAdPurpose.IsTreasure = MainAdPurpose.Speed;
+        EventManager.DispatchEvent(EventID.SHOWSPEEDADCOMPELETE, 1);
+        EventManager.DispatchEvent(EventID.SHOWSPEESAD, true);
+        Assert.Equal(1800 + 7200, k.Pd.DoubleSpeedPlayTime);
+        Assert.Equal(k.Pd.LookAdTimeStatic, k.Pd.LookAdTime);
+        Assert.Equal(2, k.Main.HeroSpeed);
+        Assert.Equal(1, k.Pd.SpeedLookAdNum);
+        Assert.Equal(0, MainAdPurpose.IsTreasure);
+    }
+}
+
+public class BattleClipTests
+{
+    [Theory]
+    [InlineData("HeroAttack", ResourcePaths.HeroAttackClip)]
+    [InlineData("Lightning", ResourcePaths.LightningClip)]
+    public void The_package_clips_play_the_art_frame_lists(string clip, string frameList)
+    {
+        // The hero's attack cadence is one play of this clip: it must match the art's own list.
+        using var host = new Tapblade.Engine.Hosting.HeadlessHost();
+        var art = ClipFrames.Load(frameList)!;
+        var mc = new GLoader { Url = UIPackage.GetItemUrl("Game", clip) }.Content!;
+        Assert.Equal(art.Frames, mc.Frames);
+        Assert.Equal(art.FrameDelay, mc.Interval);
     }
 }
