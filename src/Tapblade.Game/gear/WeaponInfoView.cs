@@ -78,6 +78,18 @@ public sealed class WeaponInfoView
         Text("strongStoreNum").Text = StoneCount(bagItem0);
         Text("starStoreNum").Text = StoneCount(bagItem1);
         Text("castingStoreNum").Text = StoneCount(bagItem2);
+
+        // Buttons that cannot act are drawn grayed (they still take the press, which then does nothing).
+        Shade("upStarBtn", "upStarMaxBtn", bagItem1, _needStar);
+        Shade("upStrongBtn", "upStrongMaxBtn", bagItem0, _needStrong);
+        Shade("upCastingBtn", "upCastingMaxBtn", bagItem2, _needCating);
+    }
+
+    private void Shade(string single, string max, PlayerDate.BagItem? stone, double need)
+    {
+        var enough = stone != null && stone.num >= need;
+        Button(single).Grayed = !enough;
+        Button(max).Grayed = !(enough && need >= 5);
     }
 
     private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + GearScreens.Fmt(stone.num);
