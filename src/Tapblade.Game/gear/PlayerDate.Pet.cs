@@ -159,18 +159,26 @@ public sealed partial class PlayerDate
     /// </summary>
     public bool PetLevelUp(int index)
     {
-        if (index < 0 || index >= _petList.Count) return false;
-        var pet = _petList[index];
-        if (pet.LV >= PetMax) return false;
-        var need = PetNeedDiamond(pet);
-        if (need > Diamond) return false;
-        Diamond -= need;
-        pet.CostDiamond_Up = need;
+        if (index < 0 || index >= _petList.Count || _petList[index].LV >= PetMax) return false;
+        if (!PayPetStep(index, out var pet)) return false;
         pet.LV += 1;
         var k = PetRow(pet);
         pet.Attr1 = PetBonusAfterLevel(pet.AttrType1, pet.Attr1, pet.AttrNext1, k);
         pet.Attr2 = PetBonusAfterLevel(pet.AttrType2, pet.Attr2, pet.AttrNext2, k);
         AfterPetChange(index);
+        return true;
+    }
+
+    /// <summary>Pays the price of owned pet <paramref name="index"/>'s current row, if the diamonds suffice.</summary>
+    private bool PayPetStep(int index, out PetBase pet)
+    {
+        pet = null!;
+        if (index < 0 || index >= _petList.Count) return false;
+        pet = _petList[index];
+        var need = PetNeedDiamond(pet);
+        if (need > Diamond) return false;
+        pet.CostDiamond_Up = need;
+        Diamond -= need;
         return true;
     }
 
@@ -189,12 +197,7 @@ public sealed partial class PlayerDate
     /// </summary>
     public bool PetAdvance(int index)
     {
-        if (index < 0 || index >= _petList.Count) return false;
-        var pet = _petList[index];
-        var need = PetNeedDiamond(pet);
-        if (need > Diamond) return false;
-        pet.CostDiamond_Up = need;
-        Diamond -= need;
+        if (!PayPetStep(index, out var pet)) return false;
         pet.LV = 1;
         pet.LVUp += 1;
         var k = PetRow(pet);

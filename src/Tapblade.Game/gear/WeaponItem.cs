@@ -107,11 +107,14 @@ public sealed class WeaponItem : GComponent
 
         if (!_isShowInfo) return;
         var pd = PlayerDate.Instance;
-        var ids = PlayerDate.WeaponStoneIds(_index);
+        var ids = GetBagId(_index);
         // The hint uses the unrounded thresholds, unlike the detail screen's real cost.
         var canUp = Enough(pd.FindBagItem(ids[0]), w.strong) || Enough(pd.FindBagItem(ids[1]), w.star) || Enough(pd.FindBagItem(ids[2]), w.casting);
         _canUpText.Alpha = canUp ? 1 : 0;
     }
+
+    /// <summary>The bag ids of weapon <paramref name="id"/>'s strengthen, star and casting stones.</summary>
+    public static int[] GetBagId(int id) => PlayerDate.WeaponStoneIds(id);
 
     private static bool Enough(PlayerDate.BagItem? stone, double stat) => stone != null && stone.num >= Math.Min(stat / 5 + 1, 5);
 
