@@ -6,8 +6,9 @@ namespace Tapblade.Game;
 /// A screen shown on one page of the battle screen's bottom tab bar. It is created on the first
 /// selection of its page and kept: <see cref="SetMainCom"/>, then <see cref="CreateView"/>; every
 /// later selection calls <see cref="RefreshView"/>. It builds its content inside the battle
-/// screen's child "tabContent" (the area between the upgrade-step tabs and the tab bar) and shows
-/// it only on its own page of the controller "tab".
+/// screen's child "tabContent" (the area between the upgrade-step tabs and the tab bar), most
+/// simply with <see cref="Main.AddTabContent"/>, which also shows it only on its own page of the
+/// controller "tab".
 /// </summary>
 public interface IMainTabView
 {

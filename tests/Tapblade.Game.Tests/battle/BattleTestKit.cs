@@ -1,5 +1,6 @@
 using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Storage;
 using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game.Tests.Battle;
@@ -11,9 +12,9 @@ namespace Tapblade.Game.Tests.Battle;
 /// </summary>
 internal sealed class BattleKit : IDisposable
 {
-    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null)
+    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null, IPlainStore? plain = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = new DateTime(2026, 3, 5, 9, 0, 0) });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = new DateTime(2026, 3, 5, 9, 0, 0), PlainStore = plain });
         var dm = new GameObject("DataManager").AddComponent<DataManager>();
         Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
         _ = GameStartManager.Instance;

@@ -84,6 +84,19 @@ public class CombatTests
     }
 
     [Fact]
+    public void A_rebirth_or_reward_resets_the_monster_to_position_1()
+    {
+        using var k = new BattleKit(pd => Sturdy(pd, 40, 10));
+        Assert.True(k.Main.isBoss);
+        EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
+        Assert.False(k.Main.isBoss);
+        Assert.Equal((40d, 1), (k.Pd.Level, k.Pd.LevelSmall));
+        Assert.Equal(Math.Round(k.Pd.MonsterMaxBlood * 0.125, MidpointRounding.ToEven), k.Pd.MonsterBlood);
+        k.Host.Advance(31);
+        Assert.Equal(1, k.Pd.LevelSmall);
+    }
+
+    [Fact]
     public void Fast_replay_keeps_position_10_and_pays_tenfold()
     {
         using var k = new BattleKit(pd => { BattleKit.Place(pd, 10, 10); pd.LevelMax = 20; pd.Coin = 0; pd.FuwenSpeedJumpLevel = 1; pd.EquipLv = 1; });
@@ -97,31 +110,28 @@ public class CombatTests
         Assert.Equal(Math.Round(k.Pd.MonsterMaxBlood), k.Pd.MonsterBlood);
     }
 
-    [Fact]
-    public void Kills_at_level_15_never_roll_drops_and_at_level_16_they_do()
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(16, true)]
+    public void Kills_roll_drops_from_level_16_on(double level, bool drops)
     {
-        using (var k = new BattleKit(pd => BattleKit.Place(pd, 15, 1)))
+        using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
+        for (var i = 0; i < 300; i++)
         {
-            for (var i = 0; i < 300; i++)
-            {
-                if (k.Pd.LevelSmall == 10) k.Pd.LevelSmall = 1;
-                k.Main.PlayerAttack(1e30, false);
-                k.Pd.Level = 15;
-            }
-            Assert.Empty(k.Pd.Get__allBagList());
+            // Ordinary monsters only, always on the same level.
+            if (k.Pd.LevelSmall == 10) k.Pd.LevelSmall = 1;
+            k.Main.PlayerAttack(1e30, false);
+            k.Pd.Level = level;
+        }
+        var bag = k.Pd.Get__allBagList();
+        if (!drops)
+        {
+            Assert.Empty(bag);
             Assert.Equal(0, k.Pd.GetClothNum());
+            return;
         }
-        using (var k = new BattleKit(pd => BattleKit.Place(pd, 16, 1)))
-        {
-            for (var i = 0; i < 300; i++)
-            {
-                if (k.Pd.LevelSmall == 10) k.Pd.LevelSmall = 1;
-                k.Main.PlayerAttack(1e30, false);
-                k.Pd.Level = 16;
-            }
-            Assert.NotEmpty(k.Pd.Get__allBagList());
-            Assert.All(k.Pd.Get__allBagList(), b => Assert.InRange(b.id, 10001, 10017));
-        }
+        Assert.NotEmpty(bag);
+        Assert.All(bag, b => Assert.InRange(b.id, 10001, 10017));
     }
 
     [Theory]
@@ -159,5 +169,36 @@ public class CombatTests
         Assert.Equal(10, start - k.Pd.MonsterBlood);
         k.Host.Advance(0.3);
         Assert.Equal(1010, start - k.Pd.MonsterBlood);
+    }
+}
+
+/// <summary>How a dropped item arrives: kept, or dismantled into diamonds when the store is full or a rule marks it.</summary>
+public class ClothArrivalTests
+{
+    private static PlayerDate.ClothItem Item(int frameId, int isBest = 0) => new() { id = 10, clothId = 2, frameId = frameId, isBest = isBest };
+
+    [Fact]
+    public void A_new_item_is_kept_and_announced()
+    {
+        using var k = new BattleKit();
+        k.Pd.AddClothItem(Item(3), false, false);
+        Assert.Equal(1, k.Pd.GetClothNum());
+        Assert.Single(k.Pd.Get__allClothList());
+        Assert.Equal(["1"], k.Pending.TakeLast(1));
+    }
+
+    [Theory]
+    [InlineData(3, 0, true, true)]
+    [InlineData(5, 1, false, false)]
+    [InlineData(5, 1, true, true)]
+    public void A_marked_quality_is_dismantled_unless_its_grade_is_spared(int frameId, int isBest, bool gradeMarked, bool dismantled)
+    {
+        using var k = new BattleKit(pd => { pd.GetAutoSolveClothDic()[frameId] = true; pd.GetAutoSolveClothDic()[6] = gradeMarked; pd.Diamond = 0; });
+        var item = Item(frameId, isBest);
+        k.Pd.AddClothItem(item, true, false);
+        var sale = k.Pd.ClothSaleValue(item);
+        Assert.Equal(dismantled ? 0 : 1, k.Pd.GetClothNum());
+        Assert.Equal(dismantled ? sale : 0, k.Pd.Diamond);
+        if (dismantled) Assert.Contains(PlayerDate.ClothFullText, k.Pending);
     }
 }

@@ -19,6 +19,21 @@ public class MainScreenTests
     }
 }
 
+public class MainLanguageTests
+{
+    [Fact]
+    public void A_language_change_redraws_the_texts_and_keeps_the_level()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 7, 1));
+        k.Pd.SelectLanguage = 2;
+        EventManager.DispatchEvent(EventID.language_refresh);
+        Assert.Equal(DataManager.Instance.GetLanguageText(1, 2), ((GButton)k.Child("tab0")).Title);
+        Assert.Equal(DataManager.Instance.GetLanguageText(12, 2), ((GButton)k.Child("skillDetail")).Title);
+        Assert.Contains("7", k.Text("level"));
+        Assert.DoesNotContain("{", k.Text("level"));
+    }
+}
+
 public class MainGateTests
 {
     [Theory]
@@ -178,15 +193,17 @@ public class MainHintTests
     [Fact]
     public void A_first_game_shows_the_tap_hint_for_five_seconds_then_never_again()
     {
-        using (var k = new BattleKit())
+        var plain = new Tapblade.Engine.Storage.MemoryPlainStore();
+        using (var k = new BattleKit(plain: plain))
         {
             Assert.Equal(1, k.Child("n81").Alpha);
             k.Host.Advance(4.9);
             Assert.Equal(1, k.Child("n81").Alpha);
             k.Host.Advance(0.2);
             Assert.Equal(0, k.Child("n81").Alpha);
-            Assert.False(PlayManager.Instance.GetIsFirstGame());
         }
+        using (var again = new BattleKit(plain: plain))
+            Assert.Equal(0, again.Child("n81").Alpha);
     }
 }
 
