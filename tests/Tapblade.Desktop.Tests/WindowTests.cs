@@ -48,6 +48,10 @@ public class WindowTests : IDisposable
         for (var i = 0; i < png.Pixels.Length; i += 4)
             colours.Add(png.Pixels[i] << 16 | png.Pixels[i + 1] << 8 | png.Pixels[i + 2]);
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the screen looks blank");
+        // Soft edges must not leave see-through pixels in the picture.
+        var seeThrough = 0;
+        for (var i = 3; i < png.Pixels.Length; i += 4) if (png.Pixels[i] != 255) seeThrough++;
+        Assert.Equal(0, seeThrough);
         Assert.True(File.Exists(Path.Combine(_dir.FullName, "data", "logs", "tapblade.log")));
 
         // The title text of the gallery: its colour must appear inside its box, and much of the box must not be it.

@@ -31,6 +31,8 @@ public sealed unsafe partial class UiRenderer : IDisposable
         }
         """;
 
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly GameFonts _fonts;
     private readonly TextureCache _textures = new();
     private readonly ConditionalWeakTable<GTextField, TextLayout> _layouts = new();
@@ -70,8 +72,13 @@ public sealed unsafe partial class UiRenderer : IDisposable
         var top = Matrix3x2.CreateScale(scale);
         _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
         Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
+        // Plain alpha blending would also blend the surface's own alpha, leaving see-through fringes
+        // around every soft edge (light halos in screenshots, dark ones in the window).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var children = root.Children;
         for (var i = 0; i < children.Count; i++) DrawObject(children[i], top, 1f, false);
+        Raylib.EndBlendMode();
         if (_grayActive) { Raylib.EndShaderMode(); _grayActive = false; }
         if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
     }

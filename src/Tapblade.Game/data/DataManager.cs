@@ -22,6 +22,8 @@ public sealed class DataManager : Singleton<DataManager>
     /// </summary>
     public static Action? AfterTablesLoaded { get; set; }
 
+    static DataManager() => EngineContext.RunStarted += () => AfterTablesLoaded = null;
+
     private OrderedDictionary<long, WeaponNode>? _weaponNodeDic;
     private OrderedDictionary<long, LevelNode>? _levelNodeDic;
     private OrderedDictionary<long, EquipNode>? _equipNodeDic;

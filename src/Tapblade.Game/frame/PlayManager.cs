@@ -25,9 +25,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     private const string UnsetUserId = "123456789";
     private const int FirstGameShown = 20;
 
-    /// <summary>Opens the quit-game screen; the screen registers itself here.</summary>
-    public static Action? OpenQuitGameView { get; set; }
-
     private int _score1;
     private int _score2;
     private int _score3;
@@ -141,9 +138,7 @@ public sealed class PlayManager : Singleton<PlayManager>
     {
         _canPlayGame = isPlay;
         if (isPlay) return;
-        var open = OpenQuitGameView;
-        if (open == null) Log.Warn("Play is not allowed, but there is no quit-game screen to show");
-        else open();
+        new QuitGameView().CreateView();
     }
 
     public bool GetCanPlayGame() => _canPlayGame;

@@ -10,10 +10,10 @@ public class DataManagerTests
     public void Start_loads_every_shipped_table_then_runs_the_next_step_once()
     {
         var calls = 0;
-        DataManager.AfterTablesLoaded = () => calls++;
         try
         {
             using var host = new HeadlessHost();
+            DataManager.AfterTablesLoaded = () => calls++;   // a new run starts without a next step
             var dm = new GameObject("DataManager").AddComponent<DataManager>();
             host.Frame(0.02);
             host.Frame(0.02);
@@ -77,10 +77,10 @@ public class DataManagerTests
     {
         var assets = TableTestSupport.CopyAssets();
         var calls = 0;
-        DataManager.AfterTablesLoaded = () => calls++;
         try
         {
             using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = assets });
+            DataManager.AfterTablesLoaded = () => calls++;
             var file = Path.Combine(assets, "jsondata", asset);
             if (plain == null) File.Delete(file);
             else File.WriteAllBytes(file, TableTestSupport.Scramble(plain, ResLoad.DataAssetKey()));

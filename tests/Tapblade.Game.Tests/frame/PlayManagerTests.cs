@@ -159,27 +159,29 @@ public sealed class PlayManagerTests
     }
 
     [Fact]
-    public void Play_not_allowed_opens_the_quit_game_screen_or_logs_without_one()
+    public void Play_not_allowed_opens_the_quit_game_notice_with_its_message()
     {
         using var host = Host();
         var pm = PlayManager.Instance;
-        var opened = 0;
-        try
-        {
-            PlayManager.OpenQuitGameView = () => opened++;
-            pm.SetCanPlayGame(true);
-            Assert.Equal(0, opened);
-            pm.SetCanPlayGame(false);
-            Assert.Equal(1, opened);
-            Assert.False(pm.GetCanPlayGame());
+        static IEnumerable<Tapblade.Engine.Ui.GComponent> Notices() =>
+            Tapblade.Engine.Ui.GRoot.Inst.Children.OfType<Tapblade.Engine.Ui.GComponent>().Where(c => c.Name == QuitGameView.ComponentName);
 
-            PlayManager.OpenQuitGameView = null;
-            pm.SetCanPlayGame(false);
-            Assert.True(Log.Contains("no quit-game screen"));
-        }
-        finally
-        {
-            PlayManager.OpenQuitGameView = null;
-        }
+        pm.SetCanPlayGame(true);
+        Assert.Empty(Notices());
+        pm.SetCanPlayGame(false);
+        var notice = Assert.Single(Notices());
+        Assert.False(pm.GetCanPlayGame());
+        Assert.Equal(QuitGameView.UnderAgeText, notice.GetChild<Tapblade.Engine.Ui.GTextField>("n11").Text);
+        Assert.Equal(1f, notice.GetChild("n12")!.Alpha);
+
+        // With both flags off the play-time message wins and the title goes.
+        pm.SetCanPlayGameTime(false);
+        pm.SetCanPlayGame(false);
+        var second = Notices().Last();
+        Assert.Equal(QuitGameView.PlayTimeText, second.GetChild<Tapblade.Engine.Ui.GTextField>("n11").Text);
+        Assert.Equal(0f, second.GetChild("n12")!.Alpha);
+
+        Tapblade.Engine.Ui.GRoot.Inst.Click(second.GetChild("quitBtn")!);
+        Assert.True(host.QuitRequested);
     }
 }

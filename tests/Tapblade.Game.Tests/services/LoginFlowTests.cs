@@ -109,8 +109,6 @@ public class LoginFlowTests
         var kit = new ScriptedAntiAddiction();
         PlatformKits.AntiAddiction = kit;
         PlatformKits.Login = new LocalAccountLoginKit(new MemorySecureStore());
-        var quitScreenOpened = false;
-        PlayManager.OpenQuitGameView = () => quitScreenOpened = true;
         var results = new List<bool>();
         TapTapSdkManager.Instance.EnterSdkStart(results.Add);
         host.Advance(0.1);
@@ -120,10 +118,10 @@ public class LoginFlowTests
 
         Assert.Equal(new[] { mayPlay }, results);
         Assert.Equal(quits, host.QuitRequested);
-        Assert.Equal(quitScreenOpened, quitScreen);
+        var quitScreenOpened = Tapblade.Engine.Ui.GRoot.Inst.Children.Any(c => c.Name == QuitGameView.ComponentName);
+        Assert.Equal(quitScreen, quitScreenOpened);
         Assert.Equal(!quitScreen, PlayManager.Instance.GetCanPlayGame());
         Assert.Equal(mayPlay ? enterBefore + 1 : enterBefore, kit.Enter);
-        PlayManager.OpenQuitGameView = null;
     }
 
     [Fact]

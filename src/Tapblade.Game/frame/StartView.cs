@@ -1,0 +1,193 @@
+using System.Collections;
+using Tapblade.Engine;
+using Tapblade.Engine.Storage;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The start screen: privacy consent, the age notice button, and the hand-over to the battle
+/// screen once the player state has loaded and the login allows it.
+/// </summary>
+public sealed class StartView : Behaviour, IStartView
+{
+    public const string IsFirstStart = "IsFirstStart";
+    public const float AutoCloseDelay = 1.2f;
+    public const float FadeTime = 0.3f;
+
+    // Shown in place of the package's text on builds that fill it in by code.
+    internal readonly string _privacyStr =
+        "欢迎来到《无尽剑途》！在开始游戏前，请仔细阅读本隐私政策。\n" +
+        "1. 本游戏为单机游戏，你的游戏进度只保存在本机的数据文件夹中，并经过加密。\n" +
+        "2. 为识别你的存档，我们会在本机生成设备标识与本地账号，这些信息不会上传。\n" +
+        "3. 游戏启动时会向公共时间服务查询当前时间，用于每日奖励与离线收益，不会发送你的个人信息。\n" +
+        "4. 使用兑换码时，会把兑换码与账号标识发送到兑换服务用于核验。\n" +
+        "5. 你可以随时删除数据文件夹以清除全部本地数据。\n" +
+        "如有疑问，请联系无尽剑途工作室。点击“同意”即表示你已阅读并同意本政策。";
+
+    internal GComponent _gcom = null!;
+    internal GComponent _privacyCom = null!;
+    internal GTextField _privacyText = null!;
+    internal Controller _tabController = null!;
+    internal GButton _ageBtn = null!;
+    internal GButton _agreePrivacyBtn = null!;
+    internal GButton _noAgreePrivacyBtn = null!;
+    internal bool _isShowAge;
+
+    private bool _stateReady;
+    private bool _loginStarted;
+    private bool _entered;
+    private bool _loginAllowed;
+    private bool _consented;
+
+    /// <summary>True once the battle screen has been entered.</summary>
+    public bool Entered => _entered;
+
+    /// <summary>The battle screen, once entered.</summary>
+    public Main? MainScreen { get; private set; }
+
+    private static GameStartManager Flags => GameStartManager.Instance;
+
+    protected override void Start()
+    {
+        Application.targetFrameRate = 60;
+        Application.neverSleep = true;
+        GRoot.Inst.SetDesignSize(720, 1280);
+        _gcom = (GComponent)UIPackage.CreateObject("Game", "StartView");
+        _gcom.MakeFullScreen();
+        GRoot.Inst.AddChild(_gcom);
+        AdSdk.Init(EngineContext.Current.Settings);
+        BuildView();
+    }
+
+    private void BuildView()
+    {
+        _tabController = _gcom.GetController("c1")!;
+        _privacyCom = _gcom.GetChild<GComponent>("n9");
+        _privacyText = _privacyCom.GetChild<GTextField>("n85");
+        _ageBtn = _gcom.GetChild<GButton>("n8");
+        _agreePrivacyBtn = _gcom.GetChild<GButton>("n14");
+        _noAgreePrivacyBtn = _gcom.GetChild<GButton>("n13");
+
+        _agreePrivacyBtn.Clicked += _ => OnConsent();
+        _noAgreePrivacyBtn.Clicked += _ => Application.Quit();
+        _ageBtn.Clicked += _ => ShowAgeNotice();
+
+        if (!Flags._isOtherTapTapSdk) _ageBtn.Alpha = 0;
+        if (Flags._isIosSdk)
+        {
+            _ageBtn.Alpha = 1;
+            _privacyText.Text = _privacyStr;
+        }
+
+        // Consent is asked once: a player who agreed before goes straight on.
+        _consented = SecurePrefs.HasKey(IsFirstStart);
+        if (_consented) _tabController.SelectedIndex = 1;
+    }
+
+    private void OnConsent()
+    {
+        _tabController.SelectedIndex = 1;
+        SecurePrefs.SetString(IsFirstStart, IsFirstStart);
+        SecurePrefs.Save();
+        _consented = true;
+        CloseStep();
+    }
+
+    private void ShowAgeNotice()
+    {
+        if (_entered) return;
+        _isShowAge = true;
+        var age = new AgeView();
+        age.SetMainCom(this);
+        age.CreateView();
+    }
+
+    /// <summary>The age notice's confirm button.</summary>
+    public void StartGame()
+    {
+        _isShowAge = false;
+        CloseStep();
+    }
+
+    /// <summary>The player state is ready.</summary>
+    public void OnEnterMain()
+    {
+        _stateReady = true;
+        // A first start waits for the player's consent; the consent runs the close step itself.
+        if (_consented) CoroutineSingleton.Instance.StartCoroutine(AutoClose());
+    }
+
+    private IEnumerator AutoClose()
+    {
+        yield return new WaitForSeconds(AutoCloseDelay);
+        var done = false;
+        _gcom.TweenFade(0, FadeTime).OnComplete(() => done = true);
+        yield return new WaitUntil(() => done || _gcom.IsDisposed);
+        if (!_gcom.IsDisposed) CloseStep();
+    }
+
+    private void CloseStep()
+    {
+        if (_entered) return;
+        var f = Flags;
+        if (f._isOtherTapTapSdk)
+        {
+            _ageBtn.Alpha = 1;
+            if (_isShowAge) return;
+        }
+        if (f._isOtherTapTapSdk || f._isIosSdk)
+        {
+            if (_isShowAge) return;
+            _ageBtn.Alpha = 1;
+            if (!_loginStarted)
+            {
+                _loginStarted = true;
+                TapTapSdkOtherManager.Instance.EnterSdkStart();
+            }
+            EnterBattle();
+            return;
+        }
+
+        var device = EngineContext.Current.Device.UniqueId;
+        if (!PlainPrefs.GetString(TapTapSdkBase<TapTapSdkManager>.UserIdKey, "").Contains(device, StringComparison.Ordinal))
+        {
+            _tabController.SelectedIndex = 1;
+            _gcom.Alpha = 1;
+        }
+        var waitForLogin = f._isOpenTapTapSdk;
+        if (!_loginStarted)
+        {
+            // The login runs once, however often the close step is reached.
+            _loginStarted = true;
+            TapTapSdkManager.Instance.EnterSdkStart(TapTapSdkCallback);
+        }
+        if (waitForLogin)
+        {
+            if (_loginAllowed) EnterBattle();
+            return;
+        }
+        EnterBattle();
+    }
+
+    public void TapTapSdkCallback(bool issucess)
+    {
+        if (!issucess) return;
+        _loginAllowed = true;
+        EnterBattle();
+    }
+
+    /// <summary>Step 8, at most once and only with the player state loaded.</summary>
+    private void EnterBattle()
+    {
+        if (_entered || !_stateReady) return;
+        _entered = true;
+        CoroutineSingleton.Instance.StopAllCoroutine();
+        _gcom.Dispose();
+        var main = new Main();
+        MainScreen = main;
+        UpdateManager.Instance.AddUpdateView(main);
+        main.CreateView(-1);
+        ObjectEmitManager.Instance.Init();
+    }
+}

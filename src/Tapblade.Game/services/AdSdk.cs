@@ -1,0 +1,28 @@
+using Tapblade.Engine;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The rewarded-video service's start-up. The desktop has no advertising network: the build
+/// settings are checked for their form and the result is not waited for.
+/// </summary>
+public static class AdSdk
+{
+    public static bool Initialised { get; private set; }
+
+    static AdSdk() => EngineContext.RunStarted += () => Initialised = false;
+
+    public static void Init(Settings settings)
+    {
+        var appId = settings.GetString("adAppId", "");
+        var appKey = settings.GetString("adAppKey", "");
+        Initialised = IsAppId(appId) && IsAppKey(appKey);
+        if (!Initialised) Log.Warn("Advertising settings are missing or malformed; rewarded videos are shown by the game itself");
+    }
+
+    /// <summary>A lower-case letter and 13 hexadecimal digits.</summary>
+    public static bool IsAppId(string s) => s.Length == 14 && char.IsAsciiLetterLower(s[0]) && s.Skip(1).All(char.IsAsciiHexDigitLower);
+
+    /// <summary>A lower-case letter and 32 hexadecimal digits.</summary>
+    public static bool IsAppKey(string s) => s.Length == 33 && char.IsAsciiLetterLower(s[0]) && s.Skip(1).All(char.IsAsciiHexDigitLower);
+}

@@ -1,0 +1,34 @@
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>The age notice opened from the start screen.</summary>
+public sealed class AgeView
+{
+    private StartView? _startView;
+    private GComponent? _com;
+
+    public GComponent? Component => _com;
+
+    public void SetMainCom(StartView startView) => _startView = startView;
+
+    public void CreateView()
+    {
+        _com = (GComponent)UIPackage.CreateObject("Game", "AgeView");
+        _com.Center();
+        _com.MakeFullScreen();
+        GRoot.Inst.AddChild(_com);
+        GRoot.Inst.SetChildIndex(_com, 5);
+        _com.GetChild<GButton>("n54").Clicked += _ =>
+        {
+            _startView?.StartGame();
+            CloseView();
+        };
+    }
+
+    public void CloseView()
+    {
+        _com?.Dispose();
+        _com = null;
+    }
+}

@@ -1,0 +1,165 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Storage;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game.Tests.startup;
+
+public class StartUpTests
+{
+    private sealed class Boot : IDisposable
+    {
+        public readonly HeadlessHost Host;
+        public readonly FakeHttpHandler Http = new();
+        public readonly MemorySecureStore Accounts;
+
+        public Boot(Action<Settings>? configure = null, MemorySecureStore? secure = null, MemoryPlainStore? plain = null,
+            MemorySecureStore? accounts = null, string? name = "Ann")
+        {
+            var settings = Settings.Load(DataPaths.DefaultAssets(), Path.GetTempPath());
+            settings.Set("timeSourceDateUrl", "http://date.test/");
+            settings.Set("timeSourceStampUrl", "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp");
+            configure?.Invoke(settings);
+            Host = new HeadlessHost(new HeadlessOptions { Settings = settings, HttpHandler = Http, SecureStore = secure, PlainStore = plain });
+            Accounts = accounts ?? new MemorySecureStore();
+            GameBoot.Start();
+            PlatformKits.Login = new LocalAccountLoginKit(Accounts);
+            LocalAccountLoginKit.Prompt = () => Task.FromResult(name);
+        }
+
+        public StartView View => Behaviour.FindObjectOfType<StartView>()!;
+
+        /// <summary>How many battle screens are open.</summary>
+        public int Entered => GRoot.Inst.Children.OfType<GComponent>().Count(c => c.GetController("weaponUpTab") != null);
+        public GComponent Screen => View._gcom;
+
+        /// <summary>Runs frames, sleeping a little so requests answered on workers come back.</summary>
+        public void Run(double seconds)
+        {
+            for (double t = 0; t < seconds; t += 1.0 / 60)
+            {
+                Host.Frame(1.0 / 60);
+                if (Http.Requests.Count > 0 && t < 0.5) Thread.Sleep(1);
+            }
+        }
+
+        public void Click(string child) => GRoot.Inst.Click(Screen.GetChild(child)!);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void A_first_start_waits_for_consent_then_logs_in_and_enters_the_battle_once()
+    {
+        using var b = new Boot();
+        b.Run(0.1);
+        Assert.Equal(0, b.View._tabController.SelectedIndex);   // the privacy box
+        b.Run(5);                                              // state loaded long ago
+        Assert.Equal(0, b.Entered);
+
+        b.Click("n14");
+        b.Run(0.5);
+        Assert.Equal(1, b.Entered);
+        Assert.Equal(StartView.IsFirstStart, SecurePrefs.GetString(StartView.IsFirstStart));
+        Assert.Equal("Ann", PlayManager.Instance.GetUserName());
+        b.Run(3);
+        Assert.Equal(1, b.Entered);
+    }
+
+    [Fact]
+    public void A_returning_player_skips_the_privacy_box_and_enters_after_the_wait_and_fade()
+    {
+        var secure = new MemorySecureStore();
+        var plain = new MemoryPlainStore();
+        var accounts = new MemorySecureStore();
+        using (var first = new Boot(secure: secure, plain: plain, accounts: accounts))
+        {
+            first.Run(0.2);
+            first.Click("n14");
+            first.Run(0.5);
+            Assert.Equal(1, first.Entered);
+            first.Host.Quit();
+        }
+        using var b = new Boot(secure: secure, plain: plain, accounts: accounts, name: null);
+        b.Run(0.1);
+        Assert.Equal(1, b.View._tabController.SelectedIndex);
+        b.Run(1.0);
+        Assert.Equal(0, b.Entered);                              // 1.2 s wait + 0.3 s fade
+        b.Run(1.0);
+        Assert.Equal(1, b.Entered);
+        Assert.False(b.Host.QuitRequested);                     // the stored login was used
+    }
+
+    [Fact]
+    public void Disagreeing_quits_at_once_and_stores_nothing()
+    {
+        using var b = new Boot();
+        b.Run(0.1);
+        b.Click("n13");
+        Assert.True(b.Host.QuitRequested);
+        Assert.False(SecurePrefs.HasKey(StartView.IsFirstStart));
+    }
+
+    [Fact]
+    public void Cancelling_the_first_login_quits_without_entering()
+    {
+        using var b = new Boot(name: null);
+        b.Run(0.2);
+        b.Click("n14");
+        b.Run(0.5);
+        Assert.True(b.Host.QuitRequested);
+        Assert.Equal(0, b.Entered);
+    }
+
+    [Fact]
+    public void Without_waiting_for_the_login_consent_enters_at_once_and_only_once()
+    {
+        using var b = new Boot(s => s.Set("isOpenTapTapSdk", false));
+        b.Run(0.5);                                            // loaded
+        Assert.Equal(0, b.Entered);
+        b.Click("n14");
+        Assert.Equal(1, b.Entered);
+        b.Run(3);
+        Assert.Equal(1, b.Entered);
+    }
+
+    [Fact]
+    public void Consent_before_the_state_has_loaded_enters_only_after_the_load()
+    {
+        var gate = new TaskCompletionSource();
+        using var b = new Boot();
+        b.Http.On("http://date.test/", new FakeResponse { Gate = gate.Task, Status = 404 });
+        b.Run(0.2);
+        b.Click("n14");
+        b.Run(1);
+        Assert.Equal(0, b.Entered);                            // logged in, but no player state yet
+        gate.SetResult();
+        b.Run(2.5);
+        Assert.Equal(1, b.Entered);
+    }
+
+    [Fact]
+    public void Second_wrapper_build_with_the_age_notice_open_enters_when_the_notice_is_confirmed()
+    {
+        var secure = new MemorySecureStore();
+        secure.SetString(StartView.IsFirstStart, StartView.IsFirstStart);
+        using var b = new Boot(s => s.Set("isOtherTapTapSdk", true), secure: secure);
+        b.Run(0.1);
+        Assert.Equal(1f, b.View._ageBtn.Alpha);
+        b.Click("n8");
+        var notice = GRoot.Inst.Children.OfType<GComponent>().Single(c => c.GetChild("n54") != null);
+        b.Run(3);
+        Assert.Equal(0, b.Entered);
+        GRoot.Inst.Click(notice.GetChild("n54")!);
+        Assert.Equal(1, b.Entered);
+        Assert.True(notice.IsDisposed);
+    }
+
+    [Fact]
+    public void The_standard_build_hides_the_age_button()
+    {
+        using var b = new Boot();
+        b.Run(0.1);
+        Assert.Equal(0f, b.View._ageBtn.Alpha);
+    }
+}
