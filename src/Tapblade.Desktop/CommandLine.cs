@@ -7,7 +7,7 @@ public sealed class CommandLine
 {
     public string? View { get; private set; }
     public string? ScreenshotPath { get; private set; }
-    public double ScreenshotAfter { get; private set; } = 1.0;
+    public double ScreenshotAfter { get; private set; } = 2.0;
     /// <summary>Seconds per phase of the hidden CPU measurement; 0 when not measuring.</summary>
     public double MeasureCpu { get; private set; }
     /// <summary>Seconds of the hidden check that partial redraws match a full one; 0 when not checking.</summary>

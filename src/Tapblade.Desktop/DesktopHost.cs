@@ -22,7 +22,7 @@ public sealed class DesktopHost : IDisposable
     public const int DesignWidth = 720;
     public const int DesignHeight = 1280;
     public const string Title = "无尽剑途";
-    private const double FramePeriod = 1.0 / 60;
+    private const int DefaultFrameRate = 60;
     // Behind another window the game still runs every frame but is drawn at most this often.
     private const double BackgroundDrawPeriod = 1.0 / 15;
     // Like a phone engine, one long stall never becomes one huge step of game time.
@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
     private UiInput? _input;
     private RaylibAudio? _audio;
     private volatile bool _quit;
-    private bool _minimised;
+    private readonly AppLifecycle _lifecycle;
     private bool _focused = true;
     private bool _windowOpen;
 
@@ -49,13 +49,15 @@ public sealed class DesktopHost : IDisposable
         Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));
         var assets = DataPaths.DefaultAssets();
 
-        // Stores: the in-memory ones until the file stores land; swap them in on this one line.
-        (ISecureStore secure, IPlainStore plain) = (new MemorySecureStore(), new MemoryPlainStore());
+        // STORES plug in here. None given = the engine's choice for a real run: the secure and plain
+        // files in the data folder where the engine has them, in-memory stores where it does not yet.
+        (ISecureStore? secure, IPlainStore? plain) = (null, null);
 
         _ctx = new EngineContext(new EngineOptions { DataDir = dataDir, AssetsDir = assets, SecureStore = secure, PlainStore = plain });
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;
         _ctx.QuitRequestedEvent += () => _quit = true;
+        _lifecycle = new AppLifecycle(_ctx);
         Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");
 
         // Ctrl+C and a polite kill end the run through the same quit path as closing the window.
@@ -79,10 +81,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
-            // A phone app loses focus before it is told to quit; the time stamp of leaving is written then.
-            _ctx.NotifyFocus(false);
-            _ctx.NotifyQuit();
-            Log.Info("Quit");
+            _lifecycle.Quit();
         }
         return exitCode;
     }
@@ -112,7 +111,9 @@ public sealed class DesktopHost : IDisposable
         {
             try
             {
-                root.AddChild(UIPackage.CreateObject("Game", _cmd.View));
+                var view = root.AddChild(UIPackage.CreateObject("Game", _cmd.View));
+                // A dialog or a button on its own sits in the middle, as a dialog would be shown.
+                if (view.Width < root.Width || view.Height < root.Height) view.Center();
                 return true;
             }
             catch (Exception e) when (e is ArgumentException or UIPackageException or InvalidOperationException)
@@ -123,7 +124,8 @@ public sealed class DesktopHost : IDisposable
             }
         }
         // The game's own start. Until it builds its screens, the gallery of controls stands in.
-        Tapblade.Game.GameBoot.Start();
+        try { Tapblade.Game.GameBoot.Start(); }
+        catch (Exception e) { Log.Error($"Game start failed: {e}"); } // as an engine would: logged, the run goes on
         if (root.NumChildren == 0)
         {
             try { root.AddChild(UIPackage.CreateObject("Game", "Gallery")); }
@@ -142,31 +144,26 @@ public sealed class DesktopHost : IDisposable
         var nextFrame = last;
         var lastDraw = double.NegativeInfinity;
         var screenshotAt = _cmd.ScreenshotPath != null ? _cmd.ScreenshotAfter : double.PositiveInfinity;
+        Log.Info("Main loop running");
 
         while (!_quit)
         {
             if (Raylib.WindowShouldClose()) break;
 
-            var minimised = Raylib.IsWindowMinimized();
-            if (minimised != _minimised)
+            var wasMinimised = _lifecycle.Minimised;
+            if (!_lifecycle.Update(Raylib.IsWindowMinimized()))
             {
-                _minimised = minimised;
-                if (minimised) { _ctx.NotifyFocus(false); _ctx.NotifyPause(true); Log.Info("Window minimised: game paused"); }
-                else { _ctx.NotifyPause(false); _ctx.NotifyFocus(true); Log.Info("Window restored: game resumed"); }
-                last = clock.Elapsed.TotalSeconds; // time spent minimised is not game time
-            }
-            if (_minimised)
-            {
-                Raylib.WaitTime(0.1);
+                Thread.Sleep(100); // raylib's own wait spins for part of the time
                 Raylib.PollInputEvents();
                 continue;
             }
+            if (wasMinimised) last = clock.Elapsed.TotalSeconds; // time spent minimised is not game time
 
             var now = clock.Elapsed.TotalSeconds;
             var dt = Math.Min(now - last, MaxDelta);
             last = now;
 
-            _input!.Poll(Letterbox());
+            PollInput();
             _ctx.RunFrame(dt);
             _audio!.Update();
 
@@ -190,13 +187,23 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
-    private static double Pace(Stopwatch clock, double nextFrame)
+    /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>
+    private void PollInput()
     {
-        nextFrame += FramePeriod;
+        try { _input!.Poll(Letterbox()); }
+        catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
+    }
+
+    /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
+    private double Pace(Stopwatch clock, double nextFrame)
+    {
+        // The game's own target frame rate when it set one (it asks for 60), capped to a sane range.
+        var rate = _ctx.TargetFrameRate > 0 ? Math.Clamp(_ctx.TargetFrameRate, 10, 240) : DefaultFrameRate;
+        var period = 1.0 / rate;
+        nextFrame += period;
         var wait = nextFrame - clock.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        else if (wait < -FramePeriod) nextFrame = clock.Elapsed.TotalSeconds;
+        else if (wait < -period) nextFrame = clock.Elapsed.TotalSeconds;
         return nextFrame;
     }
 
@@ -235,7 +242,8 @@ public sealed class DesktopHost : IDisposable
         var scale = w / (float)DesignWidth;
         var damage = _renderer.CollectDamage(GRoot.Inst, scale, w, h);
         if (force) RenderSurface(_surface, scale);
-        else if (damage is { } region) RenderSurface(_surface, scale, region);
+        else
+            for (var i = 0; i < damage.Count; i++) RenderSurface(_surface, scale, damage[i]);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored bottom-up: a negative source height turns them the right way.
@@ -273,6 +281,7 @@ public sealed class DesktopHost : IDisposable
         var results = new List<string>();
         var root = GRoot.Inst;
 
+        long allocated = 0;
         (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled, bool force = false)
         {
             var clock = Stopwatch.StartNew();
@@ -281,11 +290,12 @@ public sealed class DesktopHost : IDisposable
             var lastDraw = double.NegativeInfinity;
             proc.Refresh();
             var cpu0 = proc.TotalProcessorTime;
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var frames = 0;
             while (clock.Elapsed.TotalSeconds < seconds && !_quit)
             {
                 var now = clock.Elapsed.TotalSeconds;
-                _input!.Poll(Letterbox());
+                PollInput();
                 _ctx.RunFrame(Math.Min(now - last, MaxDelta));
                 last = now;
                 _audio!.Update();
@@ -294,6 +304,7 @@ public sealed class DesktopHost : IDisposable
                 frames++;
                 next = Pace(clock, next);
             }
+            allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / Math.Max(1, frames);
             proc.Refresh();
             var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
             return (cpu / Math.Max(1, frames), cpu / clock.Elapsed.TotalSeconds, frames);
@@ -301,6 +312,7 @@ public sealed class DesktopHost : IDisposable
 
         Phase(false); // warm-up: textures, layouts and the JIT
         var screen = Phase(false);
+        var screenAllocated = allocated;
         var full = Phase(false, force: true);
         var throttledFull = Phase(true, force: true);
         var throttledStatic = Phase(true);
@@ -314,7 +326,7 @@ public sealed class DesktopHost : IDisposable
         var empty = Phase(false);
         foreach (var c in shown) c.Visible = true;
 
-        Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames)");
+        Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames, {screenAllocated} bytes allocated per frame)");
         Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
         Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
         Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");

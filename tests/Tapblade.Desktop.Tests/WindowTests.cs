@@ -92,7 +92,9 @@ public class WindowTests : IDisposable
     {
         var shot = Path.Combine(_dir.FullName, "clicked.png");
         var display = TestDisplay.Get();
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "4", "--data-dir", Path.Combine(_dir.FullName, "data")));
+        var data = Path.Combine(_dir.FullName, "data");
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
+        WaitForLoop(data);
         // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
@@ -106,26 +108,104 @@ public class WindowTests : IDisposable
         Assert.False(Selected(png[70, 270]), "first tab still selected");
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void Typed_text_shows_in_the_focused_input_even_characters_the_font_atlas_lacked()
+    {
+        var shot = Path.Combine(_dir.FullName, "typed.png");
+        var data = Path.Combine(_dir.FullName, "data");
+        var display = TestDisplay.Get();
+        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
+        WaitForLoop(data);
+        // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "447",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var (code, output, err) = run.Result;
+        Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
+
+        var log = ReadShared(Path.Combine(data, "logs", "tapblade.log"));
+        Assert.True(log.Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, "the font atlas was not rebuilt for the new character\n" + log);
+        var png = Png.Read(shot);
+        var ink = 0;
+        for (var y = 690; y < 745; y++)
+            for (var x = 30; x < 200; x++)
+            {
+                var p = png[x, y];
+                if (p.R + p.G + p.B < 330) ink++;
+            }
+        Assert.True(ink > 150, $"only {ink} dark pixels where the typed text should be");
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Minimising_pauses_restoring_resumes_and_a_kill_quits_in_that_order()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var display = TestDisplay.Get();
+        using var p = StartProgram(display, data, "--view", "Gallery");
+        WaitForLoop(data);
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+
+        X11.SetWmState(display, window, X11.IconicState);
+        Thread.Sleep(800);
+        X11.SetWmState(display, window, X11.NormalState);
+        Thread.Sleep(800);
+        Terminate(p);
+
+        var lines = ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n');
+        int At(string s) => Array.FindIndex(lines, l => l.Contains(s, StringComparison.Ordinal));
+        var paused = At("Window minimised: game paused");
+        var resumed = At("Window restored: game resumed");
+        var quit = At("[INFO] Quit");
+        Assert.True(paused >= 0 && resumed > paused && quit > resumed, string.Join("\n", lines));
+    }
+
     [WindowFact]
     public void A_polite_kill_ends_the_run_through_the_quit_path()
     {
         var data = Path.Combine(_dir.FullName, "data");
         var log = Path.Combine(data, "logs", "tapblade.log");
+        using var p = StartProgram(TestDisplay.Get(), data, "--view", "Gallery");
+        WaitForLoop(data);
+        Terminate(p);
+        Assert.Equal(0, p.ExitCode);
+        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    private static Process StartProgram(string display, string data, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"), "--view", "Gallery", "--data-dir", data }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = TestDisplay.Get();
-        using var p = Process.Start(psi)!;
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var started = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains("UI package 'Game' loaded")) && started.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
-        Thread.Sleep(500);
+        return p;
+    }
+
+    /// <summary>Sends SIGTERM, as a session ending does, and waits for the program to end.</summary>
+    private static void Terminate(Process p)
+    {
         using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");
-        Assert.Equal(0, p.ExitCode);
-        Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
+    }
+
+    /// <summary>
+    /// Waits until the program's main loop runs: a click sent earlier would be read in the first
+    /// frame as a press and a release at once, and raylib drops that.
+    /// </summary>
+    private static void WaitForLoop(string dataDir)
+    {
+        var log = Path.Combine(dataDir, "logs", "tapblade.log");
+        var started = Stopwatch.StartNew();
+        while (!(File.Exists(log) && ReadShared(log).Contains("Main loop running")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Thread.Sleep(300);
     }
 
     private static string ReadShared(string path)
@@ -144,6 +224,14 @@ public class WindowTests : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) { p.Kill(); return (-1, "timed out"); }
         return (p.ExitCode, output.Result + error.Result);
+    }
+
+    [WindowFact]
+    public void Viewing_a_component_the_package_lacks_fails_with_its_name()
+    {
+        var (code, _, err) = RunProgram(TestDisplay.Get(), "--view", "NoSuchScreen", "--data-dir", Path.Combine(_dir.FullName, "data"));
+        Assert.Equal(1, code);
+        Assert.Contains("Cannot show component \"NoSuchScreen\"", err);
     }
 
     [LinuxFact]

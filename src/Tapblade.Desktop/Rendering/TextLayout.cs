@@ -33,7 +33,7 @@ internal sealed class TextLayout
         ReferenceEquals(text, _text) && ReferenceEquals(atlas, Atlas) && _size == f.FontSize && _width == f.Width && _height == f.Height
         && _align == f.Align && _valign == f.VerticalAlign && _singleLine == f.SingleLine;
 
-    public void Build(string text, GTextField f, FontAtlas atlas)
+    public void Build(string text, GTextField f, FontAtlas atlas, GameFonts fonts)
     {
         _text = text; _size = f.FontSize; _width = f.Width; _height = f.Height;
         _align = f.Align; _valign = f.VerticalAlign; _singleLine = f.SingleLine;
@@ -58,9 +58,12 @@ internal sealed class TextLayout
                 continue;
             }
             if (cp == '\r') continue;
-            if (!atlas.TryGetGlyph(cp, out var rec, out var ox, out var oy, out var adv)
-                && !atlas.TryGetGlyph('?', out rec, out ox, out oy, out adv))
-                continue;
+            if (!atlas.TryGetGlyph(cp, out var rec, out var ox, out var oy, out var adv))
+            {
+                // Shown as "?" until the atlas has it (next frame, when a font has the character).
+                fonts.Request(cp);
+                if (!atlas.TryGetGlyph('?', out rec, out ox, out oy, out adv)) continue;
+            }
             var advance = adv * scale;
             if (wrap && x > 0 && x + advance > _width && !(cp < 0x10000 && NoLineStart.Contains((char)cp)))
             {

@@ -24,18 +24,19 @@ public sealed partial class UiRenderer
     private readonly List<GObject> _gone = new();
     private Rectangle? _region;
     private int _pass;
-    private Rectangle _damage;
-    private bool _damaged;
+    // A few separate regions: two small animations far apart should not redraw all between them.
+    private const int MaxRegions = 4;
+    private readonly List<Rectangle> _regions = new(MaxRegions + 1);
 
     /// <summary>
-    /// The part of a surface at <paramref name="scale"/> that must be drawn again since the last call
-    /// (surface pixels, clamped to <paramref name="width"/> x <paramref name="height"/>), or null when
-    /// nothing changed.
+    /// The parts of a surface at <paramref name="scale"/> that must be drawn again since the last call
+    /// (surface pixels, clamped to <paramref name="width"/> x <paramref name="height"/>); empty when
+    /// nothing changed. The list is reused by the next call.
     /// </summary>
-    public Rectangle? CollectDamage(GRoot root, float scale, int width, int height)
+    public IReadOnlyList<Rectangle> CollectDamage(GRoot root, float scale, int width, int height)
     {
         _pass++;
-        _damaged = false;
+        _regions.Clear();
         _scale = scale;
         var top = Matrix3x2.CreateScale(scale);
         var all = new Rectangle(0, 0, width, height);
@@ -44,14 +45,28 @@ public sealed partial class UiRenderer
         if (root.FocusedInput is { } focused && _leaves.TryGetValue(focused, out var caret) && caret.Seen == _pass)
             Damage(caret.Bounds); // the caret blinks: cheap to redraw its field every frame
 
+        if (_fonts.Refresh())
+        {
+            // New characters: every text is laid out again on the new atlas, so all is drawn again.
+            Raylib.SetShapesTexture(_fonts.Texture, _fonts.WhiteRect);
+            _leaves.Clear();
+            _regions.Clear();
+            _regions.Add(all);
+            return _regions;
+        }
+
         _gone.Clear();
         foreach (var (o, leaf) in _leaves)
             if (leaf.Seen != _pass) { _gone.Add(o); Damage(leaf.Bounds); }
         foreach (var o in _gone) _leaves.Remove(o);
 
-        if (!_damaged) return null;
-        var r = Intersect(_damage, all);
-        return r.Width > 0 && r.Height > 0 ? r : null;
+        for (var i = _regions.Count - 1; i >= 0; i--)
+        {
+            var r = Intersect(_regions[i], all);
+            if (r.Width > 0 && r.Height > 0) _regions[i] = r;
+            else _regions.RemoveAt(i);
+        }
+        return _regions;
     }
 
     private void Collect(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed, Rectangle clip)
@@ -73,22 +88,24 @@ public sealed partial class UiRenderer
             return;
         }
 
+        // Enums go in as numbers: hashing an enum value would box it, every object, every frame.
         var h = new HashCode();
-        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed); h.Add(clip);
+        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed);
+        h.Add(clip.X); h.Add(clip.Y); h.Add(clip.Width); h.Add(clip.Height); // raylib rectangles have no hash of their own: they would box
         var local = new Rectangle(0, 0, o.Width, o.Height);
         switch (o)
         {
             case GGraph g:
                 if (g.Shape == GraphShape.Empty) return;
-                h.Add(g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
+                h.Add((int)g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
                 break;
             case GImage img:
-                h.Add(img.Src); h.Add(img.Color); h.Add(img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
                 break;
             case GLoader l:
                 var frame = l.Content?.CurrentFrameSrc;
-                h.Add(l.Url); h.Add(frame); h.Add(l.Fill); h.Add(l.Color);
-                h.Add(l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
+                h.Add(l.Url); h.Add(frame); h.Add((int)l.Fill); h.Add(l.Color);
+                h.Add((int)l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
                 // A picture at its natural size may be larger than the box.
                 if (l.Fill == LoaderFill.None && _textures.Get(l.Content != null ? frame : l.Url) is { } t)
                     local = Union(local, new Rectangle(MathF.Round((o.Width - t.Width) / 2), MathF.Round((o.Height - t.Height) / 2), t.Width, t.Height));
@@ -97,7 +114,7 @@ public sealed partial class UiRenderer
                 h.Add(clipObj.CurrentFrameSrc); h.Add(clipObj.Color);
                 break;
             case GTextField tf:
-                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add(tf.Align); h.Add(tf.VerticalAlign);
+                h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add((int)tf.Align); h.Add((int)tf.VerticalAlign);
                 h.Add(tf.StrokeColor); h.Add(tf.StrokeSize); h.Add(tf.SingleLine); h.Add(tf.Bold);
                 if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); }
                 local = Union(local, TextExtent(tf));
@@ -131,7 +148,7 @@ public sealed partial class UiRenderer
         if (text.Length == 0) return default;
         var layout = _layouts.GetValue(tf, static _ => new TextLayout());
         var atlas = _fonts.For(tf.FontSize * _scale);
-        if (!layout.Matches(text, tf, atlas)) layout.Build(text, tf, atlas);
+        if (!layout.Matches(text, tf, atlas)) layout.Build(text, tf, atlas, _fonts);
         if (layout.Count == 0) return default;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < layout.Count; i++)
@@ -149,8 +166,32 @@ public sealed partial class UiRenderer
     private void Damage(Rectangle r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        _damage = _damaged ? Union(_damage, r) : r;
-        _damaged = true;
+        // Merge into a region it touches, or when the merged box wastes little; else keep it apart.
+        for (var i = 0; i < _regions.Count; i++)
+        {
+            var u = Union(_regions[i], r);
+            if (Overlaps(_regions[i], r) || Area(u) <= 1.3f * (Area(_regions[i]) + Area(r)))
+            {
+                _regions.RemoveAt(i);
+                Damage(u); // the grown region may now touch another
+                return;
+            }
+        }
+        _regions.Add(r);
+        if (_regions.Count <= MaxRegions) return;
+        // Too many: merge the pair whose union grows least.
+        int bi = 0, bj = 1;
+        var best = float.MaxValue;
+        for (var i = 0; i < _regions.Count; i++)
+            for (var j = i + 1; j < _regions.Count; j++)
+            {
+                var grow = Area(Union(_regions[i], _regions[j])) - Area(_regions[i]) - Area(_regions[j]);
+                if (grow < best) { best = grow; bi = i; bj = j; }
+            }
+        var merged = Union(_regions[bi], _regions[bj]);
+        _regions.RemoveAt(bj);
+        _regions.RemoveAt(bi);
+        Damage(merged);
     }
 
     private static Rectangle Bounds(in Matrix3x2 m, Rectangle r)
@@ -170,6 +211,8 @@ public sealed partial class UiRenderer
         float x1 = MathF.Max(a.X + a.Width, b.X + b.Width), y1 = MathF.Max(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
+
+    private static float Area(Rectangle r) => r.Width * r.Height;
 
     private static bool Overlaps(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

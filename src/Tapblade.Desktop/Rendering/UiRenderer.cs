@@ -90,8 +90,10 @@ public sealed unsafe partial class UiRenderer : IDisposable
     /// <summary>The first object that would be drawn, if it is a plain rectangle.</summary>
     private static (GGraph Graph, Matrix3x2 Matrix, float Alpha)? FirstLeaf(GComponent c, in Matrix3x2 parent, float alpha = 1)
     {
-        foreach (var o in c.Children)
+        var children = c.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var o = children[i];
             if (o.IsDisposed || !o.IsShown || o.Alpha * alpha < 0.004f) continue;
             var m = o.LocalMatrix * parent;
             if (o is GComponent sub)
@@ -349,7 +351,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         {
             var layout = _layouts.GetValue(tf, static _ => new TextLayout());
             var atlasFor = _fonts.For(tf.FontSize * _scale);
-            if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor);
+            if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor, _fonts);
             var atlas = layout.Atlas!.Texture;
             var a = prompt ? alpha * 0.45f : alpha;
             if (tf.StrokeSize > 0 && !prompt)

@@ -7,6 +7,7 @@ namespace Tapblade.Desktop.Text;
 /// <summary>
 /// The game's font in two rasterised sizes; a text picks the smallest atlas at least as large as
 /// itself (bilinear filtering scales it down), so small and large texts both stay sharp.
+/// A character met at run time that the atlas lacks (a typed name) is added by rebuilding it.
 /// </summary>
 public sealed class GameFonts : IDisposable
 {
@@ -14,13 +15,41 @@ public sealed class GameFonts : IDisposable
     public const string CjkFile = "DroidSansFallbackFull.ttf";
     public static readonly int[] Sizes = { 32, 64 };
 
-    private readonly FontAtlas[] _atlases;
+    private readonly IReadOnlyList<FontSource> _sources;
+    private readonly SortedSet<int> _codepoints;
+    private readonly HashSet<int> _pending = new();
+    private readonly HashSet<int> _unavailable = new();
+    private FontAtlas[] _atlases = Array.Empty<FontAtlas>();
 
-    private GameFonts(FontAtlas[] atlases, Texture2D texture, Rectangle white)
+    private GameFonts(IReadOnlyList<FontSource> sources, SortedSet<int> codepoints)
     {
-        _atlases = atlases;
-        Texture = texture;
-        WhiteRect = white;
+        _sources = sources;
+        _codepoints = codepoints;
+    }
+
+    /// <summary>How often the atlas was built (a change means every text must be laid out and drawn again).</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>Notes a character a text needs and the atlas lacks; <see cref="Refresh"/> adds it.</summary>
+    public void Request(int codepoint)
+    {
+        if (_codepoints.Contains(codepoint) || _unavailable.Contains(codepoint) || _pending.Contains(codepoint)) return;
+        if (_sources.Any(s => s.Cmap.Has(codepoint))) _pending.Add(codepoint);
+        else
+        {
+            _unavailable.Add(codepoint);
+            Log.Warn($"No font has a glyph for U+{codepoint:X4}");
+        }
+    }
+
+    /// <summary>Rebuilds the atlas when characters were requested; true when it did.</summary>
+    public bool Refresh()
+    {
+        if (_pending.Count == 0) return false;
+        _codepoints.UnionWith(_pending);
+        _pending.Clear();
+        Build();
+        return true;
     }
 
     public FontAtlas For(float fontSize)
@@ -42,24 +71,34 @@ public sealed class GameFonts : IDisposable
         };
     }
 
+    public static GameFonts Load(string assetsDir, string? dataAssetKey)
+    {
+        var codepoints = GlyphSet.Collect(assetsDir, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), dataAssetKey);
+        var fonts = new GameFonts(Sources(assetsDir), codepoints);
+        fonts.Build();
+        return fonts;
+    }
+
     /// <summary>
     /// Both sizes in one texture with a block of white pixels that shapes draw with, so panels,
     /// texts and outlines follow each other in one batch instead of switching textures.
     /// </summary>
-    public static unsafe GameFonts Load(string assetsDir, string? dataAssetKey)
+    private unsafe void Build()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var codepoints = GlyphSet.Collect(assetsDir, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), dataAssetKey);
-        var sources = Sources(assetsDir);
         var missing = new List<int>();
         var sizes = new Rasterised[Sizes.Length];
         for (var i = 0; i < Sizes.Length; i++)
         {
             missing.Clear();
-            sizes[i] = FontAtlas.Rasterise(sources, codepoints, Sizes[i], missing);
+            sizes[i] = FontAtlas.Rasterise(_sources, _codepoints, Sizes[i], missing);
         }
         if (missing.Count > 0)
+        {
+            _unavailable.UnionWith(missing);
+            _codepoints.ExceptWith(missing);
             Log.Warn($"Fonts have no glyph for {missing.Count} characters: {string.Concat(missing.Take(20).Select(char.ConvertFromUtf32))}");
+        }
 
         const int white = 8;
         var width = Math.Max(white, sizes.Max(r => r.Atlas.Width));
@@ -87,19 +126,29 @@ public sealed class GameFonts : IDisposable
 
         var atlases = new FontAtlas[sizes.Length];
         for (var i = 0; i < sizes.Length; i++) atlases[i] = FontAtlas.Place(sizes[i], texture, tops[i]);
+        ReleaseAtlas();
+        _atlases = atlases;
+        Texture = texture;
         // Sample the middle of the white block so filtering never reaches a glyph.
-        var whiteRect = new Rectangle(white / 2 - 1, y + white / 2 - 1, 2, 2);
-        Log.Info($"Fonts: {codepoints.Count} characters at {string.Join(" and ", Sizes)} px, atlas {width}x{height}, {sw.ElapsedMilliseconds} ms");
-        return new GameFonts(atlases, texture, whiteRect);
+        WhiteRect = new Rectangle(white / 2 - 1, y + white / 2 - 1, 2, 2);
+        Generation++;
+        Log.Info($"Fonts: {_codepoints.Count} characters at {string.Join(" and ", Sizes)} px, atlas {width}x{height}, {sw.ElapsedMilliseconds} ms");
     }
 
-    public Texture2D Texture { get; }
+    private void ReleaseAtlas()
+    {
+        foreach (var a in _atlases) a.Dispose();
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+        _atlases = Array.Empty<FontAtlas>();
+        Texture = default;
+    }
+
+    public Texture2D Texture { get; private set; }
     /// <summary>A white area of <see cref="Texture"/> for shapes.</summary>
-    public Rectangle WhiteRect { get; }
+    public Rectangle WhiteRect { get; private set; }
 
     public void Dispose()
     {
-        foreach (var a in _atlases) a.Dispose();
-        Raylib.UnloadTexture(Texture);
+        ReleaseAtlas();
     }
 }

@@ -1,0 +1,41 @@
+using System.Runtime.InteropServices;
+
+namespace Tapblade.Desktop.Tests;
+
+/// <summary>
+/// Plays the window manager's part under a bare Xvfb: the WM_STATE property is how a window
+/// learns that it was iconified (minimised) or restored.
+/// </summary>
+internal static class X11
+{
+    public const long NormalState = 1, IconicState = 3;
+
+    public static void SetWmState(string display, ulong window, long state)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            var atom = XInternAtom(d, "WM_STATE", 0);
+            // WM_STATE is of type WM_STATE: {state, icon window}, 32-bit items (C longs in memory).
+            XChangeProperty(d, (nuint)window, atom, atom, 32, 0, new[] { (nint)state, 0 }, 2);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(IntPtr display, nuint window, nuint property, nuint type, int format, int mode, nint[] data, int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}
