@@ -28,7 +28,7 @@ public sealed class BagView : IMainTabView
 
     public void CreateView()
     {
-        _bagCom = GearScreens.TabPage(_mainView!, "equip", "BagPage", Main.TabBag);
+        _bagCom = GearScreens.TabPage(_mainView!, _main, "equip", "BagPage", Main.TabBag);
         _bagList = _bagCom.GetChild<GList>("bagList");
         _showController = _bagCom.GetController("c1");
         _bagList.ItemRenderer = RenderListItem;

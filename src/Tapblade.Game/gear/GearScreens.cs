@@ -22,21 +22,16 @@ internal static class GearScreens
         ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, text, "", "");
 
     /// <summary>
-    /// The tab page <paramref name="name"/> of the battle screen: its child of that name, or else the
-    /// package component <paramref name="component"/> created inside its "tabContent" area, sized to
-    /// it and shown only on page <paramref name="page"/> of its controller "tab".
+    /// The tab page <paramref name="name"/>: the child of that name when the screen has one, else
+    /// the package component <paramref name="component"/> placed in the battle screen's tab area for
+    /// <paramref name="page"/>, or (a tab shown alone, without the battle screen) added to the screen.
     /// </summary>
-    public static GComponent TabPage(GComponent mainView, string name, string component, int page)
+    public static GComponent TabPage(GComponent mainView, Main? main, string name, string component, int page)
     {
         if (mainView.GetChild(name) is GComponent direct) return direct;
-        var area = mainView.GetChild("tabContent") as GComponent ?? mainView;
-        if (area.GetChild(name) is GComponent existing) return existing;
         var com = UIPackage.CreateObject("Game", component).As<GComponent>();
         com.Name = name;
-        if (area != mainView) com.SetSize(area.Width, area.Height);
-        if (mainView.GetController("tab") is { } tab) com.Gear = new VisibilityGear(tab, [page]);
-        area.AddChild(com);
-        return com;
+        return main != null ? main.AddTabContent(page, com) : mainView.AddChild(com);
     }
 
     public static void PlayUpgradeSound() => SoundManager.Instance.PlaySound(ResourcePaths.UpgradeSound);

@@ -26,7 +26,7 @@ public sealed class PetView : IMainTabView
 
     public void CreateView()
     {
-        _petCom = GearScreens.TabPage(_mainView!, "pet", "PetPage", Main.TabPet);
+        _petCom = GearScreens.TabPage(_mainView!, _main, "pet", "PetPage", Main.TabPet);
         _petList = _petCom.GetChild<GList>("petList");
         _petList.ItemRenderer = RenderListItem;
         EventManager.AddEvent(EventID.REFRESHPETVIEW, RefreshView);

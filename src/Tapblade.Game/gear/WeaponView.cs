@@ -33,7 +33,7 @@ public sealed class WeaponView : IMainTabView
 
     private void OnInitView()
     {
-        _weaponCom = GearScreens.TabPage(_mainView!, "weapon", "WeaponPage", Main.TabWeapon);
+        _weaponCom = GearScreens.TabPage(_mainView!, _main, "weapon", "WeaponPage", Main.TabWeapon);
         _weaponList = _weaponCom.GetChild<GList>("weaponList");
     }
 

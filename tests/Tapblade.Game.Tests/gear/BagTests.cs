@@ -137,6 +137,21 @@ public class BagTabTests
     }
 
     [Fact]
+    public void The_tab_also_works_alone_inside_a_plain_component()
+    {
+        using var k = new BattleKit(pd => pd.AddBagItem(10007, 2, false));
+        var screen = new GComponent();
+        screen.SetSize(720, 1280);
+        GRoot.Inst.AddChild(screen);
+        var view = new BagView();
+        view.SetMainCom(screen, null);
+        view.CreateView();
+        var page = screen.GetChild<GComponent>("equip");
+        Assert.Equal(0, page.GetController("c1")!.SelectedIndex);
+        Assert.Equal("青铜短剑强化石", Text((GComponent)page.GetChild<GList>("bagList").GetChildAt(0), "name"));
+    }
+
+    [Fact]
     public void Spending_the_last_stone_brings_back_the_empty_page()
     {
         using var k = new BattleKit(pd => pd.AddBagItem(10004, 1, false));
