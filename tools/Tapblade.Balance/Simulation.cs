@@ -20,6 +20,8 @@ public sealed class RunResult
     public long StatUpgrades { get; set; }
     public double FinalAtk { get; set; }
     public double FinalLevel => LevelReachedAt.Count - 1;
+    /// <summary>True when the real battle screen fought (kills are then not counted here).</summary>
+    public bool OnBattleScreen { get; set; }
 
     /// <summary>Seconds until <paramref name="level"/> was first reached, or null.</summary>
     public double? TimeOf(int level) => level < LevelReachedAt.Count ? LevelReachedAt[level] : null;
@@ -59,6 +61,16 @@ public sealed class Simulation(PlayerDate pd, Simulation.Options options)
     public const double BossTime = 30;
 
     private readonly RunResult _result = new();
+
+    /// <summary>What this player has measured so far.</summary>
+    public RunResult Result => _result;
+
+    /// <summary>Spends the stones, then shops, as after a kill (for a run driven by the real battle screen).</summary>
+    public void ShopNow(double clock)
+    {
+        if (options.SpendsStones) SpendStones();
+        Shop(clock);
+    }
 
 
 
