@@ -61,11 +61,22 @@ public class PetRuleTests
         using (var first = stores.Start())
         {
             first.Pd.BuyPet(0);
+            first.Pd.BuyPet(1);
+            // Right after hiring: the constructor's values, whatever the table says.
             Assert.Equal(3, first.Pd.GetPetList()[0].Attr1);
+            Assert.Equal(1, first.Pd.GetPetList()[1].Attr2);
+            first.Pd.GetPetList()[0].LV = 5;
+            first.Pd.GetPetList()[1].LV = 7;
+            first.Pd.PetUp(0);
+            first.Pd.PetUp(1);
             first.Pd.SaveData(true);
         }
         using var again = stores.Start();
-        Assert.Equal(again.Pd.Tables.PetUpAtk(1), again.Pd.GetPetList()[0].Attr1);
+        Assert.Equal(again.Pd.Tables.PetUpAtk(5), again.Pd.GetPetList()[0].Attr1);
+        Assert.Equal(again.Pd.Tables.PetUpCritAtk(7), again.Pd.GetPetList()[1].Attr2);
+        // Coin and critical bonuses keep their stored values.
+        Assert.Equal(1, again.Pd.GetPetList()[0].Attr2);
+        Assert.Equal(3, again.Pd.GetPetList()[1].Attr1);
     }
 
     [Fact]
