@@ -98,6 +98,8 @@ public sealed partial class UiRenderer
             case GGraph g:
                 if (g.Shape == GraphShape.Empty) return;
                 h.Add((int)g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
+                // Rounded outlines may reach past the box by part of their width.
+                if (g.LineSize > 0) local = new Rectangle(-g.LineSize, -g.LineSize, o.Width + 2 * g.LineSize, o.Height + 2 * g.LineSize);
                 break;
             case GImage img:
                 h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);

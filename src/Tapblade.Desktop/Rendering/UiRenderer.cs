@@ -193,35 +193,35 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 if (ls > 0 && line.A > 0) Raylib.DrawRectangleLinesEx(new Rectangle(0, 0, w, h), ls, line);
                 break;
             case GraphShape.RoundRect:
-            {
-                var rect = new Rectangle(0, 0, w, h);
-                var shortSide = MathF.Min(w, h);
-                var roundness = shortSide > 0 ? Math.Clamp(2 * g.CornerRadius / shortSide, 0f, 1f) : 0f;
-                var segments = Math.Clamp((int)(g.CornerRadius / 3), 4, 12);
-                if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, segments, fill);
-                if (ls > 0 && line.A > 0)
                 {
-                    // The outline is drawn inside the box, like the plain rectangle's.
-                    var inner = new Rectangle(ls / 2, ls / 2, w - ls, h - ls);
-                    var innerShort = MathF.Min(inner.Width, inner.Height);
-                    var r2 = innerShort > 0 ? Math.Clamp(2 * Math.Max(0, g.CornerRadius - ls / 2) / innerShort, 0f, 1f) : 0f;
-                    Raylib.DrawRectangleRoundedLinesEx(inner, r2, segments, ls, line);
+                    var rect = new Rectangle(0, 0, w, h);
+                    var shortSide = MathF.Min(w, h);
+                    var roundness = shortSide > 0 ? Math.Clamp(2 * g.CornerRadius / shortSide, 0f, 1f) : 0f;
+                    var segments = Math.Clamp((int)(g.CornerRadius / 3), 4, 12);
+                    if (fill.A > 0) Raylib.DrawRectangleRounded(rect, roundness, segments, fill);
+                    if (ls > 0 && line.A > 0)
+                    {
+                        // The outline is drawn inside the box, like the plain rectangle's.
+                        var inner = new Rectangle(ls / 2, ls / 2, w - ls, h - ls);
+                        var innerShort = MathF.Min(inner.Width, inner.Height);
+                        var r2 = innerShort > 0 ? Math.Clamp(2 * Math.Max(0, g.CornerRadius - ls / 2) / innerShort, 0f, 1f) : 0f;
+                        Raylib.DrawRectangleRoundedLinesEx(inner, r2, segments, ls, line);
+                    }
+                    break;
                 }
-                break;
-            }
             case GraphShape.Ellipse:
-            {
-                var rx = w / 2; var ry = h / 2;
-                if (rx <= 0 || ry <= 0) break;
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(rx, ry, 0);
-                Rlgl.Scalef(1, ry / rx, 1);
-                var segs = Math.Clamp((int)(MathF.Max(rx, ry) / 2), 24, 72);
-                if (fill.A > 0) Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, segs, fill);
-                if (ls > 0 && line.A > 0) Raylib.DrawRing(Vector2.Zero, MathF.Max(0, rx - ls), rx, 0, 360, segs, line);
-                Rlgl.PopMatrix();
-                break;
-            }
+                {
+                    var rx = w / 2; var ry = h / 2;
+                    if (rx <= 0 || ry <= 0) break;
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(rx, ry, 0);
+                    Rlgl.Scalef(1, ry / rx, 1);
+                    var segs = Math.Clamp((int)(MathF.Max(rx, ry) / 2), 24, 72);
+                    if (fill.A > 0) Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, segs, fill);
+                    if (ls > 0 && line.A > 0) Raylib.DrawRing(Vector2.Zero, MathF.Max(0, rx - ls), rx, 0, 360, segs, line);
+                    Rlgl.PopMatrix();
+                    break;
+                }
         }
     }
 
@@ -237,11 +237,11 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 dst = new Rectangle(0, 0, w, h);
                 break;
             case LoaderFill.Scale:
-            {
-                var s = MathF.Min(w / tw, h / th);
-                dst = new Rectangle((w - tw * s) / 2, (h - th * s) / 2, tw * s, th * s);
-                break;
-            }
+                {
+                    var s = MathF.Min(w / tw, h / th);
+                    dst = new Rectangle((w - tw * s) / 2, (h - th * s) / 2, tw * s, th * s);
+                    break;
+                }
             default:
                 dst = new Rectangle(MathF.Round((w - tw) / 2), MathF.Round((h - th) / 2), tw, th);
                 break;
@@ -262,21 +262,21 @@ public sealed unsafe partial class UiRenderer : IDisposable
         switch (method)
         {
             case FillMethod.Horizontal:
-            {
-                var fromRight = origin == 1;
-                var sw = tw * amount; var dw = dst.Width * amount;
-                Raylib.DrawTexturePro(t, new Rectangle(fromRight ? tw - sw : 0, 0, sw, th),
-                    new Rectangle(fromRight ? dst.X + dst.Width - dw : dst.X, dst.Y, dw, dst.Height), Vector2.Zero, 0, tint);
-                break;
-            }
+                {
+                    var fromRight = origin == 1;
+                    var sw = tw * amount; var dw = dst.Width * amount;
+                    Raylib.DrawTexturePro(t, new Rectangle(fromRight ? tw - sw : 0, 0, sw, th),
+                        new Rectangle(fromRight ? dst.X + dst.Width - dw : dst.X, dst.Y, dw, dst.Height), Vector2.Zero, 0, tint);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                var fromBottom = origin == 1;
-                var sh = th * amount; var dh = dst.Height * amount;
-                Raylib.DrawTexturePro(t, new Rectangle(0, fromBottom ? th - sh : 0, tw, sh),
-                    new Rectangle(dst.X, fromBottom ? dst.Y + dst.Height - dh : dst.Y, dst.Width, dh), Vector2.Zero, 0, tint);
-                break;
-            }
+                {
+                    var fromBottom = origin == 1;
+                    var sh = th * amount; var dh = dst.Height * amount;
+                    Raylib.DrawTexturePro(t, new Rectangle(0, fromBottom ? th - sh : 0, tw, sh),
+                        new Rectangle(dst.X, fromBottom ? dst.Y + dst.Height - dh : dst.Y, dst.Width, dh), Vector2.Zero, 0, tint);
+                    break;
+                }
             case FillMethod.Radial360:
                 DrawRadial(t, dst, tint, amount, origin, clockwise);
                 break;
