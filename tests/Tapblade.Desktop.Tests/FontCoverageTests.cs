@@ -57,6 +57,16 @@ public class FontCoverageTests
         finally { dir.Delete(true); }
     }
 
+    [Fact]
+    public void The_shipped_tables_give_their_escaped_characters()
+    {
+        var key = JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "config.json"))).RootElement.GetProperty("dataAssetKey").GetString();
+        var used = GlyphSet.Collect(Assets, [], key);
+        // "铁剑" is a weapon name: only the weapon table has its first character.
+        Assert.Contains((int)'铁', used);
+        Assert.Equal("铁\\n", GlyphSet.UnescapeJson("\\u94c1\\n"));
+    }
+
     internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

@@ -28,7 +28,7 @@ public static class GlyphSet
         var tables = Path.Combine(assetsDir, "jsondata");
         if (Directory.Exists(tables))
             foreach (var f in Directory.EnumerateFiles(tables, "*", SearchOption.AllDirectories))
-                AddText(set, ReadTable(f, dataAssetKey));
+                AddText(set, UnescapeJson(ReadTable(f, dataAssetKey)));
 
         foreach (var dll in assemblyFiles)
             if (File.Exists(dll)) AddAssemblyStrings(set, dll);
@@ -61,6 +61,11 @@ public static class GlyphSet
         for (var i = 0; i < bytes.Length; i++) bytes[i] ^= (byte)key[i % key.Length];
         return Encoding.UTF8.GetString(bytes);
     }
+
+    /// <summary>The built tables are ASCII-only: every other character is a "\uXXXX" escape, which is what the game shows.</summary>
+    public static string UnescapeJson(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(text, @"\\u([0-9a-fA-F]{4})",
+            m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
 
     private static void AddAssemblyStrings(ISet<int> set, string dll)
     {

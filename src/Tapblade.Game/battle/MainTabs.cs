@@ -22,7 +22,9 @@ public static class MainTabs
 {
     public static readonly IReadOnlyDictionary<int, Func<IMainTabView>> Factories = new Dictionary<int, Func<IMainTabView>>
     {
-        // [Main.TabWeapon] = () => new WeaponView(), [Main.TabBag] = () => new BagView(), [Main.TabPet] = () => new PetView(),
+        [Main.TabWeapon] = () => new WeaponView(),
+        [Main.TabBag] = () => new BagView(),
+        [Main.TabPet] = () => new PetView(),
         // [Main.TabBox] = () => new BoxView(), [Main.TabSetting] = () => new SettingView(): added as each screen lands.
     };
 }

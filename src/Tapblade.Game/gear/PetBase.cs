@@ -41,8 +41,12 @@ public abstract class PetBase
         Name = PetNames?.Invoke(nameRow) ?? "";
     }
 
-    /// <summary>Gives a pet's display name from its text row in the selected language (set by the text tables).</summary>
-    public static Func<int, string>? PetNames { get; set; }
+    /// <summary>Gives a pet's display name from its text row; by default the text table in the selected language.</summary>
+    public static Func<int, string>? PetNames { get; set; } = TextTableName;
+
+    private static string TextTableName(int row) =>
+        FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(row)
+            ?.GetLanguage(PlayerDate.Registered?.SelectLanguage ?? 1) ?? "";
 
     /// <summary>Row of the text table that names the pet.</summary>
     public int NameRow { get; }

@@ -49,16 +49,49 @@ public sealed partial class PlayerDate
         _allBagList = _bags.bagItems;
     }
 
-    /// <summary>Adds stones. Refreshing the bag screen comes with the event bus.</summary>
+    /// <summary>Adds stones and writes the bag; with <paramref name="isRefresh"/> the bag screen hears of it.</summary>
     public void AddBagItem(int id, double num, bool isRefresh)
     {
-        _ = isRefresh;
+        PutBagItem(id, num);
+        WriteDoc(BAG, _bags);
+        if (isRefresh) EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, id);
+    }
+
+    public void AddBagItem(int id, bool isRefresh) => AddBagItem(id, 1, isRefresh);
+
+    /// <summary>One stone of a batch: neither written nor announced (see <see cref="AddBagItemRedeemCodeSaveData"/>).</summary>
+    public void AddBagItemRedeemCode(int id) => PutBagItem(id, 1);
+
+    /// <summary>Ends a batch of <see cref="AddBagItemRedeemCode"/>: writes the bag and tells the screens.</summary>
+    public void AddBagItemRedeemCodeSaveData()
+    {
+        WriteDoc(BAG, _bags);
+        EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
+    }
+
+    // The tally counts add calls, not stones.
+    private void PutBagItem(int id, double num)
+    {
         _bags.bagNum += 1;
         var item = _allBagList.Find(b => b.id == id);
         if (item != null) item.num += num;
         else _allBagList.Add(new BagItem { id = id, num = num });
-        WriteDoc(BAG, _bags);
     }
 
-    public void AddBagItem(int id, bool isRefresh) => AddBagItem(id, 1, isRefresh);
+    /// <summary>Spends stones; an entry that reaches zero or less leaves the bag. Callers check the count first.</summary>
+    public void RemoveBagItem(int id, double num)
+    {
+        _bags.bagNum -= num;
+        var item = _allBagList.Find(b => b.id == id);
+        if (item != null)
+        {
+            item.num -= num;
+            if (item.num <= 0) _allBagList.Remove(item);
+        }
+        WriteDoc(BAG, _bags);
+        EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, id);
+    }
+
+    /// <summary>The bag entry of stone <paramref name="id"/>, or null.</summary>
+    public BagItem? FindBagItem(int id) => _allBagList.Find(b => b.id == id);
 }

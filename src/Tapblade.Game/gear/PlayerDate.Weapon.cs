@@ -131,4 +131,185 @@ public sealed partial class PlayerDate
     {
         foreach (var w in _weaponInfoList) RefreshWeaponInfo(w);
     }
+
+    /// <summary>Recomputes entry <paramref name="index"/>, writes the weapon document and commits.</summary>
+    public void WeaponUp(int index)
+    {
+        if (index < 0 || index >= _weaponInfoList.Count) return;
+        RefreshWeaponInfo(_weaponInfoList[index]);
+        WriteDoc(WEAPON, _weapons);
+        SecurePrefs.Save();
+    }
+
+    /// <summary>Unlocks entry <paramref name="index"/> and offers the next weapon of the table. The caller takes the coins.</summary>
+    public void BuyWeapon(int index)
+    {
+        if (index < 0 || index >= _weaponInfoList.Count) return;
+        _weapons.weaponNum += 1;
+        _weaponInfoList[index].isUnlock = true;
+        // Only the last entry is ever for sale, so the next one goes at the end (never twice).
+        if (index + 1 < Tables.WeaponCount && _weaponInfoList.Count == index + 1)
+            _weaponInfoList.Add(NewWeaponInfo(index + 1, false));
+        RefreshWeapon();
+        WriteDoc(WEAPON, _weapons);
+        SecurePrefs.Save();
+        EventManager.DispatchEvent(EventID.REFRESHWEAPONVIEW);
+    }
+
+    /// <summary>Weapon levels at or above this cannot be bought any more.</summary>
+    public const double WeaponLevelMax = 2e10;
+
+    /// <summary>
+    /// One press of a weapon's coin upgrade with the batch the row shows. Pays the whole batch, sets
+    /// the price of the level after it, raises the level by the batch and the attack once per press.
+    /// </summary>
+    public WeaponUpResult WeaponCoinUp(int index, WeaponBatch batch)
+    {
+        if (index < 0 || index >= _weaponInfoList.Count) return WeaponUpResult.NotEnoughCoin;
+        var w = _weaponInfoList[index];
+        if (w.level >= WeaponLevelMax) return WeaponUpResult.MaxLevel;
+        if (batch.CostCoinAll > Coin) return WeaponUpResult.NotEnoughCoin;
+        var g = WeaponUpPlus > 0 ? WeaponUpPlus : 0.05;
+        var next = batch.CostCoin + Math.Round(batch.CostCoin * g, MidpointRounding.ToEven);
+        var bought = next < WeaponLevelMaxValue && next >= 0;
+        if (bought)
+        {
+            Coin -= batch.CostCoinAll;
+            w.costCoin = next;
+            w.level += batch.LvUp;
+            w.attack += Tables.WeaponAttack(index);
+        }
+        WeaponUp(index);
+        RefreshAtk();
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        SetTask(0);
+        return bought ? WeaponUpResult.Bought : WeaponUpResult.Capped;
+    }
+
+    /// <summary>Stones one level of a star, strong or casting stat costs: 1 below 5, one more every 5, at most 5.</summary>
+    public static double WeaponStatNeed(double stat) => Math.Min(Math.Floor(stat / 5 + 1), 5);
+
+    /// <summary>The bag ids of weapon <paramref name="id"/>'s strengthen, star and casting stones.</summary>
+    public static int[] WeaponStoneIds(int id) => [10001 + 3 * id, 10002 + 3 * id, 10003 + 3 * id];
+
+    /// <summary>The bag id of the stone a stat upgrade of weapon <paramref name="id"/> spends.</summary>
+    public static int WeaponStoneId(int id, WeaponStat stat) => stat switch
+    {
+        WeaponStat.Strong => 10001 + 3 * id,
+        WeaponStat.Star => 10002 + 3 * id,
+        _ => 10003 + 3 * id,
+    };
+
+    public static double GetWeaponStat(WeaponInfo w, WeaponStat stat) => stat switch
+    {
+        WeaponStat.Star => w.star,
+        WeaponStat.Strong => w.strong,
+        _ => w.casting,
+    };
+
+    /// <summary>
+    /// Raises a stat of weapon <paramref name="index"/> with its stones: one level, or with
+    /// <paramref name="max"/> every whole level the stones pay for (only once a level costs 5).
+    /// False when nothing is bought.
+    /// </summary>
+    public bool WeaponStatUp(int index, WeaponStat stat, bool max)
+    {
+        if (index < 0 || index >= _weaponInfoList.Count) return false;
+        var w = _weaponInfoList[index];
+        var need = WeaponStatNeed(GetWeaponStat(w, stat));
+        var stoneId = WeaponStoneId(index, stat);
+        var stone = _allBagList.Find(b => b.id == stoneId);
+        if (stone == null || stone.num < need) return false;
+        if (max && need < 5) return false;
+        var levels = max ? Math.Floor(stone.num / need) : 1;
+        switch (stat)
+        {
+            case WeaponStat.Star: w.star += levels; break;
+            case WeaponStat.Strong: w.strong += levels; break;
+            default: w.casting += levels; break;
+        }
+        RemoveBagItem(stoneId, levels * need);
+        WeaponUp(index);
+        if (stat == WeaponStat.Star) SetTask(1);
+        else if (stat == WeaponStat.Strong) SetTask(4);
+        RefreshAtk();
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        return true;
+    }
+
+    /// <summary>The weapons' share of a rebirth: a bigger multiplier, the price growth back to its start.</summary>
+    public void ChongShengWeapon()
+    {
+        RaiseWeaponMultiplier(Random.Range(80, 130));
+        RefreshWeapon();
+        WriteDoc(WEAPON, _weapons);
+    }
+
+    /// <summary>The one-time rebirth compensation of a gift code (only on its day, and only for players who never reborn).</summary>
+    public void ChongShengWeaponBu()
+    {
+        if (SecurePrefs.HasKey(CHOGNSHENGBUCHANGNEW)) return;
+        SecurePrefs.SetString(CHOGNSHENGBUCHANGNEW, CHOGNSHENGBUCHANGNEW_VALUE);
+        if (dateTimeGet.Date != new DateTime(2023, 1, 19) || ChongShengNum != 0) return;
+        RaiseWeaponMultiplier(Random.Range(50, 130));
+        RefreshWeapon();
+        WriteDoc(WEAPON, _weapons);
+        FuwenNum += 100;
+        SaveChongSheng();
+    }
+
+    private void RaiseWeaponMultiplier(int r)
+    {
+        var old = _weapons.weaponUpPlusChonsSheng;
+        WeaponUpPlusChonsSheng = old + r;
+        // Below the cap the growth goes back to its start value; a stored exact 0.05 is left as it is.
+        if (old < WeaponUpPlusMax && WeaponUpPlus != 0.05) WeaponUpPlus = WeaponUpPlusDefault;
+    }
+}
+
+/// <summary>The three stone-bought stats of a weapon.</summary>
+public enum WeaponStat
+{
+    Star,
+    Strong,
+    Casting,
+}
+
+/// <summary>What a coin-upgrade press did.</summary>
+public enum WeaponUpResult
+{
+    Bought,
+    /// <summary>The next price would overflow: nothing bought, the entry is still refreshed.</summary>
+    Capped,
+    NotEnoughCoin,
+    MaxLevel,
+}
+
+/// <summary>
+/// The levels one coin-upgrade press buys: <see cref="LvUp"/> levels for <see cref="CostCoinAll"/>,
+/// the last of them priced <see cref="CostCoin"/>.
+/// </summary>
+public readonly record struct WeaponBatch(int LvUp, double CostCoin, double CostCoinAll)
+{
+    /// <summary>
+    /// The batch of 1, 10 or 100 levels from a single-level price <paramref name="c0"/> with growth
+    /// <paramref name="g"/>; each price adds its own growth rounded half to even (so below 10 it never
+    /// grows). Stops adding levels before the total would reach <paramref name="max"/>. Null for any other step.
+    /// </summary>
+    public static WeaponBatch? Count(double c0, double g, int select, double max)
+    {
+        if (select == 1) return new WeaponBatch(1, c0, c0);
+        if (select != 10 && select != 100) return null;
+        var lvUp = 1;
+        double cost = c0, all = c0, d = c0 * g;
+        for (var i = 1; i < select; i++)
+        {
+            if (!(d + all < max)) continue;
+            d = cost * g;
+            cost += Math.Round(cost * g, MidpointRounding.ToEven);
+            all += cost;
+            lvUp++;
+        }
+        return new WeaponBatch(lvUp, cost, all);
+    }
 }

@@ -10,6 +10,7 @@ public sealed class GameDataTables : IPlayerTables
     public double WeaponAttack(int id) => Rows<WeaponNode>().GetValueOrDefault(id)?.attack ?? 0;
     public double PetUpAtk(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.upatk ?? 0;
     public double PetUpCritAtk(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.upcritatk ?? 0;
+    public double PetNeedDiamond(int k) => Rows<PetNewNode>().GetValueOrDefault(k)?.needdiamond ?? 0;
     public int TaskCount => Rows<TaskNode>().Count;
     public int? TaskTarget(int index) => Rows<TaskNode>().GetValueOrDefault(index)?.num;
 

@@ -18,6 +18,9 @@ public interface IPlayerTables
     double PetUpAtk(int k);
     double PetUpCritAtk(int k);
 
+    /// <summary>Pet level row k: the diamonds the next level (or the advance at level 40) costs.</summary>
+    double PetNeedDiamond(int k) => 0;
+
     /// <summary>Number of daily-task rows.</summary>
     int TaskCount { get; }
 

@@ -1,0 +1,38 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>Small helpers the weapon, bag and pet screens share.</summary>
+internal static class GearScreens
+{
+    /// <summary>Text row <paramref name="row"/> in the selected language ("" when the row is missing).</summary>
+    public static string Lang(int row) =>
+        FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(row)?.GetLanguage(PlayerDate.Instance.SelectLanguage) ?? "";
+
+    /// <summary>The weapon table's name of weapon <paramref name="id"/> ("" when the table has no such row).</summary>
+    public static string WeaponName(long id) =>
+        FSDataNodeTable<WeaponNode>.GetSingleton().EnsureList().GetValueOrDefault(id)?.name ?? "";
+
+    /// <summary>A big number as the screens show it.</summary>
+    public static string Fmt(double value) => NumToStringUtils.ToEString(value, 3);
+
+    /// <summary>A short message floating over the battle, from the emitter's current position.</summary>
+    public static void Notice(string text) =>
+        ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, text, "", "");
+
+    /// <summary>
+    /// The tab page <paramref name="name"/>: the child of that name when the screen has one, else
+    /// the package component <paramref name="component"/> placed in the battle screen's tab area for
+    /// <paramref name="page"/>, or (a tab shown alone, without the battle screen) added to the screen.
+    /// </summary>
+    public static GComponent TabPage(GComponent mainView, Main? main, string name, string component, int page)
+    {
+        if (mainView.GetChild(name) is GComponent direct) return direct;
+        var com = UIPackage.CreateObject("Game", component).As<GComponent>();
+        com.Name = name;
+        return main != null ? main.AddTabContent(page, com) : mainView.AddChild(com);
+    }
+
+    public static void PlayUpgradeSound() => SoundManager.Instance.PlaySound(ResourcePaths.UpgradeSound);
+}

@@ -1,0 +1,164 @@
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>One row of the weapons tab: a bought weapon with its coin upgrade, or the next weapon for sale.</summary>
+public sealed class WeaponItem : GComponent
+{
+    private PlayerDate.WeaponInfo? _weaponInfo;
+    private Main? _main;
+    private int _index;
+    private bool _isShowInfo;
+    private int _select = 1;
+    private int _lvUp = 1;
+    private double _costCoin;
+    private double _costCoinAll;
+
+    private GTextField _nameText = null!;
+    private GTextField _levelText = null!;
+    private GTextField _buyText = null!;
+    private GTextField _canUpText = null!;
+    private GTextField _attackPowerText = null!;
+    private GTextField _costCoinText = null!;
+    private Controller _victoryController = null!;
+    private GButton _upBtn = null!;
+    private GButton _iconInfoBtn = null!;
+    private GButton _buyBtn = null!;
+
+    /// <summary>The upgrade step (1, 10 or 100); rendering the row sets it back to 1.</summary>
+    public int Select { get => _select; set => _select = value; }
+    public int LvUp => _lvUp;
+    public double CostCoin => _costCoin;
+    public double CostCoinAll => _costCoinAll;
+    public int Index => _index;
+    public PlayerDate.WeaponInfo? WeaponInfo => _weaponInfo;
+
+    protected override void OnConstruct()
+    {
+        _nameText = GetChild<GTextField>("name");
+        _levelText = GetChild<GTextField>("level");
+        _buyText = GetChild<GTextField>("buyText");
+        _canUpText = GetChild<GTextField>("canUpText");
+        _canUpText.Alpha = 0;
+        _attackPowerText = GetChild<GTextField>("attackPower");
+        _costCoinText = GetChild<GTextField>("costCoin");
+        _victoryController = GetController("c1")!;
+        _upBtn = GetChild<GButton>("n3");
+        _iconInfoBtn = GetChild<GButton>("n11");
+        _buyBtn = GetChild<GButton>("buyBtn");
+        _upBtn.Clicked += _ => UpWeaponBtn();
+        _iconInfoBtn.Clicked += _ => InfoBtn();
+        _buyBtn.Clicked += _ => BuyBtn();
+        EventManager.AddEvent(EventID.WEAPONUPREFRESHCOSTCOIN, OnRefreshCostCoinEventHandler);
+    }
+
+    public void SetMain(Main? main, PlayerDate.WeaponInfo weaponInfo)
+    {
+        _main = main;
+        _weaponInfo = weaponInfo;
+    }
+
+    public void SetName(string text) => _nameText.Text = text;
+
+    public void SetIndex(int index)
+    {
+        _index = index;
+        _isShowInfo = _weaponInfo?.isUnlock == true;
+        _victoryController.SelectedIndex = _isShowInfo ? 0 : 1;
+        _iconInfoBtn.Icon = ResourcePaths.WeaponIcon(index);
+    }
+
+    private void OnRefreshCostCoinEventHandler(int n)
+    {
+        if (IsDisposed || _weaponInfo == null) return;
+        if (n is 1 or 10 or 100) _select = n;
+        CountCoin();
+        RefreshItem();
+    }
+
+    /// <summary>The levels the next press buys and their price, from the entry's price and the growth.</summary>
+    public void CountCoin()
+    {
+        if (_weaponInfo == null) return;
+        var pd = PlayerDate.Instance;
+        if (WeaponBatch.Count(_weaponInfo.costCoin, pd.WeaponUpPlus, _select, pd.WeaponLevelMaxValue) is not { } batch) return;
+        _lvUp = batch.LvUp;
+        _costCoin = batch.CostCoin;
+        _costCoinAll = batch.CostCoinAll;
+    }
+
+    public void RefreshItem()
+    {
+        var w = _weaponInfo;
+        if (w == null) return;
+        switch (_select)
+        {
+            case 1:
+                _costCoin = _costCoinAll = w.costCoin;
+                _costCoinText.Text = GearScreens.Fmt(w.costCoin);
+                break;
+            case 10 or 100:
+                _costCoinText.Text = GearScreens.Fmt(_costCoinAll);
+                break;
+        }
+        _levelText.Text = NumToStringUtils.General(w.level);
+        _attackPowerText.Text = GearScreens.Fmt(w.attackAll);
+        _buyText.SetVar("needcoin", GearScreens.Fmt(w.costCoin)).FlushVars();
+
+        if (!_isShowInfo) return;
+        var pd = PlayerDate.Instance;
+        var ids = GetBagId(_index);
+        // The hint uses the unrounded thresholds, unlike the detail screen's real cost.
+        var canUp = Enough(pd.FindBagItem(ids[0]), w.strong) || Enough(pd.FindBagItem(ids[1]), w.star) || Enough(pd.FindBagItem(ids[2]), w.casting);
+        _canUpText.Alpha = canUp ? 1 : 0;
+    }
+
+    /// <summary>The bag ids of weapon <paramref name="id"/>'s strengthen, star and casting stones.</summary>
+    public static int[] GetBagId(int id) => PlayerDate.WeaponStoneIds(id);
+
+    private static bool Enough(PlayerDate.BagItem? stone, double stat) => stone != null && stone.num >= Math.Min(stat / 5 + 1, 5);
+
+    public void UpWeaponBtn()
+    {
+        if (_weaponInfo == null || !_isShowInfo) return;
+        var result = PlayerDate.Instance.WeaponCoinUp(_index, new WeaponBatch(_lvUp, _costCoin, _costCoinAll));
+        if (result == WeaponUpResult.MaxLevel)
+        {
+            GearScreens.Notice("武器等级已达最大");
+            return;
+        }
+        if (result == WeaponUpResult.NotEnoughCoin) return;
+        _costCoinText.Text = GearScreens.Fmt(_weaponInfo.costCoin);
+        _levelText.Text = NumToStringUtils.General(_weaponInfo.level);
+        CountCoin();
+        RefreshItem();
+        GearScreens.PlayUpgradeSound();
+    }
+
+    public void InfoBtn()
+    {
+        if (!_isShowInfo || _weaponInfo == null) return;
+        var view = new WeaponInfoView();
+        view.SetWeaponInfo(_weaponInfo, _index, this);
+        view.CreateView();
+    }
+
+    public void BuyBtn()
+    {
+        var w = _weaponInfo;
+        if (w == null || w.isUnlock) return;
+        var pd = PlayerDate.Instance;
+        if (w.costCoin > pd.Coin) return;
+        pd.Coin -= w.costCoin;
+        pd.BuyWeapon(_index);
+        pd.RefreshAtk();
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+    }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        EventManager.RemoveEvent(EventID.WEAPONUPREFRESHCOSTCOIN, OnRefreshCostCoinEventHandler);
+        base.Dispose();
+    }
+}
