@@ -20,10 +20,7 @@ public sealed class SkillInfoView
 
     public void CreateView()
     {
-        _view = (GComponent)UIPackage.CreateObject("Game", "SkillInfo");
-        _view.Center();
-        _view.MakeFullScreen();
-        GRoot.Inst.AddChild(_view);
+        _view = Dialogs.Open("SkillInfo");
         _view.GetChild<GTextField>("n11").Text = Lang(153);
         _skillCom = _view.GetChild<GComponent>("skillCom");
         for (var i = 0; i < 4; i++)

@@ -22,9 +22,7 @@ public sealed class PetUpView
 
     public void CreateView()
     {
-        _view = UIPackage.CreateObject("Game", "PetUpView").As<GComponent>();
-        _view.MakeFullScreen();
-        GRoot.Inst.AddChild(_view);
+        _view = Dialogs.Open("PetUpView");
         var confirm = _view.GetChild<GButton>("confirmBtn");
         confirm.Enabled = false;
         _view.GetChild("n7")!.Clicked += _ => Close();

@@ -24,9 +24,7 @@ public sealed class WeaponInfoView
 
     public void CreateView()
     {
-        _view = UIPackage.CreateObject("Game", "WeaponInfo").As<GComponent>();
-        _view.MakeFullScreen();
-        GRoot.Inst.AddChild(_view);
+        _view = Dialogs.Open("WeaponInfo");
         _view.GetChild("n7")!.Clicked += _ => CloseView();
         _view.GetChild("close")!.Clicked += _ => CloseView();
         Button("upStarBtn").Clicked += _ => UpStarBtn();

@@ -13,11 +13,7 @@ public sealed class GameXiangQingYe
 
     public void CreateView()
     {
-        _com = (GComponent)UIPackage.CreateObject("Game", ComponentName);
-        _com.Name = ComponentName;
-        _com.Center();
-        _com.MakeFullScreen();
-        GRoot.Inst.AddChild(_com);
+        _com = Dialogs.Open(ComponentName);
         _com.GetChild<GTextField>("version").SetVar("num", Application.version).FlushVars();
         var back = _com.GetChild<GButton>("n7");
         back.Alpha = 0;

@@ -17,11 +17,7 @@ public sealed class QuitGameView
 
     public void CreateView()
     {
-        _com = (GComponent)UIPackage.CreateObject("Game", ComponentName);
-        _com.Name = ComponentName;
-        _com.Center();
-        _com.MakeFullScreen();
-        GRoot.Inst.AddChild(_com);
+        _com = Dialogs.Open(ComponentName);
         _com.GetChild<GButton>("quitBtn").Clicked += _ => Application.Quit();
         // Set at creation and once more right after, as the flags may change in between.
         SetTexts();

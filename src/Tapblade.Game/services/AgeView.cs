@@ -14,10 +14,7 @@ public sealed class AgeView
 
     public void CreateView()
     {
-        _com = (GComponent)UIPackage.CreateObject("Game", "AgeView");
-        _com.Center();
-        _com.MakeFullScreen();
-        GRoot.Inst.AddChild(_com);
+        _com = Dialogs.Open("AgeView");
         GRoot.Inst.SetChildIndex(_com, 5);
         _com.GetChild<GButton>("n54").Clicked += _ =>
         {

@@ -22,11 +22,7 @@ public sealed class LinkAgeView
 
     public void CreateView()
     {
-        _com = (GComponent)UIPackage.CreateObject("Game", ComponentName);
-        _com.Name = ComponentName;
-        _com.Center();
-        _com.MakeFullScreen();
-        GRoot.Inst.AddChild(_com);
+        _com = Dialogs.Open(ComponentName);
         var state = _com.GetChild<GTextField>("n68");
         state.Text = PlayerDate.Instance.IsStoneDouble ? GotText : "";
         _com.GetChild<GButton>("confirmBtn").Clicked += _ => Confirm(state);

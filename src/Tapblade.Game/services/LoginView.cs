@@ -27,11 +27,7 @@ public sealed class LoginView
     public void CreateView()
     {
         _answer = new TaskCompletionSource<string?>();
-        _com = (GComponent)UIPackage.CreateObject("Game", ComponentName);
-        _com.Name = ComponentName;
-        _com.Center();
-        _com.MakeFullScreen();
-        GRoot.Inst.AddChild(_com);
+        _com = Dialogs.Open(ComponentName);
         var input = _com.GetChild<GTextInput>("nameInput");
         var tip = _com.GetChild<GTextField>("tip");
         input.Focus();
