@@ -54,6 +54,11 @@ public static class MainScreens
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Action<Main>> Openers = new Dictionary<string, Action<Main>>
     {
+        [Sign] = m => RewardListView.Open(new SignView(), m),
+        [Task] = m => RewardListView.Open(new TaskView(), m),
+        [LevelReward] = m => RewardListView.Open(new LevelRewardView(), m),
+        [NewReward] = m => RewardListView.Open(new NewRewardView(), m),
+        [TimeReward] = m => RewardListView.Open(new TimeRewardView(), m),
     };
 }
 

@@ -1,3 +1,4 @@
+using Tapblade.Engine;
 using Tapblade.Engine.Storage;
 
 namespace Tapblade.Game;
@@ -83,4 +84,58 @@ public sealed partial class PlayerDate
         _signDayNow = _sign.signDayNow;
         _signDayNext = _sign.signDayNext;
     }
+
+    /// <summary>Base of the weapon-material bag ids: material m (1 … 141) is id 10000 + m.</summary>
+    public const int storeBase = 10000;
+
+    /// <summary>
+    /// Pays the reward of sign-in day <paramref name="node"/> and marks the current day claimed.
+    /// A day of an unknown kind pays nothing but still counts as claimed.
+    /// </summary>
+    public void SignReward(SignNode node)
+    {
+        var known = true;
+        switch (node.type)
+        {
+            case 2:
+                var coinBonus = SkillThree != null ? SkillThree[1] : 0;
+                Coin += MonsterMaxBlood * 10 * (1 + coinBonus);
+                StoreMin += node.dayNum;
+                SaveBoxData();
+                EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+                EventManager.DispatchEvent(EventID.REFRESHBOXVIEW);
+                break;
+            case 1:
+                AddWeaponMaterials((long)StoreMin * node.dayNum);
+                EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
+                break;
+            case 0:
+                Diamond += BoxScaledDiamonds(node.dayNum);
+                EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+                break;
+            default:
+                known = false;
+                break;
+        }
+        if (known && node.fuwenNum != 0)
+        {
+            FuwenNum += node.fuwenNum;
+            SecurePrefs.Save();
+        }
+        GetSignDay();
+        SetTipShowDataDic(0, false);
+    }
+
+    /// <summary>
+    /// <paramref name="n"/> weapon materials in stacks of 100, each stack of a random material the
+    /// player's level can use, then the remainder as one more; the bag is written once per stack.
+    /// </summary>
+    public void AddWeaponMaterials(long n)
+    {
+        for (long i = 0; i < n / 100; i++) AddBagItem(storeBase + RandomMaterial(), 100, false);
+        // An empty remainder would leave a stack of nothing in the bag.
+        if (n % 100 != 0) AddBagItem(storeBase + RandomMaterial(), n % 100, false);
+    }
+
+    private int RandomMaterial() => Level < 5 ? Random.Range(1, 6) : Level < 50 ? Random.Range(1, 18) : Random.Range(1, 142);
 }

@@ -1,3 +1,5 @@
+using Tapblade.Engine.Storage;
+
 namespace Tapblade.Game;
 
 public sealed partial class PlayerDate
@@ -78,6 +80,26 @@ public sealed partial class PlayerDate
             entry.isReceive = 1;
             EventManager.DispatchEvent(EventID.REFRESHTASKVIEW);
         }
+        WriteDoc(TASK, _task);
+    }
+
+    /// <summary>Task <paramref name="index"/> has been claimed.</summary>
+    public void GetTaskReceive(int index)
+    {
+        SetMarker(CHONGXINLINGQURENWU, CHONGXINLINGQURENWU_VALUE);
+        if (index == 6) SetMarker(GENGXINGXUNBAOJISHU);
+        if (index >= 0 && index < _allTaskList.Count) _allTaskList[index].isReceive = 2;
+        WriteDoc(TASK, _task);
+        SecurePrefs.Save();
+    }
+
+    /// <summary>One-time gift: every task claimed before the marker existed may be claimed again.</summary>
+    public void SetTaskNoReceive()
+    {
+        if (SecurePrefs.HasKey(CHONGXINLINGQURENWU)) return;
+        foreach (var entry in _allTaskList)
+            if (entry.isReceive == 2) entry.isReceive = 1;
+        SecurePrefs.SetString(CHONGXINLINGQURENWU, CHONGXINLINGQURENWU_VALUE);
         WriteDoc(TASK, _task);
     }
 }

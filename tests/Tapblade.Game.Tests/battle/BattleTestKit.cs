@@ -12,14 +12,22 @@ namespace Tapblade.Game.Tests.Battle;
 /// </summary>
 internal sealed class BattleKit : IDisposable
 {
-    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null, IPlainStore? plain = null)
+    public static readonly DateTime Day1 = new(2026, 3, 5, 9, 0, 0);
+
+    /// <summary>
+    /// <paramref name="secure"/> and <paramref name="plain"/> carry the player's stores from one
+    /// start to the next; <paramref name="now"/> is the (network) time of this start.
+    /// </summary>
+    public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null, IPlainStore? plain = null,
+        ISecureStore? secure = null, DateTime? now = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = new DateTime(2026, 3, 5, 9, 0, 0), PlainStore = plain });
+        var start = now ?? Day1;
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure });
         var dm = new GameObject("DataManager").AddComponent<DataManager>();
         Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
         _ = GameStartManager.Instance;
         Pd = PlayerDate.Instance;
-        Pd.dateTimeGet = new DateTime(2026, 3, 5, 9, 0, 0);
+        Pd.dateTimeGet = start;
         Pd.isGetTimeSuccess = true;
         Pd.LoadPlayerState();
         before?.Invoke(Pd);

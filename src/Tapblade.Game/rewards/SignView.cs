@@ -1,0 +1,73 @@
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>The seven-day sign-in calendar: days before the current one are done, later ones wait.</summary>
+public sealed class SignView : RewardListView
+{
+    public SignView() : base("SignView", "signC", 21, "SignItem", () => new SignItem()) { }
+
+    protected override int ItemCount => DataManager.Instance.GetSignNodeDic().Count;
+
+    protected override void RenderItem(int index, GObject cell)
+    {
+        if (cell is not SignItem item || DataManager.Instance.GetSign(index) is not { } node) return;
+        var pd = PlayerDate.Instance;
+        var state = index < pd.SignDayNum ? SignItem.Done
+            : index == pd.SignDayNum ? (pd.SignIsGet ? SignItem.Done : SignItem.Claimable)
+            : SignItem.NotYet;
+        item.SetItem(node, index, state);
+    }
+}
+
+/// <summary>One day of the calendar.</summary>
+public sealed class SignItem : GComponent
+{
+    public const int Done = 0;
+    public const int Claimable = 1;
+    public const int NotYet = 2;
+
+    public int storeBase = PlayerDate.storeBase;
+
+    private SignNode? _signNode;
+    private int _dayIndex;
+    private int _btnIndex = NotYet;
+    private GTextField _dayText = null!;
+    private GTextField _dayShowText = null!;
+    private GLoader _iconLoader = null!;
+    private GButton _getBtn = null!;
+
+    public int DayIndex => _dayIndex;
+    public int BtnIndex => _btnIndex;
+
+    protected override void OnConstruct()
+    {
+        _dayText = GetChild<GTextField>("dayText");
+        _dayShowText = GetChild<GTextField>("dayShowText");
+        _iconLoader = GetChild<GLoader>("iconLoader");
+        _getBtn = GetChild<GButton>("getBtn");
+        _getBtn.Clicked += _ => GetBtn();
+    }
+
+    public void SetItem(SignNode node, int dayIndex, int btnIndex)
+    {
+        _signNode = node;
+        _dayIndex = dayIndex;
+        _btnIndex = btnIndex;
+        _dayText.Text = GearScreens.Lang(node.dayid);
+        _dayShowText.Text = GearScreens.Lang(node.dayStrId);
+        _iconLoader.Url = ResourcePaths.GoodIconOfType(node.type);
+        if (btnIndex == Claimable) RewardCells.SetButton(_getBtn, true, RewardCells.Claim);
+        else RewardCells.SetButton(_getBtn, false, btnIndex == NotYet ? RewardCells.NotYet : RewardCells.Claimed);
+    }
+
+    private void GetBtn()
+    {
+        if (_btnIndex != Claimable || _signNode == null) return;
+        _btnIndex = Done;
+        RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
+        PlayerDate.Instance.SignReward(_signNode);
+        RewardCells.PlayRewardSound();
+        EventManager.DispatchEvent(EventID.TIPSHOW, 0, false);
+    }
+}

@@ -1,0 +1,66 @@
+using Tapblade.Engine.Storage;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>The daily timed reward: one cell, the first row of the timed-reward table, claimable once a day.</summary>
+public sealed class TimeRewardView : RewardListView
+{
+    public TimeRewardView() : base("TimeRewardView", "TimeRewardComponent", 75, "TimeRewardItem", () => new TimeRewardItem()) { }
+
+    protected override int ItemCount => DataManager.Instance.GetTimeRewardNodeListDic().Count > 0 ? 1 : 0;
+
+    protected override void RenderItem(int index, GObject cell)
+    {
+        if (cell is TimeRewardItem item && DataManager.Instance.GetTimeRewardNodeListDic().Values.FirstOrDefault() is { } node)
+            item.SetItem(node);
+    }
+}
+
+public sealed class TimeRewardItem : GComponent
+{
+    private TimeRewardNode? _node;
+    private bool _isPressed;
+    private GTextField _levelRewardText = null!;
+    private GButton _getBtn = null!;
+
+    protected override void OnConstruct()
+    {
+        _levelRewardText = GetChild<GTextField>("levelRewardText");
+        _getBtn = GetChild<GButton>("getBtn");
+        _getBtn.Clicked += _ => GetBtn();
+    }
+
+    public void SetItem(TimeRewardNode node)
+    {
+        _node = node;
+        var num = node.diamond != 0 ? node.diamond : node.baoxianfuwen;
+        if (node.diamond != 0 || node.baoxianfuwen != 0) RewardCells.SetTemplate(_levelRewardText, node.rewardStr, ("num", RewardCells.Num(num)));
+        else _levelRewardText.Text = GearScreens.Lang(node.rewardStr);
+        var claimable = PlayerDate.Instance.IsGetTimeReward;
+        RewardCells.SetButton(_getBtn, claimable, claimable ? RewardCells.Claim : RewardCells.Claimed);
+    }
+
+    private void GetBtn()
+    {
+        var pd = PlayerDate.Instance;
+        if (_isPressed || _node == null || !pd.IsGetTimeReward) return;
+        _isPressed = true;
+        RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
+        if (_node.diamond != 0)
+        {
+            pd.Diamond += pd.BoxScaledDiamonds(_node.diamond);
+            EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+            RewardCells.PlayRewardSound();
+            pd.SetTimeRewardDataList(_node.level, 2);
+        }
+        if (_node.baoxianfuwen != 0)
+        {
+            pd.FuwenNum += _node.baoxianfuwen;
+            SecurePrefs.Save();
+            RewardCells.PlayRewardSound();
+        }
+        pd.IsGetTimeReward = false;
+        SetItem(_node);
+    }
+}
