@@ -54,6 +54,8 @@ public static class MainScreens
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Action<Main>> Openers = new Dictionary<string, Action<Main>>
     {
+        [Cloth] = main => { var v = new ClothView(); v.SetMainCom(main.MainView, main); v.CreateView(); },
+        [DiamondEquip] = main => { var v = new DiamondEquipView(); v.SetMainCom(main.MainView); v.CreateView(); },
     };
 }
 
