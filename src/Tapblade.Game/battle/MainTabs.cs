@@ -59,6 +59,8 @@ public static class MainScreens
         [LevelReward] = m => RewardListView.Open(new LevelRewardView(), m),
         [NewReward] = m => RewardListView.Open(new NewRewardView(), m),
         [TimeReward] = m => RewardListView.Open(new TimeRewardView(), m),
+        [Cloth] = main => { var v = new ClothView(); v.SetMainCom(main.MainView, main); v.CreateView(); },
+        [DiamondEquip] = main => { var v = new DiamondEquipView(); v.SetMainCom(main.MainView); v.CreateView(); },
     };
 }
 

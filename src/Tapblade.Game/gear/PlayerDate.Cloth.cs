@@ -196,6 +196,47 @@ public sealed partial class PlayerDate
         }
     }
 
+    /// <summary>
+    /// Wears an unworn item in its slot; the item worn there before goes back to the end of the
+    /// store. The count does not change. An item that is not in the store (already worn, or gone)
+    /// is left alone, so it can never be worn twice or come back from a dismantle.
+    /// </summary>
+    public void SetClothItemUse(ClothItem clothItem)
+    {
+        var items = _cloth.clothItems ??= new List<ClothItem>();
+        if (!items.Contains(clothItem)) return;
+        var slot = clothItem.clothId;
+        var worn = _cloth.clothUseItemDics ??= new Dictionary<int, ClothItem>();
+        var dics = Get_clothUseDics();
+        if (dics.TryGetValue(slot, out var old))
+        {
+            _allClothList.Add(old);
+            items.Add(old);
+        }
+        dics[slot] = clothItem;
+        worn[slot] = clothItem;
+        _allClothList.Remove(clothItem);
+        items.Remove(clothItem);
+        SaveCloth();
+    }
+
+    /// <summary>Takes an unworn item out of the store and writes it; false when the store does not hold it.</summary>
+    public bool RemoveClothItem(ClothItem item)
+    {
+        if (!RemoveClothItemNoSave(item)) return false;
+        SaveCloth();
+        return true;
+    }
+
+    /// <summary>The same without writing, for sweeps that write once at the end.</summary>
+    public bool RemoveClothItemNoSave(ClothItem item)
+    {
+        if (!(_cloth.clothItems?.Remove(item) ?? false)) return false;
+        _allClothList.Remove(item);
+        _cloth.clothNum -= 1;
+        return true;
+    }
+
     /// <summary>The arrival rule: a marked quality is dismantled unless the item's special grade has its key unmarked.</summary>
     public bool AutoSolves(ClothItem item)
     {

@@ -1,0 +1,84 @@
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The automatic-dismantling rules: which qualities turn into diamonds on arrival, and whether
+/// special grades of those qualities go too. Toggles change nothing until a confirm button.
+/// </summary>
+public sealed class AutoSolveView
+{
+    /// <summary>Toggle of rule key k: 0 … 5 white … red, then the special grades 1, 2, 3 (putong, jiping, chuanshuo).</summary>
+    public static readonly IReadOnlyList<string> Toggles = ["n70", "n79", "n80", "n81", "n82", "n84", "n91", "n95", "n97"];
+
+    /// <summary>Labels of the toggles, in key order (language rows 86 … 94).</summary>
+    private static readonly string[] Labels = ["n73", "n76", "n77", "n74", "n75", "n78", "n90", "n93", "n96"];
+
+    private GComponent? _view;
+    private readonly GButton[] _toggles = new GButton[PlayerDate.AutoSolveKeyCount];
+
+    public GComponent? View => _view;
+
+    public void CreateView()
+    {
+        _view = Dialogs.Open("AutoSolveView");
+        var rules = PlayerDate.Instance.GetAutoSolveClothDic();
+        for (var k = 0; k < PlayerDate.AutoSolveKeyCount; k++)
+        {
+            _toggles[k] = _view.GetChild<GButton>(Toggles[k]);
+            _toggles[k].Selected = rules.GetValueOrDefault(k);
+            _view.GetChild<GTextField>(Labels[k]).Text = GearScreens.Lang(86 + k);
+        }
+
+        _view.GetChild<GTextField>("n11").Text = GearScreens.Lang(45);
+        _view.GetChild<GTextField>("n63").Text = GearScreens.Lang(57);
+        _view.GetChild<GTextField>("n86").Text = GearScreens.Lang(85);
+        var sweep = _view.GetChild<GButton>("n85");
+        sweep.Title = GearScreens.Lang(84);
+        sweep.Clicked += _ => SureSolveBtn();
+        var sure = _view.GetChild<GButton>("n87");
+        sure.Title = GearScreens.Lang(59);
+        sure.Clicked += _ => SureBtn();
+        _view.GetChild("n7")!.Clicked += _ => CloseView();
+        _view.GetChild("close")!.Clicked += _ => CloseView();
+    }
+
+    private void TakeToggles()
+    {
+        var rules = PlayerDate.Instance.GetAutoSolveClothDic();
+        for (var k = 0; k < PlayerDate.AutoSolveKeyCount; k++) rules[k] = _toggles[k].Selected;
+    }
+
+    private void SureBtn()
+    {
+        TakeToggles();
+        PlayerDate.Instance.SaveAutoSolveCloth();
+        CloseView();
+    }
+
+    /// <summary>Saves the rules, then dismantles every unworn item they mark; worn items are never swept.</summary>
+    private void SureSolveBtn()
+    {
+        TakeToggles();
+        var pd = PlayerDate.Instance;
+        var items = pd.Get__allClothList();
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (!pd.AutoSolves(item)) continue;
+            pd.Diamond += pd.ClothSaleValue(item);
+            pd.RemoveClothItemNoSave(item);
+        }
+        pd.SaveCloth();
+        pd.SaveAutoSolveCloth();
+        EventManager.DispatchEvent(EventID.REFRESHCLOTHAUTOSOLVEVIEW);
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        CloseView();
+    }
+
+    public void CloseView()
+    {
+        _view?.Dispose();
+        _view = null;
+    }
+}

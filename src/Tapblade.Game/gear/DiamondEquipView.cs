@@ -1,0 +1,116 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The diamond treasure hunt: pay a stake of diamonds for stake × rune level weapon stones,
+/// spread over 100 draws among the stones the battle level gives access to. The dialog closes
+/// after every press of the hunt button.
+/// </summary>
+public sealed class DiamondEquipView
+{
+    /// <summary>The stake of each page of the controller "tab".</summary>
+    public static readonly IReadOnlyList<double> Stakes = [100, 1000, 10000, 100000, 1000000, 10000000];
+
+    public const string NotEnoughText = "钻石不足:";
+    public const string GotText = "获得武器材料:";
+    private const int Draws = 100;
+
+    private double _selectNum = 100;
+    private bool _isXunbao = true;
+    public int storeBase = 10000;
+
+    private GComponent? _mainView;
+    private GComponent? _view;
+    private GTextField? _titleText, _diamondEquipShowText, _diamondEquipShowLikeText;
+    private Controller? _tabController;
+    private GButton? _xunbaoBtn, _closeBgBtn, _closeBtn;
+
+    public GComponent? View => _view;
+    public double SelectNum => _selectNum;
+
+    /// <summary>Keeps the battle screen's component (the dialog itself sits on the root).</summary>
+    public void SetMainCom(GComponent mainView, Main? main = null) => _mainView = mainView;
+
+    public GComponent? MainCom => _mainView;
+
+    public void CreateView()
+    {
+        _view = Dialogs.Open("DiamondEquipView");
+        _titleText = _view.GetChild<GTextField>("n11");
+        _diamondEquipShowText = _view.GetChild<GTextField>("n60");
+        _diamondEquipShowLikeText = _view.GetChild<GTextField>("n61");
+        _tabController = _view.GetController("tab");
+        _xunbaoBtn = _view.GetChild<GButton>("n53");
+        _closeBgBtn = _view.GetChild<GButton>("n7");
+        _closeBtn = _view.GetChild<GButton>("close");
+
+        _titleText.Text = GearScreens.Lang(120);
+        _diamondEquipShowText.Text = GearScreens.Lang(121);
+        _diamondEquipShowLikeText.Text = GearScreens.Lang(122);
+        _xunbaoBtn.Title = GearScreens.Lang(123);
+
+        if (_tabController != null) _tabController.Changed += OnCTabChanged;
+        _xunbaoBtn.Clicked += _ => XunbaoBtn();
+        _closeBgBtn.Clicked += _ => CloseView();
+        _closeBtn.Clicked += _ => CloseView();
+    }
+
+    public void OnCTabChanged(Controller context)
+    {
+        var page = context.SelectedIndex;
+        if (page >= 0 && page < Stakes.Count) _selectNum = Stakes[page];
+    }
+
+    public void XunbaoBtn()
+    {
+        if (_isXunbao)
+        {
+            SetHuntEnabled(false);
+            if (Stakes.Contains(_selectNum))
+            {
+                var pd = PlayerDate.Instance;
+                if (pd.Diamond < _selectNum)
+                {
+                    GearScreens.Notice(NotEnoughText);
+                }
+                else
+                {
+                    pd.Diamond -= _selectNum;
+                    var r = pd.DiamondXunbaoFuwenLevel;
+                    for (var i = 0; i < Draws; i++) GetEquip(r * _selectNum / Draws);
+                    GearScreens.Notice(GotText + GearScreens.Fmt(_selectNum * r));
+                    EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
+                }
+            }
+            SetHuntEnabled(true);
+        }
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        CloseView();
+    }
+
+    private void SetHuntEnabled(bool on)
+    {
+        _isXunbao = on;
+        if (_xunbaoBtn == null) return;
+        _xunbaoBtn.Enabled = on;
+        _xunbaoBtn.Grayed = !on;
+    }
+
+    /// <summary>One draw: <paramref name="num"/> stones of one id among those the battle level reaches.</summary>
+    public void GetEquip(double num)
+    {
+        var level = PlayerDate.Instance.Level;
+        var m = level < 5 ? 6 : level < 50 ? 18 : 142;
+        var s = Random.Range(1, m);
+        PlayerDate.Instance.AddBagItem(storeBase + s, num, false);
+    }
+
+    public void CloseView()
+    {
+        if (_tabController != null) _tabController.Changed -= OnCTabChanged;
+        _view?.Dispose();
+        _view = null;
+    }
+}
