@@ -54,6 +54,19 @@ public static class MainScreens
     /// </summary>
     public static readonly IReadOnlyDictionary<string, Action<Main>> Openers = new Dictionary<string, Action<Main>>
     {
+        [ChongSheng] = main =>
+        {
+            var view = new ChongShengView();
+            view.SetMainCom(main.MainView, main);
+            view.CreateView();
+        },
+        [Fuwen] = main =>
+        {
+            var view = new FuwenView();
+            view.SetMainCom(main.MainView);
+            view.CreateView();
+        },
+        [Offline] = _ => OfflineView.Open(PlayerDate.Instance.TimeSpanOffline),
     };
 }
 
