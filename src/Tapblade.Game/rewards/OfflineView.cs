@@ -38,6 +38,9 @@ public sealed class OfflineView : IUpdateOnView
     private int _fuwenJumpLevel, _equipLevel;
     private double addCoin;
     private double _getBagRange;
+    // Diamonds per ten equipment drops; drawn with the generators' seeds, before the battle's own
+    // draws of the frames the simulation takes, so that a seeded run replays.
+    private int _diamondRate;
 
     // The worker's own generators, seeded from the engine's random so that a seeded run replays.
     private System.Random _levelRandom = new(0), _dropRandom = new(0), _amountRandom = new(0);
@@ -111,6 +114,7 @@ public sealed class OfflineView : IUpdateOnView
         _levelRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
         _dropRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
         _amountRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
+        _diamondRate = Engine.Random.Range(40, 50);
 
         CoroutineSingleton.Instance.StartCoroutine(Simulate());
         pd.DoubleSpeedOfflinePlayTime = 0;
@@ -230,7 +234,7 @@ public sealed class OfflineView : IUpdateOnView
         if (_view == null || _view.IsDisposed) yield break;
         var pd = PlayerDate.Instance;
         _c1.SelectedIndex = 0;
-        _diamondNum = _clothNum * Engine.Random.Range(40, 50) / 10;
+        _diamondNum = _clothNum * _diamondRate / 10;
         _coinNum = Math.Round(_coinNum, MidpointRounding.ToEven);
         _diamondNum = Math.Round(_diamondNum, MidpointRounding.ToEven);
         if (pd.IsStoneDouble)
