@@ -61,6 +61,19 @@ public static class MainScreens
         [TimeReward] = m => RewardListView.Open(new TimeRewardView(), m),
         [Cloth] = main => { var v = new ClothView(); v.SetMainCom(main.MainView, main); v.CreateView(); },
         [DiamondEquip] = main => { var v = new DiamondEquipView(); v.SetMainCom(main.MainView); v.CreateView(); },
+        [ChongSheng] = main =>
+        {
+            var view = new ChongShengView();
+            view.SetMainCom(main.MainView, main);
+            view.CreateView();
+        },
+        [Fuwen] = main =>
+        {
+            var view = new FuwenView();
+            view.SetMainCom(main.MainView);
+            view.CreateView();
+        },
+        [Offline] = _ => OfflineView.Open(PlayerDate.Instance.TimeSpanOffline),
     };
 }
 

@@ -103,6 +103,47 @@ public sealed partial class PlayerDate
         _chongShengFirst = _chongsheng.chongShengFirst;
     }
 
+    /// <summary>Rebirth depth added by every rebirth.</summary>
+    public const int GuangkaNumStep = 100;
+    /// <summary>Rune points granted by every rebirth.</summary>
+    public const int ChongShengFuwenReward = 100;
+    /// <summary>Offline bonus figure added by every rebirth, and its cap.</summary>
+    public const double ChongShengOfflineStep = 0.35, ChongShengOfflineMax = 1;
+
+    /// <summary>
+    /// One rebirth to <paramref name="level"/>: the player meets that level's boss, the weapons take
+    /// their permanent bonus, and the rebirth counters move (one use less today, a deeper next rebirth,
+    /// rune points). The caller checks the uses left and the depth.
+    /// </summary>
+    public void SetGuankaChongZhi(double level)
+    {
+        LevelSmall = 10;
+        Level = level;
+        _player.monsterMaxBlood = MonsterBloodGrowth.StartBlood;
+        SetMonsterBlood(level);
+        MonsterMaxBlood = _player.monsterMaxBlood;
+        MonsterBlood = MonsterMaxBlood / 5;
+
+        ChongShengWeapon();
+
+        ChongShengAddOfflineNum = Math.Min(ChongShengAddOfflineNum + ChongShengOfflineStep, ChongShengOfflineMax);
+        GuangkaUseNum -= 1;
+        GuangkaNum += GuangkaNumStep;
+        FuwenNum += ChongShengFuwenReward;
+        CopyChongShengToRecord();
+
+        if (GuangkaUseNum <= 0)
+        {
+            SetTipShowDataDic(1, false);
+            EventManager.DispatchEvent(EventID.TIPSHOW, 1, false);
+        }
+
+        // The weapons were recomputed with their bonus; the attack follows them.
+        RefreshAtk();
+        SaveChongSheng();
+        SavePlayJsonToLocal();
+    }
+
     /// <summary>Copies the live rebirth values into the record (the daily reset and rebirth change them live).</summary>
     private void CopyChongShengToRecord()
     {

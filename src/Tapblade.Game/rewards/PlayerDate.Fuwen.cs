@@ -32,6 +32,27 @@ public sealed partial class PlayerDate
     public double FuwenBaoxianLevel { get => _fuwenBaoxianLevel; set => _fuwenBaoxianLevel = value; }
     public int FuwenSpeedJumpLevel { get => _fuwenSpeedJumpLevel; set => _fuwenSpeedJumpLevel = value; }
 
+    public void UpDiamondXunbaoFuwen()
+    {
+        _fuwen.diamondXunbaoFuwenLevel = DiamondXunbaoFuwenLevel + 1;
+        DiamondXunbaoFuwenLevel = _fuwen.diamondXunbaoFuwenLevel;
+        SaveFuwen();
+    }
+
+    public void UpFuwenBaoxianFuwen()
+    {
+        _fuwen.fuwenBaoxianLevel = FuwenBaoxianLevel + 1;
+        FuwenBaoxianLevel = _fuwen.fuwenBaoxianLevel;
+        SaveFuwen();
+    }
+
+    public void UpFuwenSpeedJumpFuwen()
+    {
+        _fuwen.fuwenSpeedJumpLevel = FuwenSpeedJumpLevel + 1;
+        FuwenSpeedJumpLevel = _fuwen.fuwenSpeedJumpLevel;
+        SaveFuwen();
+    }
+
     public void SaveFuwen()
     {
         WriteDoc(FUWEN, _fuwen);

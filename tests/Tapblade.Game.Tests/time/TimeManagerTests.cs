@@ -109,9 +109,11 @@ public sealed class TimeManagerTests
             host.Advance(30);
             http.On(TimeTestKit.StampUrl, 200, TimeTestKit.StampBody(StartUtc.AddSeconds(30 + 120)));
             host.Background(120);
-            Assert.True(TimeTestKit.Pump(host, () => PlayerDate.Instance.IsShowOfflineView));
+            // The offer opens the result screen at once and is then no longer due.
+            Assert.True(TimeTestKit.Pump(host, () => Tapblade.Engine.Ui.GRoot.Inst.GetChild("OfflineView") != null));
 
             var pd = PlayerDate.Instance;
+            Assert.False(pd.IsShowOfflineView);
             Assert.InRange(pd.TimeSpanOffline.TotalSeconds, 119.9, 120.1);
             Assert.Equal(StartLocal.AddSeconds(150).Ticks, TimeTestKit.StoredStamp());
             Assert.InRange((TimeManager.Instance.GetTimeManagerTime() - StartLocal.AddSeconds(150)).TotalSeconds, 0, 0.5);

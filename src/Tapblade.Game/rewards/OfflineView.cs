@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Globalization;
+using Tapblade.Engine;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The offline result: replays the fighting missed while away on a worker thread, shows what it
+/// earned and pays it on the button. The levels gained apply as soon as the result is shown.
+/// </summary>
+public sealed class OfflineView : IUpdateOnView
+{
+    /// <summary>Attacks on one monster before the simulated hero gives up and restarts the level.</summary>
+    private const int _plusAttackMaxNum = 30;
+    private const int rangeLevelMax = 100;
+
+    private GComponent? _view;
+    private Controller _c1 = null!;
+    private GButton _getBtn = null!;
+
+    private TimeSpan _timeSpan;
+    private double numAtk;
+    // Raised by the worker once every total is written; read and cleared on the main thread only.
+    private bool _isShow;
+    private bool _isClaimed;
+    private Task? _worker;
+
+    private double addLevel, addSmallLevel;
+    private int _plusAttackNum;
+    private bool _isPlusMaxMonsterLevel;
+    private double _monsterBlood, _monsterMaxBlood, _monsterLevel, _monsterSmallLevel;
+    private double _coinNum, _diamondNum, _equipNum, _clothNum;
+    private double _doubleSppedTime;
+    private double atk;
+    private int randomLevel;
+    private bool isBossPlay;
+    private int _fuwenJumpLevel, _equipLevel;
+    private double addCoin;
+    private double _getBagRange;
+    // Diamonds per ten equipment drops; drawn with the generators' seeds, before the battle's own
+    // draws of the frames the simulation takes, so that a seeded run replays.
+    private int _diamondRate;
+
+    // The worker's own generators, seeded from the engine's random so that a seeded run replays.
+    private System.Random _levelRandom = new(0), _dropRandom = new(0), _amountRandom = new(0);
+
+    public GComponent? View => _view;
+
+    /// <summary>The time away to pay for; set by the opener before <see cref="RefreshView"/>.</summary>
+    public TimeSpan TimeSpan { get => _timeSpan; set => _timeSpan = value; }
+
+    internal double NumAtk => numAtk;
+    internal double DoubleSpeedAttacks => _doubleSppedTime;
+    internal double CoinNum => _coinNum;
+    internal double DiamondNum => _diamondNum;
+    internal double EquipNum => _equipNum;
+    internal double ClothNum => _clothNum;
+    internal double AddLevel => addLevel;
+    internal double AddSmallLevel => addSmallLevel;
+    /// <summary>The simulated monster: level, position, hit points, maximum.</summary>
+    internal (double Level, double SmallLevel, double Blood, double MaxBlood) Monster =>
+        (_monsterLevel, _monsterSmallLevel, _monsterBlood, _monsterMaxBlood);
+
+    /// <summary>Opens the screen for an absence and starts its simulation (both openers call this).</summary>
+    public static OfflineView Open(TimeSpan span)
+    {
+        var view = new OfflineView();
+        view.CreateView();
+        view.TimeSpan = span;
+        view.RefreshView();
+        return view;
+    }
+
+    public void CreateView()
+    {
+        _view = Dialogs.Open("OfflineView");
+        _c1 = _view.GetController("c1")!;
+        _getBtn = _view.GetChild<GButton>("n57");
+        _getBtn.Clicked += _ => GetRewardBtn();
+        // The button waits for the result: before it the worker is still writing the totals.
+        _getBtn.Enabled = false;
+        UpdateManager.Instance.AddUpdateView(this);
+    }
+
+    /// <summary>Measures the work (attacks, double-speed share, damage) and starts the simulation.</summary>
+    public void RefreshView()
+    {
+        if (_view == null) return;
+        var pd = PlayerDate.Instance;
+        _c1.SelectedIndex = 1;
+        _coinNum = _diamondNum = _equipNum = _clothNum = 0;
+        addLevel = addSmallLevel = 0;
+        numAtk = 0;
+
+        var s = _timeSpan.TotalSeconds;
+        var d = pd.DoubleSpeedOfflinePlayTime;
+        var r = pd.TimeOfflineReward;
+        var h = r / 2;
+        _doubleSppedTime = d * 100L / h;
+        var shown = (int)Math.Clamp(Math.Truncate(s), 0, int.MaxValue);
+        _view.GetChild<GTextField>("offlineTime").SetVar("num", Main.SplitSeconds(shown)).FlushVars();
+        numAtk = (s - d) * 100 / r + d * 100L / h;
+
+        _fuwenJumpLevel = pd.FuwenSpeedJumpLevel;
+        _equipLevel = (int)(pd.FuwenSpeedJumpLevel + Math.Truncate(pd.EquipLv));
+        var a = pd.ATK;
+        atk = (a + Math.Ceiling(a + a * pd.CritAtk / 100)) * 0.5;
+        _monsterBlood = pd.MonsterBlood;
+        _monsterMaxBlood = pd.MonsterMaxBlood;
+        _monsterLevel = pd.Level;
+        _monsterSmallLevel = pd.LevelSmall;
+        _getBagRange = pd.GetBagRange;
+        _levelRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
+        _dropRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
+        _amountRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
+        _diamondRate = Engine.Random.Range(40, 50);
+
+        CoroutineSingleton.Instance.StartCoroutine(Simulate());
+        pd.DoubleSpeedOfflinePlayTime = 0;
+    }
+
+    private IEnumerator Simulate()
+    {
+        yield return new WaitForSeconds(1);
+        _worker = Task.Run(() =>
+        {
+            try { RunAttacks(); }
+            finally { Volatile.Write(ref _isShow, true); }
+        });
+        yield return new WaitForTask(_worker);
+        if (_worker.IsFaulted) Log.Error("offline simulation failed: " + _worker.Exception?.GetBaseException().Message);
+    }
+
+    /// <summary>The attack loop (worker thread): touches only this view's fields and generators.</summary>
+    internal void RunAttacks()
+    {
+        for (var i = 0; i < numAtk; i++)
+        {
+            if (_doubleSppedTime > 0) _doubleSppedTime -= 1;
+            if (_isPlusMaxMonsterLevel)
+            {
+                _isPlusMaxMonsterLevel = false;
+                _plusAttackNum = 0;
+                _monsterSmallLevel = 1;
+                _monsterBlood = _monsterMaxBlood * 0.125;
+            }
+
+            if (atk < _monsterBlood)
+            {
+                _plusAttackNum += 1;
+                if (_plusAttackNum > _plusAttackMaxNum) _isPlusMaxMonsterLevel = true;
+                else _monsterBlood -= atk;
+                continue;
+            }
+
+            isBossPlay = _doubleSppedTime > 0;
+            _plusAttackNum = 0;
+            _monsterBlood = 0;
+            randomLevel = 1;
+            var boss = _monsterSmallLevel == 10;
+            if (boss) randomLevel = _equipLevel <= _fuwenJumpLevel ? _fuwenJumpLevel : _levelRandom.Next(_fuwenJumpLevel, _equipLevel);
+            if (_monsterLevel > 15)
+            {
+                var bonus = boss ? (_monsterLevel >= 200 ? 30 : 5) : 0;
+                var n = _doubleSppedTime > 0 || randomLevel >= 2 ? 10 * randomLevel : 1;
+                GetEquipAndCloth(bonus, n, n, randomLevel);
+            }
+            LoadMonsterImg(randomLevel, isBossPlay);
+        }
+    }
+
+    /// <summary>The drop roll of one simulated kill: weapon materials, and equipment paid as diamonds.</summary>
+    private void GetEquipAndCloth(int isBoss, int numStore, int rangeLevel, int level)
+    {
+        var x = Math.Min(_monsterLevel / 100 * 10, 60) + isBoss + _getBagRange;
+        var b = _dropRandom.Next(0, 100);
+        if (level <= 1 && x <= b) return;
+        var c = _amountRandom.Next(0, 101);
+        if (level > 1 || c <= 95) _equipNum += numStore;
+        var m = 5 * rangeLevel;
+        _clothNum += m / rangeLevelMax + (c < m % rangeLevelMax ? 1 : 0);
+    }
+
+    /// <summary>The next simulated monster; after a boss the level advances by <paramref name="levels"/>.</summary>
+    private void LoadMonsterImg(int levels, bool isboss)
+    {
+        if (_monsterSmallLevel < 10)
+        {
+            addSmallLevel += 1;
+            _monsterSmallLevel += 1;
+            _coinNum += Math.Round(_monsterMaxBlood, MidpointRounding.ToEven);
+            _monsterBlood = _monsterSmallLevel < 5 ? _monsterMaxBlood * 0.125
+                : _monsterSmallLevel < 10 ? _monsterMaxBlood / 6
+                : _monsterMaxBlood;
+            return;
+        }
+
+        addCoin = Math.Round(_monsterMaxBlood, MidpointRounding.ToEven);
+        for (var k = 0; k < levels; k++)
+        {
+            _monsterMaxBlood *= MonsterBloodGrowth.F(_monsterLevel);
+            _monsterLevel += 1;
+            addLevel += 1;
+            if (k < levels - 1) addCoin += Math.Round(_monsterMaxBlood, MidpointRounding.ToEven);
+            if (k > 0) addSmallLevel += 9;
+        }
+        if (isboss) addCoin *= 10;
+        _coinNum += addCoin;
+        if (_doubleSppedTime > 0)
+        {
+            _monsterSmallLevel = 10;
+            _monsterBlood = _monsterMaxBlood;
+        }
+        else
+        {
+            _monsterSmallLevel = 1;
+            _monsterBlood = _monsterMaxBlood * 0.125;
+        }
+    }
+
+    /// <summary>Every frame: once the worker has finished, the result is shown.</summary>
+    public void UpdateView()
+    {
+        if (!Volatile.Read(ref _isShow)) return;
+        _isShow = false;
+        CoroutineSingleton.Instance.StartCoroutine(MonsterClick());
+    }
+
+    /// <summary>Shows the totals and moves the player to where the simulated fight ended.</summary>
+    private IEnumerator MonsterClick()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (_view == null || _view.IsDisposed) yield break;
+        var pd = PlayerDate.Instance;
+        _c1.SelectedIndex = 0;
+        _diamondNum = _clothNum * _diamondRate / 10;
+        _coinNum = Math.Round(_coinNum, MidpointRounding.ToEven);
+        _diamondNum = Math.Round(_diamondNum, MidpointRounding.ToEven);
+        if (pd.IsStoneDouble)
+        {
+            _diamondNum *= 2;
+            _equipNum *= 2;
+        }
+        Var("coin", "num", _coinNum);
+        _view.GetChild<GTextField>("cloth").SetVar("level", NumToStringUtils.ToEString(addLevel, 3))
+            .SetVar("smallLevel", NumToStringUtils.ToEString(addSmallLevel, 3)).FlushVars();
+        Var("diamondText", "num", _diamondNum);
+        Var("equipText", "num", _equipNum);
+
+        var small = (int)_monsterSmallLevel;
+        pd.MonsterBlood = PlayerDate.MonsterBloodAt(_monsterMaxBlood, small);
+        pd.MonsterMaxBlood = _monsterMaxBlood;
+        pd.Level = _monsterLevel;
+        pd.LevelSmall = small;
+        pd.SavePlayJsonToLocal();
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
+        _getBtn.Enabled = true;
+    }
+
+    private void Var(string child, string name, double value) =>
+        _view!.GetChild<GTextField>(child).SetVar(name, NumToStringUtils.ToEString(value, 3)).FlushVars();
+
+    /// <summary>The claim button: pays coins, materials and diamonds, saves and closes.</summary>
+    public void GetRewardBtn()
+    {
+        if (_view == null || _isClaimed || !_getBtn.Enabled) return;
+        _isClaimed = true;
+        var pd = PlayerDate.Instance;
+        SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
+        pd.Coin += _coinNum;
+        pd.Coin = Math.Round(pd.Coin, MidpointRounding.ToEven);
+
+        // No materials, no empty bag entry and no "0" floating up.
+        if (_equipNum > 0)
+        {
+            var top = pd.Level < 5 ? 6 : pd.Level < 50 ? 18 : 142;
+            var id = 10000 + Engine.Random.Range(1, top);
+            pd.AddBagItem(id, _equipNum, true);
+            var icon = DataManager.Instance.GetEquip(id)?.icon.ToString(CultureInfo.InvariantCulture) ?? id.ToString(CultureInfo.InvariantCulture);
+            ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
+                NumToStringUtils.ToEString(_equipNum, 3), icon, "");
+        }
+        pd.Diamond += _diamondNum;
+
+        pd.SaveData(true);
+        UpdateManager.Instance.RemoveUpdateView(this);
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        _view.Dispose();
+        _view = null;
+    }
+}

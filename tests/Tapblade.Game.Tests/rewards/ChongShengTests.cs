@@ -1,0 +1,166 @@
+using Tapblade.Engine.Storage;
+using Tapblade.Engine.Ui;
+using Tapblade.Game.Tests.Battle;
+
+namespace Tapblade.Game.Tests.Rewards;
+
+public class ChongShengTests
+{
+    private static GComponent? Dialog(string name) => GRoot.Inst.GetChild(name) as GComponent;
+
+    private static GComponent OpenAt(BattleKit k)
+    {
+        k.Click("chongBtn");
+        return Dialog("ChongShengView") ?? throw new InvalidOperationException("the rebirth dialog did not open");
+    }
+
+    private static GTextInput Input(GComponent d) => d.GetChild<GTextInput>("n56");
+
+    private static void Confirm(GComponent d, string text)
+    {
+        Input(d).Text = text;
+        GRoot.Inst.Click(d.GetChild("n54")!);
+    }
+
+    private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
+
+    [Theory]
+    [InlineData(259, false)]
+    [InlineData(260, true)]
+    public void The_rebirth_button_opens_the_dialog_from_level_260(double level, bool opens)
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
+        k.Click("chongBtn");
+        Assert.Equal(opens, Dialog("ChongShengView") != null);
+    }
+
+    [Fact]
+    public void A_rebirth_from_300_goes_back_the_proposed_200_levels_and_pays_for_it()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 4));
+        var pd = k.Pd;
+        var bonusBefore = pd.WeaponUpPlusChonsSheng;
+        var d = OpenAt(k);
+        Assert.Equal("200", Input(d).Text);
+        Assert.Contains("200", d.GetChild<GTextField>("n53").Text);
+
+        GRoot.Inst.Click(d.GetChild("n54")!);
+
+        Assert.Null(Dialog("ChongShengView"));
+        Assert.Equal(100, pd.Level);
+        Assert.Equal(300, pd.LevelMax);
+        Assert.Equal(300, pd.GuangkaNum);
+        Assert.Equal(1, pd.GuangkaUseNum);
+        Assert.Equal(100, pd.FuwenNum);
+        Assert.InRange(pd.WeaponUpPlusChonsSheng - bonusBefore, 80, 129);
+        // The battle screen restarts the new level at its first monster.
+        Assert.Equal(1, pd.LevelSmall);
+        var stored = SecurePrefs.GetString("CHONGSHENG");
+        Assert.Contains("\"guangkaUseNum\":1", stored);
+        Assert.Contains("\"guangkaNum\":300", stored);
+        Assert.Contains("\"fuwenNum\":100", stored);
+        Assert.Contains("\"level\":100", SecurePrefs.GetString("PLAYER"));
+    }
+
+    [Fact]
+    public void The_rebirth_itself_meets_the_boss_of_the_new_level_with_a_fifth_of_its_blood()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 4));
+        var pd = k.Pd;
+        pd.SetGuankaChongZhi(100);
+        Assert.Equal(10, pd.LevelSmall);
+        Assert.Equal(MonsterBloodGrowth.Compute(MonsterBloodGrowth.StartBlood, 100), pd.MonsterMaxBlood);
+        Assert.Equal(pd.MonsterMaxBlood / 5, pd.MonsterBlood);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("201")]
+    [InlineData("-3")]
+    public void A_number_outside_the_depth_is_refused_in_the_input(string text)
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 1));
+        var d = OpenAt(k);
+        Confirm(d, text);
+        Assert.Equal(Lang(146), Input(d).Text);
+        Assert.Equal(300, k.Pd.Level);
+        Assert.Equal(2, k.Pd.GuangkaUseNum);
+        Assert.Equal(0, k.Pd.FuwenNum);
+    }
+
+    [Fact]
+    public void Typing_a_non_number_floats_a_hint_and_confirming_it_changes_nothing()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 1));
+        var d = OpenAt(k);
+        var input = Input(d);
+        input.Text = "";
+        input.Focus();
+        var before = k.Pending.Count;
+        GRoot.Inst.OnTextInput("abc");
+        Assert.Equal([Lang(145)], k.Pending.Skip(before));
+        GRoot.Inst.Click(d.GetChild("n54")!);
+        Assert.Equal(300, k.Pd.Level);
+        Assert.Equal(2, k.Pd.GuangkaUseNum);
+    }
+
+    [Fact]
+    public void Going_back_as_far_as_the_level_or_further_lands_on_level_1()
+    {
+        using var k = new BattleKit(pd =>
+        {
+            BattleKit.Place(pd, 300, 1);
+            pd.GuangkaNum = 400;
+        });
+        var d = OpenAt(k);
+        // A depth beyond the level proposes going back to level 1.
+        Assert.Equal("299", Input(d).Text);
+        Confirm(d, "350");
+        Assert.Equal(1, k.Pd.Level);
+        Assert.Equal(300, k.Pd.LevelMax);
+    }
+
+    [Fact]
+    public void The_offline_bonus_grows_by_035_up_to_1()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 900, 1));
+        var pd = k.Pd;
+        var seen = new List<double>();
+        for (var i = 0; i < 4; i++)
+        {
+            pd.GuangkaUseNum = 2;
+            pd.SetGuankaChongZhi(500);
+            seen.Add(pd.ChongShengAddOfflineNum);
+        }
+        Assert.Equal([0.35, 0.7, 1, 1], seen.Select(v => Math.Round(v, 10)));
+    }
+
+    [Fact]
+    public void After_the_second_rebirth_of_the_day_the_marker_is_off_and_the_button_disabled()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 900, 1));
+        var pd = k.Pd;
+        var tips = new List<(int, bool)>();
+        Action<int, bool> onTip = (id, show) => tips.Add((id, show));
+        EventManager.AddEvent(EventID.TIPSHOW, onTip);
+        try
+        {
+            Confirm(OpenAt(k), "100");
+            Assert.Empty(tips);
+            Confirm(OpenAt(k), "100");
+            Assert.Equal([(1, false)], tips);
+        }
+        finally { EventManager.RemoveEvent(EventID.TIPSHOW, onTip); }
+
+        Assert.Equal(700, pd.Level);
+        Assert.False(pd.GetTipShowDataDic()[1]);
+        var d = OpenAt(k);
+        Assert.False(d.GetChild<GButton>("n54").Enabled);
+        // Even a press that gets through does nothing without uses left.
+        var view = new ChongShengView();
+        view.CreateView();
+        view.SureGuangBtn();
+        Assert.Equal(700, pd.Level);
+        Assert.Equal(0, pd.GuangkaUseNum);
+    }
+}
