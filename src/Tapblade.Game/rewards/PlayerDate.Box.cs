@@ -136,12 +136,13 @@ public sealed partial class PlayerDate
     /// <summary>After a diamond box: +200 for the rest of today, +100 for every later day, one box fewer.</summary>
     public void AddBoxDiamond()
     {
-        _box.diamondBoxAddNum += DiamondBoxAddStaticNum;
-        _box.diamondBoxNum += DiamondAddNum + DiamondBoxAddStaticNum;
-        _box.diamondLookBoxNum -= 1;
-        DiamondBoxAddNum = _box.diamondBoxAddNum;
-        DiamondBoxNum = _box.diamondBoxNum;
-        DiamondLookBoxNum = _box.diamondLookBoxNum;
+        // Counted from the live values, which every reader uses.
+        DiamondBoxAddNum += DiamondBoxAddStaticNum;
+        DiamondBoxNum += DiamondAddNum + DiamondBoxAddStaticNum;
+        DiamondLookBoxNum -= 1;
+        _box.diamondBoxAddNum = DiamondBoxAddNum;
+        _box.diamondBoxNum = DiamondBoxNum;
+        _box.diamondLookBoxNum = DiamondLookBoxNum;
         WriteDoc(BOX, _box);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         SecurePrefs.Save();
@@ -150,10 +151,10 @@ public sealed partial class PlayerDate
     /// <summary>After a treasure video: ten hunts (the video is offered only when none is left) and a higher base.</summary>
     public void AddBoxTreasurNum()
     {
-        _box.treasureLookBoxNum -= 1;
-        _box.treasureBoxNum = TreasureAddNum;
-        TreasureLookBoxNum = _box.treasureLookBoxNum;
-        TreasureBoxNum = _box.treasureBoxNum;
+        TreasureLookBoxNum -= 1;
+        TreasureBoxNum = TreasureAddNum;
+        _box.treasureLookBoxNum = TreasureLookBoxNum;
+        _box.treasureBoxNum = TreasureBoxNum;
         StoreMin += 1;
         SaveBoxData();
     }
