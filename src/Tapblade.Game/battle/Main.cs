@@ -246,6 +246,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         }
 
         AddEvents();
+        ToAnyAdManager.Instance.StartAd();
     }
 
     private void AddEvents()
@@ -483,23 +484,20 @@ public sealed partial class Main : GComponent, IUpdateOnView
         {
             var r = _showAdResult;
             _showAdResult = 0;
-            if (r != 1 || !MainAdPurpose.TakeSpeedPurpose()) return;
+            var ads = ToAnyAdManager.Instance;
+            if (r != 1 || ads.IsTreasure != ToAnyAdManager.PurposeSpeed) return;
+            ads.IsTreasure = 0;
             pd.LookAdTime = _showNoAdResult ? pd.LookNoAdTimeStatic : pd.LookAdTimeStatic;
             pd.DoubleSpeedPlayTime += pd.DoubleSpeedPlayTimeStatic;
             if (!TimeManager.Instance._isSpeedPlus) TimeManager.Instance.DoubleSpeedTimePlus();
-            pd.LookAdTimeCountdown?.Invoke();
+            pd.LookAdTimePlus();
             if (pd.BuySpeedFuwen) pd.IsSpeedSuccess = true;
             RefreshView();
             SetHeroSpeed(2);
             pd.AddSpeedAdNum();
             return;
         }
-        var n = pd.LookAdTimeErrorNum;
-        pd.LookAdTimeErrorNum = n + 1;
-        var t = n < 2 ? pd.LookAdTimeErrorStatic : pd.LookAdTimeErrorStatic * (n + 1);
-        if (n + 1 > 7) t *= 10;
-        pd.LookAdTime = t;
-        pd.LookAdTimeCountdown?.Invoke();
+        pd.SetLookAdTimeError();
         RefreshView();
         _showAdResult = 0;
     }

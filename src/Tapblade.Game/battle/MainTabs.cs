@@ -25,7 +25,8 @@ public static class MainTabs
         [Main.TabWeapon] = () => new WeaponView(),
         [Main.TabBag] = () => new BagView(),
         [Main.TabPet] = () => new PetView(),
-        // [Main.TabBox] = () => new BoxView(), [Main.TabSetting] = () => new SettingView(): added as each screen lands.
+        [Main.TabBox] = () => new BoxView(),
+        // [Main.TabSetting] = () => new SettingView(): added as the screen lands.
     };
 }
 
@@ -74,24 +75,11 @@ public static class MainScreens
             view.CreateView();
         },
         [Offline] = _ => OfflineView.Open(PlayerDate.Instance.TimeSpanOffline),
+        [Speed] = main =>
+        {
+            var view = new SpeedView();
+            view.SetMainCom(main.MainView, main);
+            view.CreateView();
+        },
     };
-}
-
-/// <summary>
-/// The purpose code of the rewarded video being shown, for the double-speed grant. The
-/// advertisement manager owns the code once it exists; until then nothing sets it.
-/// </summary>
-public static class MainAdPurpose
-{
-    public const int Speed = 20;
-
-    public static int IsTreasure { get; set; }
-
-    /// <summary>True (and the code cleared) when the finished video was the double-speed one.</summary>
-    public static bool TakeSpeedPurpose()
-    {
-        if (IsTreasure != Speed) return false;
-        IsTreasure = 0;
-        return true;
-    }
 }

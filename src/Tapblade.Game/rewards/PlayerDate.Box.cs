@@ -55,8 +55,7 @@ public sealed partial class PlayerDate
     public int FXcd_second;
     public Action<string>? lookAdTimeOnBack;
 
-    /// <summary>Restarts the ad cool-down countdown; the timer service installs it.</summary>
-    public Action? LookAdTimeCountdown { get; set; }
+    private bool _lookAdTimeRunning;
 
     public Box GetBox() => _box;
     public int DiamondBoxNum { get => _diamondBoxNum; set => _diamondBoxNum = value; }
@@ -118,6 +117,117 @@ public sealed partial class PlayerDate
         SaveBoxData();
     }
 
+    /// <summary>One fewer double-speed grant today (a gift code gives one back).</summary>
+    public void GetSpeedAdNum()
+    {
+        SpeedLookAdNum -= 1;
+        _box.speedLookAdNum = SpeedLookAdNum;
+        SaveBoxData();
+    }
+
+    /// <summary>Every double-speed grant of today available again.</summary>
+    public void SetSpeedAdNum()
+    {
+        SpeedLookAdNum = 0;
+        _box.speedLookAdNum = 0;
+        SaveBoxData();
+    }
+
+    /// <summary>After a diamond box: +200 for the rest of today, +100 for every later day, one box fewer.</summary>
+    public void AddBoxDiamond()
+    {
+        // Counted from the live values, which every reader uses.
+        DiamondBoxAddNum += DiamondBoxAddStaticNum;
+        DiamondBoxNum += DiamondAddNum + DiamondBoxAddStaticNum;
+        DiamondLookBoxNum -= 1;
+        _box.diamondBoxAddNum = DiamondBoxAddNum;
+        _box.diamondBoxNum = DiamondBoxNum;
+        _box.diamondLookBoxNum = DiamondLookBoxNum;
+        WriteDoc(BOX, _box);
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        SecurePrefs.Save();
+    }
+
+    /// <summary>After a treasure video: ten hunts (the video is offered only when none is left) and a higher base.</summary>
+    public void AddBoxTreasurNum()
+    {
+        TreasureLookBoxNum -= 1;
+        TreasureBoxNum = TreasureAddNum;
+        _box.treasureLookBoxNum = TreasureLookBoxNum;
+        _box.treasureBoxNum = TreasureBoxNum;
+        StoreMin += 1;
+        SaveBoxData();
+    }
+
+    /// <summary>One hunt used.</summary>
+    public void SubBoxTreasur()
+    {
+        TreasureBoxNum -= 1;
+        _box.treasureBoxNum = TreasureBoxNum;
+        SaveBoxData();
+    }
+
+    /// <summary>Five more treasure videos, but only once today's are used up.</summary>
+    public void SetTreasureNum()
+    {
+        if (TreasureLookBoxNum != 0) return;
+        TreasureLookBoxNum = 5;
+        _box.treasureLookBoxNum = 5;
+        SaveBoxData();
+    }
+
+    /// <summary>Writes the live diamond-box amounts (changed by a gift code).</summary>
+    public void SaveBoxDiamondAndTreasur()
+    {
+        _box.diamondBoxAddNum = DiamondBoxAddNum;
+        _box.diamondBoxNum = DiamondBoxNum;
+        SaveBoxData();
+    }
+
+    /// <summary>
+    /// Starts the once-a-second ad cool-down countdown. A countdown already running is kept: a
+    /// second loop would make the cool-down pass twice as fast.
+    /// </summary>
+    public void LookAdTimePlus()
+    {
+        if (_lookAdTimeRunning || LookAdTime <= 0) return;
+        _lookAdTimeRunning = true;
+        TimerUtil.Wait(1, LookAdTimeTick);
+    }
+
+    private void LookAdTimeTick()
+    {
+        LookAdTime -= 1;
+        SaveBoxData();
+        var text = GetLookAdTimeStr();
+        lookAdTimeOnBack?.Invoke(text);
+        if (LookAdTime > 0) TimerUtil.Wait(1, LookAdTimeTick);
+        else _lookAdTimeRunning = false;
+    }
+
+    /// <summary>Whether the cool-down countdown is running.</summary>
+    public bool IsLookAdTimeRunning => _lookAdTimeRunning;
+
+    /// <summary>Splits the cool-down into hours, minutes and seconds (nothing left reads as zero).</summary>
+    public void zhuanHuanTime_FX()
+    {
+        var t = Math.Max(0, LookAdTime);
+        FXcd_hour = t / 3600;
+        FXcd_min = t % 3600 / 60;
+        FXcd_second = t % 60;
+    }
+
+    /// <summary>The cool-down as hh:mm:ss.</summary>
+    public string GetLookAdTimeStr()
+    {
+        zhuanHuanTime_FX();
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return FXcd_hour.ToString("D2", c) + ":" + FXcd_min.ToString("D2", c) + ":" + FXcd_second.ToString("D2", c);
+    }
+
+    /// <summary>Who hears the cool-down text every second (the box tab), or none.</summary>
+    public void SetLookAdTimeBack(Action<string>? onBack) => lookAdTimeOnBack = onBack;
+
     public void SaveBoxData()
     {
         WriteDoc(BOX, _box);
@@ -163,7 +273,7 @@ public sealed partial class PlayerDate
         CopyBoxLive();
         if (StoreMin == 0) StoreMin = 10;
         TreasureNameLv(StoreMin);
-        if (LookAdTime > 0) LookAdTimeCountdown?.Invoke();
+        if (LookAdTime > 0) LookAdTimePlus();
 
         if (IsNewDay(_box.boxDayNow))
         {
@@ -214,5 +324,33 @@ public sealed partial class PlayerDate
         _storeMin = _box.storeMin;
         _isSpeedSuccess = _box.isSpeedSuccess;
         _getAd = _box.getAd;
+    }
+}
+
+public sealed partial class PlayerDate
+{
+    /// <summary>
+    /// A failed or abandoned video: 3 seconds for the first two of the run, then 3 × failures,
+    /// tenfold from the eighth on; the countdown starts.
+    /// </summary>
+    public void SetLookAdTimeError()
+    {
+        var n = LookAdTimeErrorNum;
+        LookAdTimeErrorNum = n + 1;
+        var t = n < 2 ? LookAdTimeErrorStatic : LookAdTimeErrorStatic * (n + 1);
+        if (n + 1 > 7) t *= 10;
+        LookAdTime = t;
+        LookAdTimePlus();
+    }
+
+    /// <summary>
+    /// Whether this device may ask for a video: an Android version above 8 (or unknown, reported
+    /// as 100), or an account listed in the cloud-id table.
+    /// </summary>
+    public bool MayShowVideo()
+    {
+        if (GetSystemVersion >= 100 || GetSystemVersion > 8) return true;
+        var openid = PlayManager.Instance.GetOpenid();
+        return openid != null && DataManager.Instance.GetCloudIdNodeByCodeDic().ContainsKey(openid);
     }
 }

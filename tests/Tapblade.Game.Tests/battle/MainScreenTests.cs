@@ -245,14 +245,14 @@ public class SpeedVideoTests
     public void A_granted_video_adds_two_hours_of_double_speed()
     {
         using var k = new BattleKit(pd => pd.DoubleSpeedPlayTime = 1800);
-        MainAdPurpose.IsTreasure = MainAdPurpose.Speed;
+        ToAnyAdManager.Instance.IsTreasure = ToAnyAdManager.PurposeSpeed;
         EventManager.DispatchEvent(EventID.SHOWSPEEDADCOMPELETE, 1);
         EventManager.DispatchEvent(EventID.SHOWSPEESAD, true);
         Assert.Equal(1800 + 7200, k.Pd.DoubleSpeedPlayTime);
         Assert.Equal(k.Pd.LookAdTimeStatic, k.Pd.LookAdTime);
         Assert.Equal(2, k.Main.HeroSpeed);
         Assert.Equal(1, k.Pd.SpeedLookAdNum);
-        Assert.Equal(0, MainAdPurpose.IsTreasure);
+        Assert.Equal(0, ToAnyAdManager.Instance.IsTreasure);
     }
 }
 
