@@ -25,7 +25,8 @@ public static class MainTabs
         [Main.TabWeapon] = () => new WeaponView(),
         [Main.TabBag] = () => new BagView(),
         [Main.TabPet] = () => new PetView(),
-        // [Main.TabBox] = () => new BoxView(), [Main.TabSetting] = () => new SettingView(): added as each screen lands.
+        [Main.TabSetting] = () => new SettingView(),
+        // [Main.TabBox] = () => new BoxView(): added when the screen lands.
     };
 }
 
