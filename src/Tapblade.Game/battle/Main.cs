@@ -182,6 +182,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         var tips = pd.GetTipShowDataDic();
         SetSignTip();
         SetChongTip(tips.GetValueOrDefault(1));
+        if (_mainView.GetChild("settingTip") is { } settingTip) settingTip.Visible = tips.GetValueOrDefault(SettingView.TipSetting);
 
         _monsterLoader.Clicked += _ => MonsterClick();
         _lightingLoader.Clicked += _ => MonsterClick();

@@ -26,7 +26,7 @@ public static class MainTabs
         [Main.TabBag] = () => new BagView(),
         [Main.TabPet] = () => new PetView(),
         [Main.TabBox] = () => new BoxView(),
-        // [Main.TabSetting] = () => new SettingView(): added as the screen lands.
+        [Main.TabSetting] = () => new SettingView(),
     };
 }
 

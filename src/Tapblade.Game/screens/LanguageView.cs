@@ -1,0 +1,116 @@
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>The language choice: three rows, one selected; confirming stores it and redraws the texts.</summary>
+public sealed class LanguageView
+{
+    public const string ComponentName = "LanguageView";
+    public const string ItemUrl = "ui://Game/languageItem";
+    public const int LanguageCount = 3;
+
+    private GComponent? _com;
+    private GList? itemGlist;
+    private GTextField? n11;
+    private GButton? n53;
+    private readonly Dictionary<int, LanguageItem> _itemDic = new();
+    private int _select;
+
+    public GComponent? MainCom { get; private set; }
+    public Main? MainScreen { get; private set; }
+    public GComponent? Component => _com;
+    public int Select => _select;
+
+    public void SetMainCom(GComponent? com, Main? main)
+    {
+        MainCom = com;
+        MainScreen = main;
+        UIObjectFactory.SetPackageItemExtension(ItemUrl, () => new LanguageItem());
+    }
+
+    public void CreateView()
+    {
+        _com = Dialogs.Open(ComponentName);
+        n11 = _com.GetChild<GTextField>("n11");
+        n11.Text = GearScreens.Lang(124);
+        n53 = _com.GetChild<GButton>("n53");
+        n53.Title = GearScreens.Lang(59);
+        n53.Clicked += _ => SureView();
+        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
+        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
+
+        _select = PlayerDate.Instance.SelectLanguage;
+        _itemDic.Clear();
+        itemGlist = _com.GetChild<GComponent>("n55").GetChild<GList>("itemGlist");
+        itemGlist.ItemRenderer = RenderItem;
+        itemGlist.NumItems = LanguageCount;
+    }
+
+    private void RenderItem(int index, GObject obj)
+    {
+        if (obj is not LanguageItem item) return;
+        item.Setup(index, PlayerDate.Instance.SelectLanguage, MainScreen, this);
+        _itemDic[index] = item;
+    }
+
+    /// <summary>Moves the selection to row <paramref name="indexSelect"/>.</summary>
+    public void RefreshItem(int indexSelect)
+    {
+        if (_itemDic.TryGetValue(_select, out var old)) old.SetSelected(false);
+        if (_itemDic.TryGetValue(indexSelect, out var now)) now.SetSelected(true);
+        _select = indexSelect;
+    }
+
+    public void SureView()
+    {
+        var pd = PlayerDate.Instance;
+        pd.SelectLanguage = _select;
+        pd.SaveLanguage();
+        EventManager.DispatchEvent(EventID.language_refresh);
+        CloseView();
+    }
+
+    public void CloseView()
+    {
+        _com?.Dispose();
+        _com = null;
+    }
+}
+
+/// <summary>One language row: its name from text row 0 in that language.</summary>
+public sealed class LanguageItem : GComponent
+{
+    private GButton? n84;
+    private int _index;
+    private int _selectAtCreation;
+    private Main? _main;
+    private LanguageView? _view;
+    private bool _wired;
+
+    public int Index => _index;
+
+    public void Setup(int index, int selectIndex, Main? main, LanguageView view)
+    {
+        _index = index;
+        _selectAtCreation = selectIndex;
+        _main = main;
+        _view = view;
+        n84 = GetChild<GButton>("n84");
+        var names = FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(0);
+        n84.Title = index switch
+        {
+            0 => names?.simchinese ?? "",
+            1 => names?.trachinese ?? "",
+            _ => names?.english ?? "",
+        };
+        SetSelected(index == _selectAtCreation);
+        if (_wired) return;
+        _wired = true;
+        n84.Clicked += _ => _view?.RefreshItem(_index);
+    }
+
+    public void SetSelected(bool selected)
+    {
+        if (n84 != null) n84.Selected = selected;
+    }
+}

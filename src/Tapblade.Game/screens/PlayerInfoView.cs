@@ -1,0 +1,52 @@
+using System.Globalization;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>The player's current combat figures, filled once when the screen opens.</summary>
+public sealed class PlayerInfoView
+{
+    public const string ComponentName = "PlayerInfoView";
+
+    /// <summary>The stone-drop chance never shows (nor is) above this many percent.</summary>
+    public const double MaxBagChance = 60;
+
+    private GComponent? _com;
+
+    public GComponent? Component => _com;
+    public GComponent? MainCom { get; private set; }
+    public Main? MainScreen { get; private set; }
+
+    public void SetMainCom(GComponent? com, Main? main)
+    {
+        MainCom = com;
+        MainScreen = main;
+    }
+
+    public void CreateView()
+    {
+        _com = Dialogs.Open(ComponentName);
+        var pd = PlayerDate.Instance;
+        SetNum("atk", NumToStringUtils.ToEString(pd.ATK, 3));
+        SetNum("crit", General(pd.Crit));
+        SetNum("critAtk", NumToStringUtils.ToEString(pd.CritAtk, 3));
+        SetNum("getBag", General(BagChance(pd.Level, pd.GetBagRange)));
+        SetNum("offlineAdd", General(pd.ChongShengAddOfflineNum * 100));
+        SetNum("chognshengAdd", General(pd.WeaponUpPlusChonsSheng));
+        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
+        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
+    }
+
+    /// <summary>Chance in percent that a kill drops a stone: a tenth of a percent per level plus the bonus, capped.</summary>
+    public static double BagChance(double level, int bagRange) => Math.Min(MaxBagChance, level / 100 * 10 + bagRange);
+
+    private static string General(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private void SetNum(string child, string value) => _com!.GetChild<GTextField>(child).SetVar("num", value).FlushVars();
+
+    public void CloseView()
+    {
+        _com?.Dispose();
+        _com = null;
+    }
+}

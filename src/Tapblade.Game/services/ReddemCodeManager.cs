@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tapblade.Engine;
+using Tapblade.Engine.Net;
+
+namespace Tapblade.Game;
+
+/// <summary>One good granted by the gift-code service.</summary>
+public sealed class ContentObj
+{
+    public string? name { get; set; }
+    public int number { get; set; }
+}
+
+/// <summary>The service's answer when a code was accepted.</summary>
+public sealed class GetReddemSu
+{
+    public string? activity_id { get; set; }
+    public string? c_sign { get; set; }
+    public string? content { get; set; }
+    public List<ContentObj>? content_obj { get; set; }
+    public string? nonce_str { get; set; }
+    public string? sign { get; set; }
+    public bool success { get; set; }
+    public long timestamp { get; set; }
+}
+
+/// <summary>The service's answer when a code was refused: a decimal error number and details.</summary>
+public sealed class GetReddemErr
+{
+    public string? error { get; set; }
+    public string? message { get; set; }
+    public GetReddemErrInfo? info { get; set; }
+}
+
+public sealed class GetReddemErrInfo
+{
+    public string? dev_message { get; set; }
+    public string? hint { get; set; }
+}
+
+/// <summary>
+/// Sends codes that are not built in to the gift-code service: a signed JSON POST, one request per
+/// call, answered on the main loop through the success or error callback.
+/// </summary>
+public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
+{
+    public const string UrlSetting = "giftCodeServiceUrl";
+    public const string ClientIdSetting = "giftCodeClientId";
+    public const string NonceSetting = "giftCodeNonceStr";
+    public const string contentType = "application/json";
+
+    /// <summary>The message for an answer that is neither an acceptance nor a numbered refusal.</summary>
+    public const string NoServiceText = "网络异常，请稍后再试";
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    };
+
+    private Action<List<ContentObj>>? _actionCheckSu;
+    private Action<string, int>? _actionCheckErr;
+    public string giftCode = "";
+    public string characterId = "";
+
+    private static Settings Config => EngineContext.Current.Settings;
+    public static string apiUrl => Config.GetString(UrlSetting, "");
+    public static string clientId => Config.GetString(ClientIdSetting, "");
+    public static string nonceStr => Config.GetString(NonceSetting, "");
+
+    public void CheckReddemCode(string code, Action<List<ContentObj>> actionCheckSu, Action<string, int> actionErr)
+    {
+        _actionCheckSu = actionCheckSu;
+        _actionCheckErr = actionErr;
+        giftCode = code;
+        characterId = PlayManager.Instance.GetTapOpenidReddem() ?? "";
+        StartCoroutine(PostCode(giftCode, characterId, _actionCheckSu, _actionCheckErr));
+    }
+
+    /// <summary>SHA-1 of timestamp + nonce + client id, lower-case hexadecimal.</summary>
+    public static string GetSign(int timestamp, string nonceStr, string clientId)
+    {
+        var text = timestamp.ToString(CultureInfo.InvariantCulture) + nonceStr + clientId;
+        return Convert.ToHexStringLower(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>The request body, members in the order the service expects.</summary>
+    public static string BuildBody(string code, string character, int timestamp)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("client_id", clientId);
+            w.WriteString("gift_code", code);
+            w.WriteString("character_id", character);
+            w.WriteString("nonce_str", nonceStr);
+            w.WriteNumber("timestamp", timestamp);
+            w.WriteString("sign", GetSign(timestamp, nonceStr, clientId));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static IEnumerator PostCode(string code, string character, Action<List<ContentObj>>? onSu, Action<string, int>? onErr)
+    {
+        var timestamp = (int)(WallClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        var body = BuildBody(code, character, timestamp);
+        var request = HttpService.PostJsonAsync(apiUrl, body, new Dictionary<string, string> { ["Content-Type"] = contentType });
+        yield return new WaitForTask(request);
+        var answer = request.IsCompletedSuccessfully ? request.Result : null;
+
+        if (answer is { IsSuccess: true } && TryRead<GetReddemSu>(answer.Body, out var su) && su!.content_obj != null)
+        {
+            Log.Info("API request succeeded");
+            Log.Info(answer.Body);
+            foreach (var good in su.content_obj) Log.Info(good.name + " " + good.number.ToString(CultureInfo.InvariantCulture));
+            onSu?.Invoke(su.content_obj);
+            yield break;
+        }
+
+        var why = answer == null ? "no answer" : answer.Failure != HttpFailure.None ? answer.Error : "status " + answer.StatusCode.ToString(CultureInfo.InvariantCulture);
+        Log.Warn("API request failed: " + why + " " + (answer?.Body ?? ""));
+        if (answer != null && TryRead<GetReddemErr>(answer.Body, out var err) && err!.error != null
+            && int.TryParse(err.error, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+        {
+            Log.Warn((err.info?.dev_message ?? "") + " " + (err.info?.hint ?? ""));
+            Log.Warn(GetErrStr(number));
+            onErr?.Invoke(GetErrStr(number), -1);
+            yield break;
+        }
+        // Down network or a page that is no error document: say so, and the button comes back.
+        onErr?.Invoke(NoServiceText, -1);
+    }
+
+    private static bool TryRead<T>(string body, out T? value) where T : class
+    {
+        value = null;
+        if (string.IsNullOrWhiteSpace(body)) return false;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(body, ReadOptions);
+            return value != null;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    public static string GetErrStr(int errId) => errId switch
+    {
+        100001 => "输入有误",
+        100004 => "验证码输入错误，请重试",
+        100005 => "参数错误",
+        100006 or 100017 => "礼包码次数已达上限",
+        100008 => "礼包码已经过期了",
+        100009 => "礼包活动暂未开放",
+        100010 => "超出服务使用范围",
+        100011 => "点击过快，请稍候再试",
+        100012 => "礼包码次数已达上限，请稍候再试",
+        100013 => "校验 cdkey 未通过",
+        100014 => "操作的人太多了，正在拼命处理中",
+        100015 => "发送道具失败",
+        100016 => "该礼包码无效",
+        100018 => "该活动无法使用此兑换接口",
+        100022 => "该国家地区不支持此兑换码",
+        100025 => "礼包码已经兑换过了",
+        500001 => "故障",
+        500002 => "校验错误",
+        _ => "其他",
+    };
+}

@@ -1,0 +1,48 @@
+using Tapblade.Engine.Ui;
+using Tapblade.Game.Tests.Battle;
+
+namespace Tapblade.Game.Tests.Screens;
+
+public class InfoDialogTests
+{
+    [Theory]
+    [InlineData(700, "60")]
+    [InlineData(100, "15")]
+    public void Player_information_caps_the_stone_drop_chance(double level, string shown)
+    {
+        using var kit = new BattleKit(pd => pd.Level = level);
+        Assert.Equal(5, kit.Pd.GetBagRange);
+        var view = new PlayerInfoView();
+        view.SetMainCom(kit.View, kit.Main);
+        view.CreateView();
+        var com = view.Component!;
+        Assert.Contains(shown, com.GetChild<GTextField>("getBag").Text);
+        Assert.Contains(NumToStringUtils.ToEString(kit.Pd.ATK, 3), com.GetChild<GTextField>("atk").Text);
+        GRoot.Inst.Click(com.GetChild("close")!);
+        Assert.True(com.IsDisposed);
+    }
+
+    [Theory]
+    [InlineData(typeof(IntroduceView), "IntroduceView")]
+    [InlineData(typeof(ThankView), "ThankView")]
+    public void The_text_dialogs_show_their_page_and_open_the_chat_group(Type type, string component)
+    {
+        using var kit = new BattleKit();
+        kit.Host.Context.Settings.Set(ChatGroupDialog.ChatGroupSetting, "https://chat.example/group");
+        var opened = new List<string>();
+        kit.Host.Context.OpenUrlHandler = url => { opened.Add(url); return true; };
+        var view = (ChatGroupDialog)Activator.CreateInstance(type)!;
+        view.SetMainCom(kit.View, kit.Main);
+        view.CreateView();
+        var com = view.Component!;
+        Assert.Equal(component, com.Name);
+        Assert.Equal(1, com.GetChild<GComponent>("introduceCom").GetController("c1")!.SelectedIndex);
+
+        GRoot.Inst.Click(com.GetChild("n52")!);
+        Assert.Equal(["https://chat.example/group"], opened);
+        GRoot.Inst.Click(com.GetChild("frame")!);
+        Assert.False(com.IsDisposed);
+        GRoot.Inst.Click(10, 10); // the backdrop outside the panel
+        Assert.True(com.IsDisposed);
+    }
+}
