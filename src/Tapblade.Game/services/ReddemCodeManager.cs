@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Tapblade.Engine;
 using Tapblade.Engine.Net;
@@ -54,8 +55,14 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
     public const string NonceSetting = "giftCodeNonceStr";
     public const string contentType = "application/json";
 
-    /// <summary>The message for an answer that is neither an acceptance nor a numbered refusal.</summary>
+    /// <summary>The message when no answer came: no network, no service, or no answer in time.</summary>
     public const string NoServiceText = "网络异常，请稍后再试";
+
+    /// <summary>The message for an answer that is neither a sound acceptance nor a numbered refusal.</summary>
+    public const string BadAnswerText = "兑换服务异常，请稍后再试";
+
+    /// <summary>Longest code sent to the service, in characters; the input allows no more.</summary>
+    public const int MaxCodeLength = 40;
 
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
@@ -78,7 +85,35 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
         _actionCheckErr = actionErr;
         giftCode = code;
         characterId = PlayManager.Instance.GetTapOpenidReddem() ?? "";
+        if (!IsSendable(code))
+        {
+            Log.Warn("Gift code not sent: empty, too long or not plain text");
+            actionErr(GetErrStr(100001), -1);
+            return;
+        }
         StartCoroutine(PostCode(giftCode, characterId, _actionCheckSu, _actionCheckErr));
+    }
+
+    /// <summary>
+    /// A code goes out only when it is 1 to <see cref="MaxCodeLength"/> characters of plain text:
+    /// no control characters and no broken surrogate pairs (the JSON writer would throw on those).
+    /// </summary>
+    public static bool IsSendable(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return false;
+        var count = 0;
+        for (var i = 0; i < code.Length; i++)
+        {
+            var ch = code[i];
+            if (char.IsHighSurrogate(ch))
+            {
+                if (i + 1 >= code.Length || !char.IsLowSurrogate(code[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(ch) || char.IsControl(ch)) return false;
+            if (++count > MaxCodeLength) return false;
+        }
+        return true;
     }
 
     /// <summary>SHA-1 of timestamp + nonce + client id, lower-case hexadecimal.</summary>
@@ -114,28 +149,71 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
         yield return new WaitForTask(request);
         var answer = request.IsCompletedSuccessfully ? request.Result : null;
 
-        if (answer is { IsSuccess: true } && TryRead<GetReddemSu>(answer.Body, out var su) && su!.content_obj != null)
+        var goods = ReadGoods(answer);
+        if (goods != null)
         {
             Log.Info("API request succeeded");
-            Log.Info(answer.Body);
-            foreach (var good in su.content_obj) Log.Info(good.name + " " + good.number.ToString(CultureInfo.InvariantCulture));
-            onSu?.Invoke(su.content_obj);
+            Log.Info(answer!.Body);
+            foreach (var good in goods) Log.Info(good.name + " " + good.number.ToString(CultureInfo.InvariantCulture));
+            onSu?.Invoke(goods);
             yield break;
         }
 
         var why = answer == null ? "no answer" : answer.Failure != HttpFailure.None ? answer.Error : "status " + answer.StatusCode.ToString(CultureInfo.InvariantCulture);
         Log.Warn("API request failed: " + why + " " + (answer?.Body ?? ""));
-        if (answer != null && TryRead<GetReddemErr>(answer.Body, out var err) && err!.error != null
-            && int.TryParse(err.error, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
-        {
-            Log.Warn((err.info?.dev_message ?? "") + " " + (err.info?.hint ?? ""));
-            Log.Warn(GetErrStr(number));
-            onErr?.Invoke(GetErrStr(number), -1);
-            yield break;
-        }
-        // Down network or a page that is no error document: say so, and the button comes back.
-        onErr?.Invoke(NoServiceText, -1);
+        onErr?.Invoke(RefusalText(answer), -1);
     }
+
+    /// <summary>
+    /// The goods of an acceptance, or null when the answer is anything else. Nothing is granted
+    /// from an answer that does not say success, lists no goods, or lists a good the game pays
+    /// with a number that is not positive (a negative grant would take diamonds away).
+    /// </summary>
+    internal static List<ContentObj>? ReadGoods(HttpResult? answer)
+    {
+        if (answer is not { IsSuccess: true } || !TryRead<GetReddemSu>(answer.Body, out var su)) return null;
+        if (!su!.success || su.content_obj == null) return null;
+        foreach (var good in su.content_obj)
+        {
+            if (good == null) return null;
+            if (good.name is "钻石" or "材料" && good.number <= 0) return null;
+        }
+        return su.content_obj;
+    }
+
+    /// <summary>What the player is told when no goods came: the service's numbered refusal, or why there was none.</summary>
+    internal static string RefusalText(HttpResult? answer)
+    {
+        if (answer == null || answer.Failure != HttpFailure.None) return NoServiceText;
+        if (!TryReadErrorNumber(answer.Body, out var number, out var details)) return BadAnswerText;
+        Log.Warn(details);
+        Log.Warn(GetErrStr(number));
+        return GetErrStr(number);
+    }
+
+    // The error number is documented as a decimal text; a bare JSON number is taken as well.
+    private static bool TryReadErrorNumber(string body, out int number, out string details)
+    {
+        number = 0;
+        details = "";
+        if (string.IsNullOrWhiteSpace(body)) return false;
+        try
+        {
+            if (JsonNode.Parse(body) is not JsonObject doc || doc["error"] is not JsonValue error) return false;
+            var text = error.TryGetValue<string>(out var s) ? s : error.ToJsonString();
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out number)) return false;
+            var info = doc["info"] as JsonObject;
+            details = Text(info?["dev_message"]) + " " + Text(info?["hint"]);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static string Text(JsonNode? node) =>
+        node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node?.ToJsonString() ?? "";
 
     private static bool TryRead<T>(string body, out T? value) where T : class
     {

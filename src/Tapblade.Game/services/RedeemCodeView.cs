@@ -160,10 +160,14 @@ public sealed class RedeemCodeView
                 break;
             }
             case 18:
+            {
                 if (Once(code) || !OnDay(t, 2023, 1, 26)) return;
-                for (var i = pd.DiamondLookBoxNum; i < 15; i++) pd.SetTask(6);
+                // Counted once up front: the steps themselves must not shorten the loop.
+                var steps = 15 - pd.DiamondLookBoxNum;
+                for (var i = 0; i < steps; i++) pd.SetTask(6);
                 pd.SetRedeemListGet(code);
                 break;
+            }
             case 6:
             case 8:
             {
@@ -274,7 +278,7 @@ public sealed class RedeemCodeView
                     Show(AlreadyUsed);
                     return;
                 }
-                Show(DisplayName == TeamName ? DisplayName : (GetInfoInGame.getSystemVersion() ?? "") + DisplayName);
+                Show(DisplayName == TeamName ? DisplayName : SystemVersionText() + DisplayName);
                 break;
             default:
                 // A marker row typed with extra text still counts as that day's sign-in share.
@@ -285,6 +289,19 @@ public sealed class RedeemCodeView
                     return;
                 }
                 break;
+        }
+    }
+
+    // Only a phone has a system version to report; elsewhere the name is shown alone.
+    private static string SystemVersionText()
+    {
+        try
+        {
+            return GetInfoInGame.getSystemVersion() ?? "";
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or NotSupportedException)
+        {
+            return "";
         }
     }
 
@@ -337,6 +354,13 @@ public sealed class RedeemCodeView
         if (code.Contains(RedeemCodeMarkers.RuneFamilyWord, StringComparison.Ordinal))
         {
             DateBound(code, RedeemCodeMarkers.RuneFamilyCodeLength, 81);
+            return;
+        }
+
+        // Empty, overlong or broken text never reaches the service and costs no attempt.
+        if (!ReddemCodeManager.IsSendable(code))
+        {
+            Show(ReddemCodeManager.GetErrStr(100001));
             return;
         }
 

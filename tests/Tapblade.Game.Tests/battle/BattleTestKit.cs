@@ -16,13 +16,14 @@ internal sealed class BattleKit : IDisposable
 
     /// <summary>
     /// <paramref name="secure"/> and <paramref name="plain"/> carry the player's stores from one
-    /// start to the next; <paramref name="now"/> is the (network) time of this start.
+    /// start to the next; <paramref name="now"/> is the (network) time of this start;
+    /// <paramref name="http"/> replaces the scripted HTTP (a real handler reaches local test servers).
     /// </summary>
     public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null, IPlainStore? plain = null,
-        ISecureStore? secure = null, DateTime? now = null)
+        ISecureStore? secure = null, DateTime? now = null, HttpMessageHandler? http = null)
     {
         var start = now ?? Day1;
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure });
+        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure, HttpHandler = http });
         var dm = new GameObject("DataManager").AddComponent<DataManager>();
         Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
         _ = GameStartManager.Instance;

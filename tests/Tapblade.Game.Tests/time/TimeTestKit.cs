@@ -105,8 +105,11 @@ internal sealed class LocalHttpServer : IDisposable
     public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
     public int Requests;
 
-    public static string Response(string headers, string body) =>
-        "HTTP/1.1 200 OK\r\n" + headers + $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n" + body;
+    /// <summary>The last request as it arrived: head and body.</summary>
+    public string LastRequest { get; private set; } = "";
+
+    public static string Response(string headers, string body, string status = "200 OK") =>
+        "HTTP/1.1 " + status + "\r\n" + headers + $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n" + body;
 
     private async Task AcceptLoop()
     {
@@ -126,13 +129,25 @@ internal sealed class LocalHttpServer : IDisposable
         {
             var stream = client.GetStream();
             var buffer = new byte[4096];
-            var seen = new StringBuilder();
-            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+            var seen = new List<byte>();
+            int headEnd;
+            while ((headEnd = HeadEnd(seen)) < 0)
             {
                 var n = await stream.ReadAsync(buffer, _stop.Token);
                 if (n == 0) return;
-                seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                seen.AddRange(buffer.AsSpan(0, n).ToArray());
             }
+            // A body (a POST) is read to its announced length so that the test can look at it.
+            var head = Encoding.ASCII.GetString(seen.ToArray(), 0, headEnd);
+            var length = head.Split("\r\n").Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+                .Select(p => int.Parse(p[1].Trim(), CultureInfo.InvariantCulture)).FirstOrDefault();
+            while (seen.Count < headEnd + 4 + length)
+            {
+                var n = await stream.ReadAsync(buffer, _stop.Token);
+                if (n == 0) break;
+                seen.AddRange(buffer.AsSpan(0, n).ToArray());
+            }
+            LastRequest = Encoding.UTF8.GetString(seen.ToArray());
             Interlocked.Increment(ref Requests);
             var answer = _answer();
             if (answer == null)
@@ -144,6 +159,13 @@ internal sealed class LocalHttpServer : IDisposable
             client.Close();
         }
         catch (Exception) { }
+    }
+
+    private static int HeadEnd(List<byte> b)
+    {
+        for (var i = 0; i + 3 < b.Count; i++)
+            if (b[i] == '\r' && b[i + 1] == '\n' && b[i + 2] == '\r' && b[i + 3] == '\n') return i;
+        return -1;
     }
 
     public void Dispose()
