@@ -190,6 +190,9 @@ public sealed partial class Main : GComponent, IUpdateOnView
         _lightingLoader.Alpha = 0;
 
         _lookAdController.SelectedIndex = 0;
+        // A device that may not show videos gets the overlay and no video, so no video event ever
+        // takes it away again; a tap on it does, or the whole screen would stay covered.
+        if (_mainView.GetChild("lookadMask") is { } adMask) adMask.Clicked += _ => _lookAdController.SelectedIndex = 0;
         SetDingYPosition(pd.KuanggaoValue);
 
         // The weapons tab is open from the start.

@@ -345,12 +345,13 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// Whether this device may ask for a video: an Android version above 8 (or unknown, reported
-    /// as 100), or an account listed in the cloud-id table.
+    /// as 100), or an account listed in the cloud-id table. The table lists plain account ids, so
+    /// the account's own id is looked up, not the save-file name built from it.
     /// </summary>
     public bool MayShowVideo()
     {
         if (GetSystemVersion >= 100 || GetSystemVersion > 8) return true;
-        var openid = PlayManager.Instance.GetOpenid();
+        var openid = PlayManager.Instance.GetTapOpenidReddem();
         return openid != null && DataManager.Instance.GetCloudIdNodeByCodeDic().ContainsKey(openid);
     }
 }

@@ -55,6 +55,7 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         if (!_loaded || View != null)
         {
             // Only one video at a time, and only a loaded one.
+            if (View == null) PlayerDate.Instance.SetIsLookAd(false);
             _listener?.OnRewardVideoPlayFailed(placementId, View != null ? "a video is already playing" : "no video loaded");
             return;
         }
@@ -99,6 +100,10 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         _play = null;
         _view!.Dispose();
         _view = null;
+        // A phone's video takes the focus and its return clears the look-ad flag; the overlay never
+        // leaves the window, so it clears the flag itself, or the next real return from the
+        // background would not count as time away.
+        PlayerDate.Instance.SetIsLookAd(false);
         _listener?.OnRewardVideoClosed(placementId);
     }
 }

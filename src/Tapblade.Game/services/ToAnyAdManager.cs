@@ -72,12 +72,6 @@ public sealed class ToAnyAdManager : Singleton<ToAnyAdManager>, IRewardVideoList
     /// <summary>Fourteen lower-case hexadecimal digits.</summary>
     public static bool IsPlacementId(string s) => s.Length == 14 && s.All(char.IsAsciiHexDigitLower);
 
-    protected override void Awake()
-    {
-        base.Awake();
-        if (IsDuplicate) return;
-    }
-
     protected override void Start() => IsTreasure = 0;
 
     /// <summary>Once per run, when the battle screen has its data: listens to the videos and names the player.</summary>

@@ -35,6 +35,8 @@ public class BoxViewTests
         Assert.Equal(k.Pd.LookAdTimeStatic, k.Pd.LookAdTime);
         Assert.Equal(0, ToAnyAdManager.Instance.IsTreasure);
         Assert.Contains("100", k.Texts);
+        // The overlay never left the window, so the next return from the background counts as time away.
+        Assert.False(k.Pd.GetIsLookAd());
     }
 
     [Fact]
@@ -180,6 +182,19 @@ public class BoxViewTests
         Assert.Equal((10, 4, 11), (k.Pd.TreasureBoxNum, k.Pd.TreasureLookBoxNum, k.Pd.StoreMin));
         Assert.Equal(k.Pd.LookAdTimeStatic, k.Pd.LookAdTime);
         Assert.Equal("剩余寻宝次数：10.   当前基数：11", k.Text("treasureText"));
+    }
+
+    [Fact]
+    public void With_the_ad_free_marker_a_treasure_video_is_granted_at_once()
+    {
+        using var k = new BoxKit(pd => { pd.GetAd = 50; pd.TreasureBoxNum = 0; });
+        k.Click("treasureBtn");
+        Assert.Equal((10, 4, 11), (k.Pd.TreasureBoxNum, k.Pd.TreasureLookBoxNum, k.Pd.StoreMin));
+        Assert.Equal(k.Pd.LookAdTimeAdStatic, k.Pd.LookAdTime);
+        Assert.Equal(0, k.LookAd);
+        k.Kit.Host.Advance(0.5);
+        Assert.Null(BoxKit.Dialog(OverlayRewardVideo.Component));
+        Assert.Contains("\"treasureBoxNum\":10", k.Kit.Host.MemorySecure!.Committed["BOX"]);
     }
 
     [Fact]

@@ -91,6 +91,33 @@ public class SpeedViewTests
     }
 
     [Fact]
+    public void With_the_speed_rune_a_grant_switches_on_boss_to_boss_mode()
+    {
+        using var k = new BoxKit(pd => { pd.SpeedLookAdNum = 2; pd.BuySpeedFuwen = true; });
+        Confirm(Open(k));
+        Assert.True(k.Pd.IsSpeedSuccess);
+        Assert.True(k.Pd.GetBox().isSpeedSuccess);
+        Assert.Equal(0, ToAnyAdManager.Instance.IsTreasure);
+    }
+
+    [Fact]
+    public void Double_speed_left_at_start_runs_on_and_ends_at_normal_speed()
+    {
+        using var k = new BoxKit(pd => { pd.DoubleSpeedPlayTime = 2; pd.IsSpeedSuccess = true; });
+        Assert.Equal(2, k.Kit.Main.HeroSpeed);
+        Assert.True(TimeManager.Instance._isSpeedPlus);
+        k.Kit.Host.Advance(1.05);
+        Assert.Equal("00:00:01", k.Kit.Text("n80"));
+        Assert.Equal(2, k.Kit.Main.HeroSpeed);
+        k.Kit.Host.Advance(1.5);
+        Assert.Equal(0, k.Pd.DoubleSpeedPlayTime);
+        Assert.Equal("00:00:00", k.Kit.Text("n80"));
+        Assert.Equal(1, k.Kit.Main.HeroSpeed);
+        Assert.False(k.Pd.IsSpeedSuccess);
+        Assert.False(TimeManager.Instance._isSpeedPlus);
+    }
+
+    [Fact]
     public void During_the_cool_down_the_speed_button_refuses()
     {
         using var k = new BoxKit(pd => pd.LookAdTime = 65);
