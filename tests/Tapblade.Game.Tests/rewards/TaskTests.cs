@@ -42,11 +42,14 @@ public class TaskTests
         using var k = new BattleKit();
         for (var i = 0; i < 5; i++) k.Pd.SetTask(6); // target 5, reward 2
         var storeMin = k.Pd.StoreMin;
+        k.Click("tab3");
+        var boxTab = ((BoxView)k.Main.GetTabView(Main.TabBox)!).View!;
         var cell = Cell(Open(k, "taskbtn"), Holder, 6);
 
         Press(cell);
 
         Assert.Equal(storeMin + 2, k.Pd.StoreMin);
+        Assert.EndsWith("当前基数：" + (storeMin + 2), boxTab.GetChild<GTextField>("treasureText").Text);
         Assert.Contains($"\"storeMin\":{storeMin + 2}", SecurePrefs.GetString("BOX"));
         Assert.Equal(2, k.Pd.GetTaskItemDataList()[6].isReceive);
         Assert.Equal(("已领取", false), (Button(cell).Title, Button(cell).Enabled));
