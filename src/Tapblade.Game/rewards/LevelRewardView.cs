@@ -98,7 +98,7 @@ public abstract class LevelRewardItemBase : GComponent
     }
 
     /// <summary>One red item of level <paramref name="lv"/>.</summary>
-    public PlayerDate.ClothItem GetCloth(int lv) => PlayerDate.Instance.RewardCloth(lv);
+    public PlayerDate.ClothItem GetCloth(int lv) => ClothRoll.Reward.Give(PlayerDate.Instance, lv);
 }
 
 public sealed class LevelRewardItem : LevelRewardItemBase

@@ -145,36 +145,4 @@ public sealed partial class PlayerDate
         var r = FuwenBaoxianLevel;
         return r > 0 && r <= 1000 ? factor * d * r : factor * d;
     }
-
-    /// <summary>
-    /// The red item of a level or newcomer reward: quality 5, always the middle special grade,
-    /// rolled at equipment level <paramref name="lv"/>.
-    /// </summary>
-    public ClothItem RewardCloth(int lv)
-    {
-        const int quality = 5;
-        var item = new ClothItem
-        {
-            id = idClothStart + GetClothNum(),
-            isUse = false,
-            clothId = Random.Range(0, 6),
-            frameId = quality,
-            isBest = 2,
-        };
-        var range = Tables.ClothRange(quality) ?? default;
-        double a = Random.Range(range.AtkMin, range.AtkMax);
-        double c = Random.Range(range.CritMin, range.CritMax);
-        double k = Random.Range(range.CritAtkMin, range.CritAtkMax);
-        a *= Random.Range(10, 30);
-        k *= Random.Range(5, 15);
-        double f = lv + 1;
-        item.lv = lv;
-        item.critPercent = c;
-        item.critAtkPercent = k * f;
-        item.atkPercent = lv is > 0 and < 3 ? a * f * 50
-            : lv >= 3 && lv < 130 ? a * f * 50 * Math.Pow(10, lv - 2)
-            : a;
-        AddClothItem(item, true, true);
-        return item;
-    }
 }

@@ -42,11 +42,14 @@ public class TaskTests
         using var k = new BattleKit();
         for (var i = 0; i < 5; i++) k.Pd.SetTask(6); // target 5, reward 2
         var storeMin = k.Pd.StoreMin;
+        k.Click("tab3");
+        var boxTab = ((BoxView)k.Main.GetTabView(Main.TabBox)!).View!;
         var cell = Cell(Open(k, "taskbtn"), Holder, 6);
 
         Press(cell);
 
         Assert.Equal(storeMin + 2, k.Pd.StoreMin);
+        Assert.EndsWith("当前基数：" + (storeMin + 2), boxTab.GetChild<GTextField>("treasureText").Text);
         Assert.Contains($"\"storeMin\":{storeMin + 2}", SecurePrefs.GetString("BOX"));
         Assert.Equal(2, k.Pd.GetTaskItemDataList()[6].isReceive);
         Assert.Equal(("已领取", false), (Button(cell).Title, Button(cell).Enabled));
@@ -105,5 +108,92 @@ public class TaskTests
         list[2].isReceive = 2;
         k.Pd.SetTaskNoReceive();
         Assert.Equal(2, list[2].isReceive);
+    }
+}
+
+/// <summary>Which daily tasks the player's actions count towards, each action done as a player does it.</summary>
+public class TaskCountingTests
+{
+    private static GComponent Top() => Gear.GearTabs.Top();
+
+    private static void Tap(GComponent com, string child) => GRoot.Inst.Click(com.GetChild(child)!);
+
+    private static GComponent WeaponInfo(BattleKit k)
+    {
+        Tap(Gear.GearTabs.Row<WeaponItem>(k, "weapon", "weaponList", 0), "n11");
+        return Top();
+    }
+
+    private static GComponent BoxTab(BattleKit k)
+    {
+        Tapblade.Engine.EngineContext.Current.Settings.Set("adVideoSeconds", 1);
+        k.Host.Frame(1.0 / 60);
+        k.Click("tab3");
+        return ((BoxView)k.Main.GetTabView(Main.TabBox)!).View!;
+    }
+
+    private static GComponent? Dialog(string name) => GRoot.Inst.GetChild(name) as GComponent;
+
+    private static readonly Dictionary<string, (Action<PlayerDate> Before, Action<BattleKit> Act)> Actions = new()
+    {
+        ["weapon coin upgrade"] = (pd => pd.Coin = 5000, k => Tap(Gear.GearTabs.Row<WeaponItem>(k, "weapon", "weaponList", 0), "n3")),
+        ["weapon star"] = (pd => pd.AddBagItem(10002, 3, false), k => Tap(WeaponInfo(k), "upStarBtn")),
+        ["weapon strength"] = (pd => pd.AddBagItem(10001, 3, false), k => Tap(WeaponInfo(k), "upStrongBtn")),
+        ["weapon casting"] = (pd => pd.AddBagItem(10003, 3, false), k =>
+        {
+            Tap(WeaponInfo(k), "upCastingBtn");
+            Assert.Equal(2, k.Pd.GetWeaponInfoList()[0].casting); // the upgrade happened, it just counts nothing
+        }),
+        ["pet level"] = (pd => { pd.Diamond = 1e6; pd.BuyPet(0); }, k =>
+        {
+            Gear.GearTabs.Tab(k, 2);
+            Tap(Gear.GearTabs.Row<PetItem>(k, "pet", "petList", 0), "n3");
+        }),
+        ["skill three upgrade"] = (pd => pd.Diamond = 1e6, k =>
+        {
+            k.Click("skillDetail");
+            var com = GRoot.Inst.Children.OfType<GComponent>().Last(c => c.GetChild("skillCom") != null).GetChild<GComponent>("skillCom");
+            Tap(com, "upSkill3Btn");
+        }),
+        ["rebirth"] = (pd => BattleKit.Place(pd, 300, 4), k =>
+        {
+            k.Click("chongBtn");
+            Tap(Dialog("ChongShengView")!, "n54");
+        }),
+        ["diamond box"] = (_ => { }, k =>
+        {
+            Tap(BoxTab(k), "diamondBtn");
+            Assert.True(k.Host.RunUntil(() => Dialog(OverlayRewardVideo.Component) != null, 1));
+            k.Host.Advance(1.2);
+            Tap(Dialog(OverlayRewardVideo.Component)!, "close");
+        }),
+        ["treasure hunt"] = (pd => pd.TreasureBoxNum = 1, k =>
+        {
+            Tap(BoxTab(k), "treasureBtn");
+            Assert.True(k.Host.RunUntil(() => Dialog("BoxGetView") == null, 3));
+        }),
+    };
+
+    [Theory]
+    [InlineData("weapon coin upgrade", new[] { 0 })]
+    [InlineData("weapon star", new[] { 1 })]
+    [InlineData("weapon strength", new[] { 4 })]
+    [InlineData("weapon casting", new int[0])]
+    [InlineData("pet level", new[] { 1 })]
+    [InlineData("skill three upgrade", new[] { 4 })]
+    [InlineData("rebirth", new[] { 0 })]
+    [InlineData("diamond box", new[] { 3, 6, 7 })]
+    [InlineData("treasure hunt", new[] { 2, 5, 8 })]
+    public void An_action_counts_one_step_of_exactly_its_tasks(string action, int[] tasks)
+    {
+        var (before, act) = Actions[action];
+        using var k = new BattleKit(before);
+        var counts = k.Pd.GetTaskItemDataList().Select(t => t.num).ToArray();
+
+        act(k);
+
+        var steps = k.Pd.GetTaskItemDataList().Select((t, i) => t.num - counts[i]).ToArray();
+        var expected = Enumerable.Range(0, steps.Length).Select(i => tasks.Contains(i) ? 1 : 0).ToArray();
+        Assert.Equal(expected, steps);
     }
 }
