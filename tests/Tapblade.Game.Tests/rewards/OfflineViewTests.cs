@@ -38,6 +38,8 @@ public class OfflineViewTests
     [InlineData(36000, 0, 48648.648648648646, 0)]
     [InlineData(3600, 1800, 1800 * 100 / 74.0 + 4864, 4864)]
     [InlineData(61, 61, 164, 164)]
+    // Twelve hours away with eleven hours of double speed: the cap holds for the double-speed share too.
+    [InlineData(36000, 39600, 97297, 97297)]
     public void The_time_away_turns_into_attacks_with_double_speed_counting_twice(double seconds, int speed, double attacks, double speedAttacks)
     {
         using var k = Kit(1, 1);
