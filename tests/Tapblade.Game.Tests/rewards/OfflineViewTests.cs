@@ -169,6 +169,27 @@ public class OfflineViewTests
     }
 
     [Fact]
+    public void Each_return_to_the_foreground_after_a_minute_opens_a_result_screen_over_the_last()
+    {
+        using var k = Kit(1, 1);
+        var clock = Engine.EngineContext.Current.Clock;
+        var zone = clock.Now - clock.UtcNow;
+        // The stamp service answers in China standard time.
+        void ComeBack(DateTime local) => TimeManager.Instance.GetInternetDateTime(true, local - zone + TimeSpan.FromHours(8));
+        int Screens() => GRoot.Inst.Children.Count(c => c.Name == "OfflineView");
+
+        ComeBack(BattleKit.Day1.AddSeconds(59));
+        Assert.Equal(0, Screens());
+        ComeBack(BattleKit.Day1.AddMinutes(30));
+        Assert.Equal(1, Screens());
+        Assert.False(k.Pd.IsShowOfflineView);
+        ComeBack(BattleKit.Day1.AddMinutes(40));
+        Assert.Equal(2, Screens());
+        var top = (GComponent)GRoot.Inst.Children.Last(c => c.Name == "OfflineView");
+        Assert.Equal("离线时间 00:10:00", top.GetChild<GTextField>("offlineTime").Text);
+    }
+
+    [Fact]
     public void A_pending_offer_opens_the_screen_when_the_battle_starts()
     {
         using var k = new BattleKit(pd =>
