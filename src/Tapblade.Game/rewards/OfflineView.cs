@@ -94,7 +94,9 @@ public sealed class OfflineView : IUpdateOnView
         numAtk = 0;
 
         var s = _timeSpan.TotalSeconds;
-        var d = pd.DoubleSpeedOfflinePlayTime;
+        // Double speed that ran while away is measured on the whole absence, the span is capped at ten
+        // hours: beyond the cap the double-speed share would pay for time that is not paid at all.
+        var d = (int)Math.Min(pd.DoubleSpeedOfflinePlayTime, Math.Max(0, Math.Truncate(s)));
         var r = pd.TimeOfflineReward;
         var h = r / 2;
         _doubleSppedTime = d * 100L / h;

@@ -140,6 +140,8 @@ public sealed partial class PlayerDate
 
         // The weapons were recomputed with their bonus; the attack follows them.
         RefreshAtk();
+        // A player who has reborn has had the real thing: the rebirth compensation is closed to him.
+        SecurePrefs.SetString(CHOGNSHENGBUCHANGNEW, CHOGNSHENGBUCHANGNEW_VALUE);
         SaveChongSheng();
         SavePlayJsonToLocal();
     }

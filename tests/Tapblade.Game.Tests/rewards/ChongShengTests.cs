@@ -25,13 +25,17 @@ public class ChongShengTests
     private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
 
     [Theory]
-    [InlineData(259, false)]
-    [InlineData(260, true)]
-    public void The_rebirth_button_opens_the_dialog_from_level_260(double level, bool opens)
+    [InlineData("chongBtn", "ChongShengView", 259, "重生功能260关开启")]
+    [InlineData("chongBtn", "ChongShengView", 260, null)]
+    [InlineData("fuwenBtn", "FuwenView", 259, "符文功能260关开启")]
+    [InlineData("fuwenBtn", "FuwenView", 260, null)]
+    public void The_rebirth_and_rune_buttons_open_their_screens_from_level_260(string button, string screen, double level, string? refusal)
     {
         using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
-        k.Click("chongBtn");
-        Assert.Equal(opens, Dialog("ChongShengView") != null);
+        var before = k.Pending.Count;
+        k.Click(button);
+        Assert.Equal(refusal == null, Dialog(screen) != null);
+        Assert.Equal(refusal == null ? [] : [refusal], k.Pending.Skip(before));
     }
 
     [Fact]
@@ -60,6 +64,8 @@ public class ChongShengTests
         Assert.Contains("\"guangkaNum\":300", stored);
         Assert.Contains("\"fuwenNum\":100", stored);
         Assert.Contains("\"level\":100", SecurePrefs.GetString("PLAYER"));
+        // Having reborn closes the one-time rebirth compensation.
+        Assert.Equal("chognshengxiugainew", SecurePrefs.GetString("CHOGNSHENGBUCHANGNEW"));
     }
 
     [Fact]

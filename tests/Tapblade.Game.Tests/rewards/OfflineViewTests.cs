@@ -38,6 +38,8 @@ public class OfflineViewTests
     [InlineData(36000, 0, 48648.648648648646, 0)]
     [InlineData(3600, 1800, 1800 * 100 / 74.0 + 4864, 4864)]
     [InlineData(61, 61, 164, 164)]
+    // Twelve hours away with eleven hours of double speed: the cap holds for the double-speed share too.
+    [InlineData(36000, 39600, 97297, 97297)]
     public void The_time_away_turns_into_attacks_with_double_speed_counting_twice(double seconds, int speed, double attacks, double speedAttacks)
     {
         using var k = Kit(1, 1);
@@ -164,6 +166,27 @@ public class OfflineViewTests
         Assert.Equal(bagBefore + view.EquipNum, pd.Get__allBagList().Sum(b => b.num));
         Assert.Null(GRoot.Inst.GetChild("OfflineView"));
         Assert.DoesNotContain(view, UpdateManager.Instance.Views);
+    }
+
+    [Fact]
+    public void Each_return_to_the_foreground_after_a_minute_opens_a_result_screen_over_the_last()
+    {
+        using var k = Kit(1, 1);
+        var clock = Engine.EngineContext.Current.Clock;
+        var zone = clock.Now - clock.UtcNow;
+        // The stamp service answers in China standard time.
+        void ComeBack(DateTime local) => TimeManager.Instance.GetInternetDateTime(true, local - zone + TimeSpan.FromHours(8));
+        int Screens() => GRoot.Inst.Children.Count(c => c.Name == "OfflineView");
+
+        ComeBack(BattleKit.Day1.AddSeconds(59));
+        Assert.Equal(0, Screens());
+        ComeBack(BattleKit.Day1.AddMinutes(30));
+        Assert.Equal(1, Screens());
+        Assert.False(k.Pd.IsShowOfflineView);
+        ComeBack(BattleKit.Day1.AddMinutes(40));
+        Assert.Equal(2, Screens());
+        var top = (GComponent)GRoot.Inst.Children.Last(c => c.Name == "OfflineView");
+        Assert.Equal("离线时间 00:10:00", top.GetChild<GTextField>("offlineTime").Text);
     }
 
     [Fact]
