@@ -84,6 +84,7 @@ public partial class LayoutTextsTests
     public void Screens_follow_the_players_language_not_the_devices()
     {
         using var kit = new BattleKit(pd => pd.SelectLanguage = 2);
+        LayoutTexts.Install();
         var com = (GComponent)UIPackage.CreateObject("Game", "WeaponInfo");
         var designed = Labels().First(l => l.File == "WeaponInfo.json" && !TemplateVar().IsMatch(l.Text)).Text;
         var shown = AllTexts(com);
