@@ -111,6 +111,7 @@ public sealed class DesktopHost : IDisposable
         {
             try
             {
+                Tapblade.Game.LayoutTexts.Install(); // the viewer shows the labels in the device's language
                 var view = root.AddChild(UIPackage.CreateObject("Game", _cmd.View));
                 // A dialog or a button on its own sits in the middle, as a dialog would be shown.
                 if (view.Width < root.Width || view.Height < root.Height) view.Center();

@@ -18,6 +18,7 @@ public static class GameBoot
         new GameObject("UpdateManager").AddComponent<UpdateManager>();
         DataManager.AfterTablesLoaded = () => PlayerDate.Instance.AlwayMustFirstSet(false);
         LocalAccountLoginKit.Prompt = LoginView.Ask;
+        LayoutTexts.Install();
         Log.Info("Start scene built");
     }
 }

@@ -37,6 +37,7 @@ internal sealed class UiRuntime
     public TweenManager Tweens { get; } = new();
     public HashSet<GMovieClip> Clips { get; } = new();
     public Dictionary<string, UIPackage> Packages { get; } = new(StringComparer.Ordinal);
+    public Func<string, string?>? TextTranslator { get; set; }
     public Dictionary<string, Func<GComponent>> Extensions { get; } = new(StringComparer.Ordinal);
 
     public void Tick(double dt, double unscaledDt)

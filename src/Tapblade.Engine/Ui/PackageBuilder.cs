@@ -321,9 +321,16 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
     private GTextInput BuildInput(JsonElement c)
     {
         var t = (GTextInput)ApplyText(new GTextInput(), c);
-        t.PromptText = Str(c, "prompt") ?? "";
+        t.PromptText = Shown(Str(c, "prompt"));
         t.MaxLength = (int)Num(c, "maxLength", 0);
         return t;
+    }
+
+    /// <summary>A designer's text as the player sees it: in the player's language when the game has a translation.</summary>
+    private string Shown(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || validating) return text ?? "";
+        return UIPackage.TextTranslator?.Invoke(text) ?? text;
     }
 
     private GTextField ApplyText(GTextField t, JsonElement c)
@@ -338,7 +345,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         t.StrokeSize = Num(c, "strokeSize", 0);
         t.SingleLine = Bool(c, "singleLine", true);
         t.Bold = Bool(c, "bold", false);
-        t.Text = Str(c, "text") ?? "";
+        t.Text = Shown(Str(c, "text"));
         return t;
     }
 
@@ -439,7 +446,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
 
         if (com is GButton b)
         {
-            if (Str(c, "title") is { } title) b.Title = title;
+            if (Str(c, "title") is { } title) b.Title = Shown(title);
             if (Str(c, "icon") is { } icon)
             {
                 if (!icon.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal)) CheckPicture(icon);

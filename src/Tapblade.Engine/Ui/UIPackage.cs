@@ -19,6 +19,17 @@ public sealed class UIPackage
 {
     public const string UrlPrefix = "ui://";
 
+    /// <summary>
+    /// Turns the designer's texts (text fields, button titles, input prompts) into the player's
+    /// language when components are created; null keeps them as designed. Set per run by the game.
+    /// Texts that code writes later are not touched.
+    /// </summary>
+    public static Func<string, string?>? TextTranslator
+    {
+        get => UiRuntime.Current.TextTranslator;
+        set => UiRuntime.Current.TextTranslator = value;
+    }
+
     private readonly Dictionary<string, PackageItem> _items;
 
     private UIPackage(string name, Dictionary<string, PackageItem> items)

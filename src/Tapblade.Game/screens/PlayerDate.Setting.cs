@@ -92,5 +92,9 @@ public sealed partial class PlayerDate
             WriteDoc(LANGUAGE, _language);
         }
         _selectLanguage = _language.selectLanguage;
+        IsLanguageLoaded = true;
     }
+
+    /// <summary>True once the stored (or first) language choice is known.</summary>
+    public bool IsLanguageLoaded { get; private set; }
 }
