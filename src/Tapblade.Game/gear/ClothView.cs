@@ -297,6 +297,8 @@ public sealed class ClothLeftView
         var text = _com!.GetChild<GTextField>(child);
         text.Text = GearScreens.Lang(row);
         text.SetVar("num", num).SetVar("numPlus", mark switch { 1 => "+", 2 => "-", _ => "" }).FlushVars();
+        // The mark alone is easy to miss at the end of the line: the whole line takes its colour.
+        text.Color = ClothLook.MarkColor(mark);
     }
 }
 
@@ -308,6 +310,11 @@ internal static class ClothLook
         Color.FromHex("#F3E9D2"), Color.FromHex("#7FD36A"), Color.FromHex("#6AAEF5"),
         Color.FromHex("#C08AF0"), Color.FromHex("#F5A94A"), Color.FromHex("#FF6A55"),
     ];
+
+    private static readonly Color Ink = Color.FromHex("#4A3420"), Better = Color.FromHex("#2E7D32"), Worse = Color.FromHex("#B3261E");
+
+    /// <summary>Colour of a stat line on the parchment: green when better ("+"), red when worse ("-"), ink otherwise.</summary>
+    public static Color MarkColor(int mark) => mark switch { 1 => Better, 2 => Worse, _ => Ink };
 
     public static Color QualityColor(int frameId) => frameId >= 0 && frameId < Qualities.Length ? Qualities[frameId] : Qualities[0];
 

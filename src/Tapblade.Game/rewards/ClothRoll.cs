@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tapblade.Engine;
 
 namespace Tapblade.Game;
@@ -69,11 +70,17 @@ public sealed record ClothRoll(bool RollQuality, int RareChance, bool AlwaysTier
         return item;
     }
 
-    /// <summary>Rolls an item and hands it to the equipment store, which announces or dismantles it.</summary>
+    /// <summary>
+    /// Rolls an item and hands it to the equipment store, which keeps or dismantles it; either way
+    /// the reward then shows the item it paid.
+    /// </summary>
     public PlayerDate.ClothItem Give(PlayerDate pd, double level)
     {
         var item = Roll(pd, level);
         pd.AddClothItem(item, true, true);
+        var om = ObjectEmitManager.Instance;
+        om.Emit(om._positionVec2, ObjectEmitType.Cloth, "1", item.clothId.ToString(CultureInfo.InvariantCulture),
+            item.frameId.ToString(CultureInfo.InvariantCulture));
         return item;
     }
 }
