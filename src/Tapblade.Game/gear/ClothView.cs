@@ -39,6 +39,8 @@ public sealed class ClothView
     private GTextField? _numText;
     private GComponent? _leftCom, _rightCom;
     private float _leftX, _rightX;
+    private Color _countColor;
+    private static readonly Color FullColor = Color.FromHex("#FF6A55");
 
     public GComponent? View => _view;
     public PlayerDate.ClothItem? SelectItem => _selectItem;
@@ -63,6 +65,7 @@ public sealed class ClothView
         _view.GetChild<GTextField>("n62").Text = GearScreens.Lang(43);
         _numText = _view.GetChild<GTextField>("n63");
         _numText.Text = GearScreens.Lang(44);
+        _countColor = _numText.Color;
 
         var rows = DataManager.Instance.GetClothNodeDic();
         for (var s = 0; s < ResourcePaths.ClothSlotCount; s++)
@@ -221,7 +224,13 @@ public sealed class ClothView
         var items = pd.Get__allClothList();
         // A sweep may have dismantled the item whose details are open.
         if (_selectItem != null && !items.Contains(_selectItem)) ClearChoice();
-        _numText?.SetVar("num", (items.Count + _clothUseDics.Count).ToString(CultureInfo.InvariantCulture)).FlushVars();
+        var held = items.Count + _clothUseDics.Count;
+        if (_numText != null)
+        {
+            _numText.SetVar("num", held.ToString(CultureInfo.InvariantCulture)).FlushVars();
+            // A full store turns every new item into diamonds: say so before it happens.
+            _numText.Color = held >= PlayerDate.GetClothMaxNum() ? FullColor : _countColor;
+        }
         _list.NumItems = items.Count;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tapblade.Engine;
 
 namespace Tapblade.Game;
@@ -78,9 +77,7 @@ public sealed record ClothRoll(bool RollQuality, int RareChance, bool AlwaysTier
     {
         var item = Roll(pd, level);
         pd.AddClothItem(item, true, true);
-        var om = ObjectEmitManager.Instance;
-        om.Emit(om._positionVec2, ObjectEmitType.Cloth, "1", item.clothId.ToString(CultureInfo.InvariantCulture),
-            item.frameId.ToString(CultureInfo.InvariantCulture));
+        PlayerDate.EmitCloth(item);
         return item;
     }
 }

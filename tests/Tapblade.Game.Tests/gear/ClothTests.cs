@@ -78,10 +78,24 @@ public class ClothTests
         k.Pd.SetClothItemUse(k.Pd.Get__allClothList()[0]);
         Assert.Equal((99, 1, 100), (k.Pd.Get__allClothList().Count, k.Pd.Get_clothUseDics().Count, k.Pd.GetClothNum()));
 
+        var view = Open(k);
+        var count = view.GetChild<GTextField>("n63");
+        var full = count.Color;
         k.Pd.AddClothItem(Item(2, 3), true, true);
         Assert.Equal(100, k.Pd.GetClothNum());
+        Assert.Equal("装备数量：100/100", count.Text);
         Assert.Equal(8, k.Pd.Diamond);
         Assert.Contains(PlayerDate.ClothFullText, k.Pending);
+        // Dismantling one by hand makes room again, and the count loses its warning colour.
+        PressRow(view, 0);
+        Click(view.GetChild<GComponent>("clothRightView"), "n65");
+        Assert.Equal("装备数量：99/100", count.Text);
+        Assert.NotEqual(full, count.Color);
+        Assert.Equal(9, k.Pd.Diamond);
+        k.Pd.AddClothItem(Item(2, 3), true, true);
+        Assert.Equal(100, k.Pd.GetClothNum());
+        Assert.Equal(full, count.Color);
+        Assert.Equal(9, k.Pd.Diamond);
     }
 
     [Fact]
