@@ -42,6 +42,50 @@ public class ClothTests
         Assert.Equal(0, view.GetChild<GList>("list").NumItems);
     }
 
+    [Fact]
+    public void An_older_save_rerolls_levelled_items_once_recounts_the_store_and_gains_the_grade_rules()
+    {
+        var store = new MemorySecureStore();
+        using (new BattleKit(secure: store)) { }
+        // Items rolled with a level by an older build, a wrong count, and rules that know the qualities only.
+        store.SetString(PlayerDate.CLOTH, """
+            {"clothNum":9,"clothItems":[
+              {"id":10,"isUse":false,"clothId":1,"frameId":0,"atkPercent":5000,"critPercent":50,"critAtkPercent":900,"isBest":3,"lv":7},
+              {"id":11,"isUse":false,"clothId":2,"frameId":2,"atkPercent":8,"critPercent":5,"critAtkPercent":7,"isBest":0,"lv":0}],
+             "clothUseItemDics":{"4":{"id":12,"isUse":false,"clothId":4,"frameId":5,"atkPercent":1e9,"critPercent":20,"critAtkPercent":1e5,"isBest":0,"lv":40}}}
+            """);
+        store.DeleteKey("CHOGNZHIXUNBAOJISHUNEW");
+        const string oldRules = """{"autoSolveDic":{"0":true,"1":false,"2":false,"3":false,"4":false,"5":false}}""";
+        store.SetString(PlayerDate.CLOTHAUTOSOLVE, oldRules);
+
+        using (var k = new BattleKit(secure: store))
+        {
+            Assert.Equal(3, k.Pd.GetClothNum());
+            var (white, blue) = (k.Pd.Get__allClothList()[0], k.Pd.Get__allClothList()[1]);
+            Assert.Equal((0d, 3), (white.lv, white.isBest));
+            Assert.InRange(white.atkPercent, 1, 3);
+            Assert.InRange(white.critAtkPercent, 1, 4);
+            Assert.Equal((8d, 5d, 7d), (blue.atkPercent, blue.critPercent, blue.critAtkPercent));
+            var red = k.Pd.Get_clothUseDics()[4];
+            Assert.Equal(0, red.lv);
+            Assert.Contains(red.isBest, new[] { 1, 2 });
+            Assert.InRange(red.atkPercent, 25 * 2, 40 * 59);
+            Assert.True(store.HasKey("CHOGNZHIXUNBAOJISHUNEW"));
+
+            var rules = k.Pd.GetAutoSolveClothDic();
+            Assert.Equal(Enumerable.Range(0, 9), rules.Keys.Order());
+            Assert.True(rules[0]);
+            Assert.False(rules[6] || rules[7] || rules[8]);
+            // Only saving the rules writes them.
+            Assert.Equal(oldRules, store.GetString(PlayerDate.CLOTHAUTOSOLVE));
+            white.lv = 5;
+            k.Pd.SaveCloth();
+        }
+        // The marker keeps a level rolled from now on.
+        using (var k = new BattleKit(secure: store))
+            Assert.Equal(5, k.Pd.Get__allClothList()[0].lv);
+    }
+
     [Theory]
     [InlineData(true, true, true)]
     [InlineData(true, false, false)]
