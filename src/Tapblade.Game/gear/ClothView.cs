@@ -39,6 +39,8 @@ public sealed class ClothView
     private GTextField? _numText;
     private GComponent? _leftCom, _rightCom;
     private float _leftX, _rightX;
+    private Color _countColor;
+    private static readonly Color FullColor = Color.FromHex("#FF6A55");
 
     public GComponent? View => _view;
     public PlayerDate.ClothItem? SelectItem => _selectItem;
@@ -63,6 +65,7 @@ public sealed class ClothView
         _view.GetChild<GTextField>("n62").Text = GearScreens.Lang(43);
         _numText = _view.GetChild<GTextField>("n63");
         _numText.Text = GearScreens.Lang(44);
+        _countColor = _numText.Color;
 
         var rows = DataManager.Instance.GetClothNodeDic();
         for (var s = 0; s < ResourcePaths.ClothSlotCount; s++)
@@ -221,7 +224,13 @@ public sealed class ClothView
         var items = pd.Get__allClothList();
         // A sweep may have dismantled the item whose details are open.
         if (_selectItem != null && !items.Contains(_selectItem)) ClearChoice();
-        _numText?.SetVar("num", (items.Count + _clothUseDics.Count).ToString(CultureInfo.InvariantCulture)).FlushVars();
+        var held = items.Count + _clothUseDics.Count;
+        if (_numText != null)
+        {
+            _numText.SetVar("num", held.ToString(CultureInfo.InvariantCulture)).FlushVars();
+            // A full store turns every new item into diamonds: say so before it happens.
+            _numText.Color = held >= PlayerDate.GetClothMaxNum() ? FullColor : _countColor;
+        }
         _list.NumItems = items.Count;
     }
 
@@ -297,6 +306,8 @@ public sealed class ClothLeftView
         var text = _com!.GetChild<GTextField>(child);
         text.Text = GearScreens.Lang(row);
         text.SetVar("num", num).SetVar("numPlus", mark switch { 1 => "+", 2 => "-", _ => "" }).FlushVars();
+        // The mark alone is easy to miss at the end of the line: the whole line takes its colour.
+        text.Color = ClothLook.MarkColor(mark);
     }
 }
 
@@ -308,6 +319,11 @@ internal static class ClothLook
         Color.FromHex("#F3E9D2"), Color.FromHex("#7FD36A"), Color.FromHex("#6AAEF5"),
         Color.FromHex("#C08AF0"), Color.FromHex("#F5A94A"), Color.FromHex("#FF6A55"),
     ];
+
+    private static readonly Color Ink = Color.FromHex("#4A3420"), Better = Color.FromHex("#2E7D32"), Worse = Color.FromHex("#B3261E");
+
+    /// <summary>Colour of a stat line on the parchment: green when better ("+"), red when worse ("-"), ink otherwise.</summary>
+    public static Color MarkColor(int mark) => mark switch { 1 => Better, 2 => Worse, _ => Ink };
 
     public static Color QualityColor(int frameId) => frameId >= 0 && frameId < Qualities.Length ? Qualities[frameId] : Qualities[0];
 

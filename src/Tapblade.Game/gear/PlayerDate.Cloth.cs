@@ -171,9 +171,7 @@ public sealed partial class PlayerDate
             _cloth.clothNum += 1;
             (_cloth.clothItems ??= new List<ClothItem>()).Add(clothItem);
             _allClothList.Add(clothItem);
-            var om = ObjectEmitManager.Instance;
-            om.Emit(om._positionVec2, ObjectEmitType.Cloth, "1", clothItem.clothId.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                clothItem.frameId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            EmitCloth(clothItem);
             SaveCloth();
             EventManager.DispatchEvent(EventID.REFRESHCLOTHVIEW, clothItem.id);
             EventManager.DispatchEvent(EventID.REFRESHCLOTHAUTOSOLVEVIEW);
@@ -194,6 +192,14 @@ public sealed partial class PlayerDate
         {
             SetDiamond(Diamond + value);
         }
+    }
+
+    /// <summary>The floating picture of one item: its slot's picture in its quality's frame.</summary>
+    public static void EmitCloth(ClothItem item)
+    {
+        var om = ObjectEmitManager.Instance;
+        om.Emit(om._positionVec2, ObjectEmitType.Cloth, "1", item.clothId.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            item.frameId.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>

@@ -69,11 +69,15 @@ public sealed record ClothRoll(bool RollQuality, int RareChance, bool AlwaysTier
         return item;
     }
 
-    /// <summary>Rolls an item and hands it to the equipment store, which announces or dismantles it.</summary>
+    /// <summary>
+    /// Rolls an item and hands it to the equipment store, which keeps or dismantles it; either way
+    /// the reward then shows the item it paid.
+    /// </summary>
     public PlayerDate.ClothItem Give(PlayerDate pd, double level)
     {
         var item = Roll(pd, level);
         pd.AddClothItem(item, true, true);
+        PlayerDate.EmitCloth(item);
         return item;
     }
 }

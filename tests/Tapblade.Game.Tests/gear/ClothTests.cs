@@ -42,6 +42,50 @@ public class ClothTests
         Assert.Equal(0, view.GetChild<GList>("list").NumItems);
     }
 
+    [Fact]
+    public void An_older_save_rerolls_levelled_items_once_recounts_the_store_and_gains_the_grade_rules()
+    {
+        var store = new MemorySecureStore();
+        using (new BattleKit(secure: store)) { }
+        // Items rolled with a level by an older build, a wrong count, and rules that know the qualities only.
+        store.SetString(PlayerDate.CLOTH, """
+            {"clothNum":9,"clothItems":[
+              {"id":10,"isUse":false,"clothId":1,"frameId":0,"atkPercent":5000,"critPercent":50,"critAtkPercent":900,"isBest":3,"lv":7},
+              {"id":11,"isUse":false,"clothId":2,"frameId":2,"atkPercent":8,"critPercent":5,"critAtkPercent":7,"isBest":0,"lv":0}],
+             "clothUseItemDics":{"4":{"id":12,"isUse":false,"clothId":4,"frameId":5,"atkPercent":1e9,"critPercent":20,"critAtkPercent":1e5,"isBest":0,"lv":40}}}
+            """);
+        store.DeleteKey("CHOGNZHIXUNBAOJISHUNEW");
+        const string oldRules = """{"autoSolveDic":{"0":true,"1":false,"2":false,"3":false,"4":false,"5":false}}""";
+        store.SetString(PlayerDate.CLOTHAUTOSOLVE, oldRules);
+
+        using (var k = new BattleKit(secure: store))
+        {
+            Assert.Equal(3, k.Pd.GetClothNum());
+            var (white, blue) = (k.Pd.Get__allClothList()[0], k.Pd.Get__allClothList()[1]);
+            Assert.Equal((0d, 3), (white.lv, white.isBest));
+            Assert.InRange(white.atkPercent, 1, 3);
+            Assert.InRange(white.critAtkPercent, 1, 4);
+            Assert.Equal((8d, 5d, 7d), (blue.atkPercent, blue.critPercent, blue.critAtkPercent));
+            var red = k.Pd.Get_clothUseDics()[4];
+            Assert.Equal(0, red.lv);
+            Assert.Contains(red.isBest, new[] { 1, 2 });
+            Assert.InRange(red.atkPercent, 25 * 2, 40 * 59);
+            Assert.True(store.HasKey("CHOGNZHIXUNBAOJISHUNEW"));
+
+            var rules = k.Pd.GetAutoSolveClothDic();
+            Assert.Equal(Enumerable.Range(0, 9), rules.Keys.Order());
+            Assert.True(rules[0]);
+            Assert.False(rules[6] || rules[7] || rules[8]);
+            // Only saving the rules writes them.
+            Assert.Equal(oldRules, store.GetString(PlayerDate.CLOTHAUTOSOLVE));
+            white.lv = 5;
+            k.Pd.SaveCloth();
+        }
+        // The marker keeps a level rolled from now on.
+        using (var k = new BattleKit(secure: store))
+            Assert.Equal(5, k.Pd.Get__allClothList()[0].lv);
+    }
+
     [Theory]
     [InlineData(true, true, true)]
     [InlineData(true, false, false)]
@@ -56,6 +100,21 @@ public class ClothTests
     }
 
     [Fact]
+    public void A_reward_item_dismantled_on_arrival_still_shows_what_it_paid()
+    {
+        using var k = new BattleKit(pd =>
+        {
+            pd.Diamond = 0;
+            for (var q = 0; q < PlayerDate.AutoSolveKeyCount; q++) pd.GetAutoSolveClothDic()[q] = true;
+        });
+        var before = k.Pending.Count;
+        var item = ClothRoll.Diamond.Give(k.Pd, 0);
+        Assert.Equal(0, k.Pd.GetClothNum());
+        Assert.Equal(k.Pd.ClothSaleValue(item), k.Pd.Diamond);
+        Assert.Equal([PlayerDate.ClothFullText, "1"], k.Pending.Skip(before));
+    }
+
+    [Fact]
     public void A_store_of_99_unworn_and_1_worn_is_full()
     {
         using var k = new BattleKit(pd => pd.Diamond = 0);
@@ -63,10 +122,24 @@ public class ClothTests
         k.Pd.SetClothItemUse(k.Pd.Get__allClothList()[0]);
         Assert.Equal((99, 1, 100), (k.Pd.Get__allClothList().Count, k.Pd.Get_clothUseDics().Count, k.Pd.GetClothNum()));
 
+        var view = Open(k);
+        var count = view.GetChild<GTextField>("n63");
+        var full = count.Color;
         k.Pd.AddClothItem(Item(2, 3), true, true);
         Assert.Equal(100, k.Pd.GetClothNum());
+        Assert.Equal("装备数量：100/100", count.Text);
         Assert.Equal(8, k.Pd.Diamond);
         Assert.Contains(PlayerDate.ClothFullText, k.Pending);
+        // Dismantling one by hand makes room again, and the count loses its warning colour.
+        PressRow(view, 0);
+        Click(view.GetChild<GComponent>("clothRightView"), "n65");
+        Assert.Equal("装备数量：99/100", count.Text);
+        Assert.NotEqual(full, count.Color);
+        Assert.Equal(9, k.Pd.Diamond);
+        k.Pd.AddClothItem(Item(2, 3), true, true);
+        Assert.Equal(100, k.Pd.GetClothNum());
+        Assert.Equal(full, count.Color);
+        Assert.Equal(9, k.Pd.Diamond);
     }
 
     [Fact]
@@ -118,6 +191,40 @@ public class ClothTests
         Assert.Equal("攻击+1%-", Stat(view, "clothLeftView", "atkName"));
         // Equal critical chance: no marks on either side.
         Assert.EndsWith("‰", Stat(view, "clothRightView", "criticalName"));
+        // Better and worse lines differ in colour too; unmarked lines keep the ink of both panels.
+        Color Ink(string panel, string stat) => view.GetChild<GComponent>(panel).GetChild<GTextField>(stat).Color;
+        Assert.Equal(Ink("clothRightView", "atkName"), Ink("clothLeftView", "criticalAtkName"));
+        Assert.Equal(Ink("clothRightView", "criticalAtkName"), Ink("clothLeftView", "atkName"));
+        Assert.NotEqual(Ink("clothRightView", "atkName"), Ink("clothRightView", "criticalAtkName"));
+        Assert.Equal(Ink("clothRightView", "criticalName"), Ink("clothLeftView", "criticalName"));
+        Assert.NotEqual(Ink("clothRightView", "criticalName"), Ink("clothRightView", "atkName"));
+        Assert.NotEqual(Ink("clothRightView", "criticalName"), Ink("clothRightView", "criticalAtkName"));
+    }
+
+    [Fact]
+    public void A_full_store_scrolls_to_its_last_item_and_a_drag_chooses_nothing()
+    {
+        using var k = new BattleKit();
+        for (var i = 0; i < 100; i++) k.Pd.AddClothItem(Item(i % 6, i % 5, atk: i), false, false);
+        var view = Open(k);
+        var list = view.GetChild<GList>("list");
+        Assert.Equal(100, list.NumItems);
+        Assert.True(list.MaxScrollY > 0);
+
+        var first = ((GComponent)list.GetChildAt(0)).GetChild("clothtBtn")!;
+        var p = first.LocalToRoot(first.Width / 2, first.Height / 2);
+        GRoot.Inst.OnPointerDown(p.X, p.Y);
+        GRoot.Inst.OnPointerMove(p.X, p.Y - 300);
+        GRoot.Inst.OnPointerUp(p.X, p.Y - 300);
+        Assert.Equal(300, list.ScrollY);
+        Assert.Equal(ClothView.PageNone, view.GetController("c1")!.SelectedIndex);
+
+        var centre = list.LocalToRoot(list.Width / 2, list.Height / 2);
+        for (var i = 0; i < 40; i++) GRoot.Inst.OnWheel(centre.X, centre.Y, -1);
+        Assert.Equal(list.MaxScrollY, list.ScrollY);
+        PressRow(view, 99);
+        Assert.Equal(ClothView.PageChosen, view.GetController("c1")!.SelectedIndex);
+        Assert.Equal("攻击+99%", Stat(view, "clothRightView", "atkName"));
     }
 
     [Fact]
@@ -192,6 +299,37 @@ public class ClothTests
         // The open equipment screen redraws from the rules' event.
         Assert.Equal(4, view.GetChild<GList>("list").NumItems);
         Assert.Equal("装备数量：5/100", view.GetChild<GTextField>("n63").Text);
+    }
+
+    [Fact]
+    public void A_sweep_with_every_rule_set_empties_the_store_but_keeps_every_worn_item()
+    {
+        using var k = new BattleKit(pd => pd.Diamond = 0);
+        var worn = Enumerable.Range(0, 6).Select(s => Item(s, s, best: s % 4)).ToList();
+        foreach (var item in worn)
+        {
+            k.Pd.AddClothItem(item, false, false);
+            k.Pd.SetClothItemUse(item);
+        }
+        for (var i = 0; i < 24; i++) k.Pd.AddClothItem(Item(i % 6, i % 6, best: i % 4), false, false);
+        var sale = k.Pd.Get__allClothList().Sum(k.Pd.ClothSaleValue);
+        k.Pd.RefreshAtk();
+        var atk = (k.Pd.ATK, k.Pd.Crit, k.Pd.CritAtk);
+
+        var view = Open(k);
+        Click(view, "solveAutoBtn");
+        var rules = Dialog("AutoSolveView");
+        foreach (var toggle in AutoSolveView.Toggles) Click(rules, toggle);
+        Click(rules, "n85");
+
+        Assert.Empty(k.Pd.Get__allClothList());
+        Assert.Equal(worn, Enumerable.Range(0, 6).Select(s => k.Pd.Get_clothUseDics()[s]));
+        Assert.Equal(6, k.Pd.GetClothNum());
+        Assert.Equal(sale, k.Pd.Diamond);
+        k.Pd.RefreshAtk();
+        Assert.Equal(atk, (k.Pd.ATK, k.Pd.Crit, k.Pd.CritAtk));
+        Assert.Equal(6, System.Text.Json.JsonDocument.Parse(SecurePrefs.GetString(PlayerDate.CLOTH)).RootElement
+            .GetProperty("clothUseItemDics").EnumerateObject().Count());
     }
 
     [Fact]

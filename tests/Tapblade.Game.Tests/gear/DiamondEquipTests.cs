@@ -64,6 +64,18 @@ public class DiamondEquipTests
         Assert.Contains(DiamondEquipView.NotEnoughText, k.Pending);
     }
 
+    [Theory]
+    [InlineData(0, "钻石寻宝", "1万", "1000万")]
+    [InlineData(2, "Gem Hunt", "10K", "10M")]
+    public void Texts_and_stake_captions_follow_the_selected_language(int language, string title, string stake2, string stake5)
+    {
+        using var k = new BattleKit(pd => pd.SelectLanguage = language);
+        var view = Open(k);
+        Assert.Equal(title, view.GetChild<GTextField>("n11").Text);
+        Assert.Equal(stake2, view.GetChild<GButton>("stake2").Title);
+        Assert.Equal(stake5, view.GetChild<GButton>("stake5").Title);
+    }
+
     [Fact]
     public void Every_opening_starts_at_the_smallest_stake_and_the_bag_tab_redraws()
     {
