@@ -22,14 +22,14 @@ public class SceneLifecycleTests
     private sealed class Manager : Singleton<Manager>
     {
         public int Awakes;
-        public bool Started;
+        public bool StartRan;
         protected internal override void Awake()
         {
             base.Awake();
             if (IsDuplicate) return;
             Awakes++;
         }
-        protected internal override void Start() => Started = true;
+        protected internal override void Start() => StartRan = true;
     }
 
     [Fact]
@@ -59,9 +59,9 @@ public class SceneLifecycleTests
         using var host = new HeadlessHost();
         var created = Manager.Instance;             // not in the scene: created hidden
         Assert.Equal(HideFlags.HideAndDontSave, created.GameObject.HideFlags);
-        Assert.False(created.Started);
+        Assert.False(created.StartRan);
         host.Frame(0.016);
-        Assert.True(created.Started);               // its start step ran on the next frame
+        Assert.True(created.StartRan);               // its start step ran on the next frame
 
         var second = new GameObject("dup").AddComponent<Manager>();
         Assert.True(second.IsDestroyed);
