@@ -133,7 +133,10 @@ public class SceneLifecycleTests
             resumedOn = Environment.CurrentManagedThreadId;
         }
         var t = Work();
+        // The engine's context only runs continuations inside a frame, so this await must not wait for it.
+#pragma warning disable xUnit1030
         await Task.Run(() => Thread.Sleep(50)).ConfigureAwait(false);
+#pragma warning restore xUnit1030
         Assert.Null(resumedOn);                     // nothing resumes until a frame runs
         host.Frame(0.016);
         Assert.True(t.IsCompleted);
