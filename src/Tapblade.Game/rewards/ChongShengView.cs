@@ -4,13 +4,11 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The rebirth dialog: how many levels to go back, at most the rebirth depth, twice a day.</summary>
-public sealed class ChongShengView
+public sealed class ChongShengView : BattleDialog
 {
     /// <summary>Daily task counted by a rebirth.</summary>
     public const int ChongShengTask = 0;
 
-    private GComponent? _view;
-    private Main? _main;
     private GTextField _titleText = null!;
     private GTextField _guangKaNumText = null!;
     private GTextField _introText = null!;
@@ -19,29 +17,22 @@ public sealed class ChongShengView
     private GButton _sureBtn = null!;
     private int _guangKaNumInput;
 
-    public GComponent? View => _view;
+    public ChongShengView() : base("ChongShengView") { }
+
+    public GComponent? View => Component;
 
     /// <summary>The last number the input held.</summary>
     internal int GuangKaNumInput => _guangKaNumInput;
 
-    public void SetMainCom(GComponent mainView, Main main)
+    // The battle screen (MainScreen) is all the dialog needs: it re-applies its upgrade step after a rebirth.
+    protected override void OnCreated(GComponent com)
     {
-        // The battle screen itself is all the dialog needs: it re-applies its upgrade step after a rebirth.
-        _ = mainView;
-        _main = main;
-    }
-
-    public void CreateView()
-    {
-        _view = Dialogs.Open("ChongShengView");
-        _titleText = _view.GetChild<GTextField>("n11");
-        _guangKaNumText = _view.GetChild<GTextField>("n53");
-        _introText = _view.GetChild<GTextField>("n59");
-        _inputTitleText = _view.GetChild<GTextField>("n67");
-        _guangKaInput = _view.GetChild<GTextInput>("n56");
-        _sureBtn = _view.GetChild<GButton>("n54");
-        _view.GetChild("n7")!.Clicked += _ => CloseView();
-        _view.GetChild("close")!.Clicked += _ => CloseView();
+        _titleText = com.GetChild<GTextField>("n11");
+        _guangKaNumText = com.GetChild<GTextField>("n53");
+        _introText = com.GetChild<GTextField>("n59");
+        _inputTitleText = com.GetChild<GTextField>("n67");
+        _guangKaInput = com.GetChild<GTextInput>("n56");
+        _sureBtn = com.GetChild<GButton>("n54");
         _guangKaInput.Changed += _ => OnInputChanged();
         _sureBtn.Clicked += _ => SureGuangBtn();
         SetView();
@@ -96,13 +87,7 @@ public sealed class ChongShengView
         pd.SetTask(ChongShengTask);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
-        _main?.ChongShengSetCoin();
+        MainScreen?.ChongShengSetCoin();
         CloseView();
-    }
-
-    public void CloseView()
-    {
-        _view?.Dispose();
-        _view = null;
     }
 }

@@ -138,8 +138,10 @@ public sealed partial class PlayerDate
             EventManager.DispatchEvent(EventID.TIPSHOW, 1, false);
         }
 
-        // The weapons were recomputed with their bonus; the attack follows them.
+        // The weapons were recomputed with their bonus; the attack follows them, and the weapon list
+        // shows the new figures.
         RefreshAtk();
+        EventManager.DispatchEvent(EventID.REFRESHWEAPONVIEW);
         // A player who has reborn has had the real thing: the rebirth compensation is closed to him.
         SecurePrefs.SetString(CHOGNSHENGBUCHANGNEW, CHOGNSHENGBUCHANGNEW_VALUE);
         SaveChongSheng();

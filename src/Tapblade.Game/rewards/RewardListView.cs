@@ -7,40 +7,35 @@ namespace Tapblade.Game;
 /// its own class, closed by the backdrop or the close button. The dialog is built again on every
 /// opening and disposed on closing.
 /// </summary>
-public abstract class RewardListView
+public abstract class RewardListView : BattleDialog
 {
-    private readonly string _component;
     private readonly string _holder;
     private readonly int _titleId;
     private readonly string _itemName;
     private readonly Func<GComponent> _itemFactory;
-    private GComponent? _view;
     private GList? _list;
 
     protected RewardListView(string component, string holder, int titleId, string itemName, Func<GComponent> itemFactory)
+        : base(component)
     {
-        _component = component;
         _holder = holder;
         _titleId = titleId;
         _itemName = itemName;
         _itemFactory = itemFactory;
     }
 
-    public GComponent? View => _view;
+    public GComponent? View => Component;
     public GList? ItemList => _list;
 
     /// <summary>Makes the list's cells instances of this screen's cell class.</summary>
-    public void SetMainCom(GComponent? mainView, Main? main) =>
+    protected override void OnMainCom() =>
         UIObjectFactory.SetPackageItemExtension("ui://Game/" + _itemName, _itemFactory);
 
-    public void CreateView()
+    protected override void OnCreated(GComponent com)
     {
-        _view = Dialogs.Open(_component);
-        _view.GetChild<GTextField>("n11").Text = GearScreens.Lang(_titleId);
-        _list = _view.GetChild<GComponent>(_holder).GetChild<GList>("itemGlist");
+        com.GetChild<GTextField>("n11").Text = GearScreens.Lang(_titleId);
+        _list = com.GetChild<GComponent>(_holder).GetChild<GList>("itemGlist");
         _list.ItemRenderer = (i, obj) => RenderItem(i, obj);
-        _view.GetChild("n7")!.Clicked += _ => CloseView();
-        _view.GetChild("close")!.Clicked += _ => CloseView();
         OnCreated();
         RefreshView();
     }
@@ -48,23 +43,14 @@ public abstract class RewardListView
     /// <summary>Draws every cell again from the player state.</summary>
     public void RefreshView()
     {
-        if (_list == null) return;
+        if (_list == null || Component == null) return;
         _list.NumItems = ItemCount;
-    }
-
-    public void CloseView()
-    {
-        if (_view == null) return;
-        OnClosing();
-        _view.Dispose();
-        _view = null;
-        _list = null;
     }
 
     protected abstract int ItemCount { get; }
     protected abstract void RenderItem(int index, GObject cell);
+    /// <summary>After the list is set up, before it is first drawn.</summary>
     protected virtual void OnCreated() { }
-    protected virtual void OnClosing() { }
 
     /// <summary>Builds <paramref name="view"/> for the battle screen and opens it.</summary>
     public static void Open(RewardListView view, Main main)

@@ -7,31 +7,16 @@ namespace Tapblade.Game;
 /// A dialog with the shared text panel "introduceCom" on one of its pages and a button to the
 /// players' chat group. The introduction and the thank-you screen differ only in their component.
 /// </summary>
-public abstract class ChatGroupDialog
+public abstract class ChatGroupDialog : BattleDialog
 {
     public const string ChatGroupSetting = "chatGroupUrl";
 
-    private GComponent? _com;
+    protected ChatGroupDialog(string component) : base(component) { }
 
-    protected abstract string ComponentName { get; }
-
-    public GComponent? Component => _com;
-    public GComponent? MainCom { get; private set; }
-    public Main? MainScreen { get; private set; }
-
-    public void SetMainCom(GComponent? com, Main? main)
+    protected override void OnCreated(GComponent com)
     {
-        MainCom = com;
-        MainScreen = main;
-    }
-
-    public void CreateView()
-    {
-        _com = Dialogs.Open(ComponentName);
-        _com.GetChild<GComponent>("introduceCom").GetController("c1")!.SelectedIndex = 1;
-        _com.GetChild<GButton>("n52").Clicked += _ => OpenChatGroup();
-        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
-        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
+        com.GetChild<GComponent>("introduceCom").GetController("c1")!.SelectedIndex = 1;
+        com.GetChild<GButton>("n52").Clicked += _ => OpenChatGroup();
     }
 
     private static void OpenChatGroup()
@@ -39,16 +24,10 @@ public abstract class ChatGroupDialog
         var url = EngineContext.Current.Settings.GetString(ChatGroupSetting, "");
         if (url.Length > 0) Application.OpenURL(url);
     }
-
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
-    }
 }
 
 /// <summary>How to play, opened from the settings.</summary>
 public sealed class IntroduceView : ChatGroupDialog
 {
-    protected override string ComponentName => "IntroduceView";
+    public IntroduceView() : base("IntroduceView") { }
 }

@@ -3,45 +3,36 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The language choice: three rows, one selected; confirming stores it and redraws the texts.</summary>
-public sealed class LanguageView
+public sealed class LanguageView : BattleDialog
 {
     public const string ComponentName = "LanguageView";
     public const string ItemUrl = "ui://Game/languageItem";
     public const int LanguageCount = 3;
 
-    private GComponent? _com;
     private GList? itemGlist;
     private GTextField? n11;
     private GButton? n53;
     private readonly Dictionary<int, LanguageItem> _itemDic = new();
     private int _select;
 
-    public GComponent? MainCom { get; private set; }
-    public Main? MainScreen { get; private set; }
-    public GComponent? Component => _com;
+    public LanguageView() : base(ComponentName) { }
+
     public int Select => _select;
 
-    public void SetMainCom(GComponent? com, Main? main)
-    {
-        MainCom = com;
-        MainScreen = main;
+    protected override void OnMainCom() =>
         UIObjectFactory.SetPackageItemExtension(ItemUrl, () => new LanguageItem());
-    }
 
-    public void CreateView()
+    protected override void OnCreated(GComponent com)
     {
-        _com = Dialogs.Open(ComponentName);
-        n11 = _com.GetChild<GTextField>("n11");
+        n11 = com.GetChild<GTextField>("n11");
         n11.Text = GearScreens.Lang(124);
-        n53 = _com.GetChild<GButton>("n53");
+        n53 = com.GetChild<GButton>("n53");
         n53.Title = GearScreens.Lang(59);
         n53.Clicked += _ => SureView();
-        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
-        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
 
         _select = PlayerDate.Instance.SelectLanguage;
         _itemDic.Clear();
-        itemGlist = _com.GetChild<GComponent>("n55").GetChild<GList>("itemGlist");
+        itemGlist = com.GetChild<GComponent>("n55").GetChild<GList>("itemGlist");
         itemGlist.ItemRenderer = RenderItem;
         itemGlist.NumItems = LanguageCount;
     }
@@ -68,12 +59,6 @@ public sealed class LanguageView
         pd.SaveLanguage();
         EventManager.DispatchEvent(EventID.language_refresh);
         CloseView();
-    }
-
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
     }
 }
 

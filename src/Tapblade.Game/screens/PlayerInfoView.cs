@@ -4,7 +4,7 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The player's current combat figures, filled once when the screen opens.</summary>
-public sealed class PlayerInfoView
+public sealed class PlayerInfoView : BattleDialog
 {
     public const string ComponentName = "PlayerInfoView";
 
@@ -13,19 +13,11 @@ public sealed class PlayerInfoView
 
     private GComponent? _com;
 
-    public GComponent? Component => _com;
-    public GComponent? MainCom { get; private set; }
-    public Main? MainScreen { get; private set; }
+    public PlayerInfoView() : base(ComponentName) { }
 
-    public void SetMainCom(GComponent? com, Main? main)
+    protected override void OnCreated(GComponent com)
     {
-        MainCom = com;
-        MainScreen = main;
-    }
-
-    public void CreateView()
-    {
-        _com = Dialogs.Open(ComponentName);
+        _com = com;
         var pd = PlayerDate.Instance;
         SetNum("atk", NumToStringUtils.ToEString(pd.ATK, 3));
         SetNum("crit", General(pd.Crit));
@@ -33,8 +25,6 @@ public sealed class PlayerInfoView
         SetNum("getBag", General(BagChance(pd.Level, pd.GetBagRange)));
         SetNum("offlineAdd", General(pd.ChongShengAddOfflineNum * 100));
         SetNum("chognshengAdd", General(pd.WeaponUpPlusChonsSheng));
-        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
-        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
     }
 
     /// <summary>Chance in percent that a kill drops a stone: a tenth of a percent per level plus the bonus, capped.</summary>
@@ -43,10 +33,4 @@ public sealed class PlayerInfoView
     private static string General(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     private void SetNum(string child, string value) => _com!.GetChild<GTextField>(child).SetVar("num", value).FlushVars();
-
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
-    }
 }

@@ -3,5 +3,5 @@ namespace Tapblade.Game;
 /// <summary>Thanks the player when a reward is granted without a video.</summary>
 public sealed class ThankView : ChatGroupDialog
 {
-    protected override string ComponentName => "ThankView";
+    public ThankView() : base("ThankView") { }
 }

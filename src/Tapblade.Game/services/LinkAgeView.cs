@@ -3,31 +3,18 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The double-materials screen opened from the settings: one reserved code, granted once.</summary>
-public sealed class LinkAgeView
+public sealed class LinkAgeView : BattleDialog
 {
     public const string ComponentName = "LinkAgeView";
     public const string GotText = "已获得";
 
-    private GComponent? _com;
+    public LinkAgeView() : base(ComponentName) { }
 
-    public GComponent? Component => _com;
-    public GComponent? MainCom { get; private set; }
-    public Main? MainScreen { get; private set; }
-
-    public void SetMainCom(GComponent? com, Main? main)
+    protected override void OnCreated(GComponent com)
     {
-        MainCom = com;
-        MainScreen = main;
-    }
-
-    public void CreateView()
-    {
-        _com = Dialogs.Open(ComponentName);
-        var state = _com.GetChild<GTextField>("n68");
+        var state = com.GetChild<GTextField>("n68");
         state.Text = PlayerDate.Instance.IsStoneDouble ? GotText : "";
-        _com.GetChild<GButton>("confirmBtn").Clicked += _ => Confirm(state);
-        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
-        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
+        com.GetChild<GButton>("confirmBtn").Clicked += _ => Confirm(state);
     }
 
     private static void Confirm(GTextField state)
@@ -41,11 +28,5 @@ public sealed class LinkAgeView
         state.Text = GotText;
         pd.SaveChongShengLocal();
         pd.SetRedeemListGet(code);
-    }
-
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
     }
 }

@@ -9,7 +9,7 @@ namespace Tapblade.Game;
 /// family marker or a date-bound family word) and otherwise sent to the gift-code service.
 /// Every answer is shown in place of the typed text.
 /// </summary>
-public sealed class RedeemCodeView
+public sealed class RedeemCodeView : BattleDialog
 {
     public const string ComponentName = "RedeemCodeView";
 
@@ -32,37 +32,19 @@ public sealed class RedeemCodeView
     /// <summary>The team's test account, for checking that the open id reaches the game.</summary>
     public const string TeamAccountId = "7f3a9c2e5b8d41f6a0c3e9b2d5f81a47";
 
-    private GComponent? _com;
     private GTextInput? n50;
     private GButton? confirmBtn;
     public string _redeemCode = "null";
     public int errNum;
 
-    public GComponent? Component => _com;
-    public GComponent? MainCom { get; private set; }
-    public Main? MainScreen { get; private set; }
+    public RedeemCodeView() : base(ComponentName) { }
 
-    public void SetMainCom(GComponent? com, Main? main)
+    protected override void OnCreated(GComponent com)
     {
-        MainCom = com;
-        MainScreen = main;
-    }
-
-    public void CreateView()
-    {
-        _com = Dialogs.Open(ComponentName);
-        n50 = _com.GetChild<GTextInput>("n50");
+        n50 = com.GetChild<GTextInput>("n50");
         n50.Changed += input => _redeemCode = input.Text;
-        confirmBtn = _com.GetChild<GButton>("confirmBtn");
+        confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
-        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
-        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
-    }
-
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
     }
 
     private void Show(string message)

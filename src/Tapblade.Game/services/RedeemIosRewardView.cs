@@ -5,40 +5,25 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The code-reward list: fixed rewards, each collected once with its own button.</summary>
-public sealed class RedeemIosRewardView
+public sealed class RedeemIosRewardView : BattleDialog
 {
     public const string ComponentName = "RedeemIosRewardView";
     public const string ItemUrl = "ui://Game/RedeemIosRewardItem";
 
-    private GComponent? _com;
     private GList? itemGlist;
 
-    public GComponent? Component => _com;
+    public RedeemIosRewardView() : base(ComponentName) { }
+
     public GList? ItemList => itemGlist;
-    public GComponent? MainCom { get; private set; }
-    public Main? MainScreen { get; private set; }
 
-    public void SetMainCom(GComponent? com, Main? main)
-    {
-        MainCom = com;
-        MainScreen = main;
+    protected override void OnMainCom() =>
         UIObjectFactory.SetPackageItemExtension(ItemUrl, () => new RedeemIosRewardItem());
-    }
 
-    public void CreateView()
+    protected override void OnCreated(GComponent com)
     {
-        _com = Dialogs.Open(ComponentName);
-        itemGlist = _com.GetChild<GComponent>("RedeemIosRewardComponent").GetChild<GList>("itemGlist");
+        itemGlist = com.GetChild<GComponent>("RedeemIosRewardComponent").GetChild<GList>("itemGlist");
         itemGlist.ItemRenderer = (i, obj) => (obj as RedeemIosRewardItem)?.Setup(i);
         itemGlist.NumItems = DataManager.Instance.GetRedeemCodeIosNodeListDic().Count;
-        _com.GetChild<GButton>("n7").Clicked += _ => CloseView();
-        _com.GetChild<GButton>("close").Clicked += _ => CloseView();
-    }
-
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
     }
 }
 

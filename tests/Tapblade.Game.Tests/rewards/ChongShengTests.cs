@@ -44,6 +44,9 @@ public class ChongShengTests
         using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 4));
         var pd = k.Pd;
         var bonusBefore = pd.WeaponUpPlusChonsSheng;
+        var weaponListRefreshed = 0;
+        Action onRefresh = () => weaponListRefreshed++;
+        EventManager.AddEvent(EventID.REFRESHWEAPONVIEW, onRefresh);
         var d = OpenAt(k);
         Assert.Equal("200", Input(d).Text);
         Assert.Contains("200", d.GetChild<GTextField>("n53").Text);
@@ -57,6 +60,9 @@ public class ChongShengTests
         Assert.Equal(1, pd.GuangkaUseNum);
         Assert.Equal(100, pd.FuwenNum);
         Assert.InRange(pd.WeaponUpPlusChonsSheng - bonusBefore, 80, 129);
+        // The weapon list hears of the new bonus.
+        Assert.Equal(1, weaponListRefreshed);
+        EventManager.RemoveEvent(EventID.REFRESHWEAPONVIEW, onRefresh);
         // The battle screen restarts the new level at its first monster.
         Assert.Equal(1, pd.LevelSmall);
         var stored = SecurePrefs.GetString("CHONGSHENG");
