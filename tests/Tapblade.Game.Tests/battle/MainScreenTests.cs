@@ -1,3 +1,4 @@
+using Tapblade.Engine.Storage;
 using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game.Tests.Battle;
@@ -185,6 +186,31 @@ public class MainRedDotTests
         Assert.False(chong.GetChild("n7")!.IsShown);
         EventManager.DispatchEvent(EventID.TIPSHOW, 1, true);
         Assert.True(chong.GetChild("n7")!.IsShown);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_start_on_a_later_day_lights_the_sign_in_and_rebirth_dots_again(int daysLater, bool lit)
+    {
+        var secure = new MemorySecureStore();
+        var plain = new MemoryPlainStore();
+        using (var k = new BattleKit(pd => BattleKit.Place(pd, 600, 1), secure: secure, plain: plain))
+        {
+            // Today's sign-in claimed and both rebirths used: both dots off.
+            k.Pd.GetSignDay();
+            k.Pd.SetTipShowDataDic(0, false);
+            k.Pd.SetGuankaChongZhi(400);
+            k.Pd.SetGuankaChongZhi(200);
+            Assert.False(k.Pd.GetTipShowDataDic()[1]);
+        }
+        using var next = new BattleKit(secure: secure, plain: plain, now: BattleKit.Day1.AddDays(daysLater));
+        var sign = (GComponent)next.Child("signBtn");
+        var chong = (GComponent)next.Child("chongBtn");
+        Assert.Equal(lit, sign.GetChild("n7")!.IsShown);
+        Assert.Equal(lit ? 1 : 0, sign.GetController("c1")!.SelectedIndex);
+        Assert.Equal(lit, chong.GetChild("n7")!.IsShown);
+        Assert.Equal(lit ? 2 : 0, next.Pd.GuangkaUseNum);
     }
 }
 
