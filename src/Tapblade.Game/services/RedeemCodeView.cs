@@ -132,47 +132,47 @@ public sealed class RedeemCodeView : BattleDialog
                 break;
             case 2:
             case 3:
-            {
-                if (Once(code)) return;
-                if (row.type == 3 && !(OnDay(t, 2023, 1, 22) && t.Hour == 19)) return;
-                pd.SetRedeemListGet(code);
-                var (a, c, l) = RedeemGrants.RedRolls();
-                var factor = row.type == 2 ? Random.Range(15, 36) : Random.Range(26, 36);
-                RedeemGrants.AddRedItem(factor * a, c, Math.Truncate(Random.Range(5, 8) * l), 0);
-                break;
-            }
+                {
+                    if (Once(code)) return;
+                    if (row.type == 3 && !(OnDay(t, 2023, 1, 22) && t.Hour == 19)) return;
+                    pd.SetRedeemListGet(code);
+                    var (a, c, l) = RedeemGrants.RedRolls();
+                    var factor = row.type == 2 ? Random.Range(15, 36) : Random.Range(26, 36);
+                    RedeemGrants.AddRedItem(factor * a, c, Math.Truncate(Random.Range(5, 8) * l), 0);
+                    break;
+                }
             case 18:
-            {
-                if (Once(code) || !OnDay(t, 2023, 1, 26)) return;
-                // Counted once up front: the steps themselves must not shorten the loop.
-                var steps = 15 - pd.DiamondLookBoxNum;
-                for (var i = 0; i < steps; i++) pd.SetTask(6);
-                pd.SetRedeemListGet(code);
-                break;
-            }
+                {
+                    if (Once(code) || !OnDay(t, 2023, 1, 26)) return;
+                    // Counted once up front: the steps themselves must not shorten the loop.
+                    var steps = 15 - pd.DiamondLookBoxNum;
+                    for (var i = 0; i < steps; i++) pd.SetTask(6);
+                    pd.SetRedeemListGet(code);
+                    break;
+                }
             case 6:
             case 8:
-            {
-                if (Once(code)) return;
-                pd.SetRedeemListGet(code);
-                var (a, c, l) = RedeemGrants.RedRolls();
-                RedeemGrants.AddRedItem(4 * Random.Range(60, 62) * a, c, 3 * Math.Truncate(5 * l), 3);
-                break;
-            }
-            case 13:
-            {
-                if (Once(code) || !OnDay(t, 2023, 1, 27)) return;
-                var tasks = pd.GetTaskItemDataList();
-                if (tasks.Count == 0 || tasks[^1].isReceive != 2) return;
-                if (!SecurePrefs.HasKey(PlayerDate.GENGXINGXUNBAOJISHU))
                 {
-                    pd.StoreMin += 3;
-                    pd.SaveBoxData();
-                    SecurePrefs.SetString(PlayerDate.GENGXINGXUNBAOJISHU, PlayerDate.GENGXINGXUNBAOJISHU);
+                    if (Once(code)) return;
+                    pd.SetRedeemListGet(code);
+                    var (a, c, l) = RedeemGrants.RedRolls();
+                    RedeemGrants.AddRedItem(4 * Random.Range(60, 62) * a, c, 3 * Math.Truncate(5 * l), 3);
+                    break;
                 }
-                pd.SetRedeemListGet(code);
-                break;
-            }
+            case 13:
+                {
+                    if (Once(code) || !OnDay(t, 2023, 1, 27)) return;
+                    var tasks = pd.GetTaskItemDataList();
+                    if (tasks.Count == 0 || tasks[^1].isReceive != 2) return;
+                    if (!SecurePrefs.HasKey(PlayerDate.GENGXINGXUNBAOJISHU))
+                    {
+                        pd.StoreMin += 3;
+                        pd.SaveBoxData();
+                        SecurePrefs.SetString(PlayerDate.GENGXINGXUNBAOJISHU, PlayerDate.GENGXINGXUNBAOJISHU);
+                    }
+                    pd.SetRedeemListGet(code);
+                    break;
+                }
             case 21:
                 if (Once(code) || !Before(t, 2023, 2, 8, 18)) return;
                 if (DisplayName != TeamName)
@@ -230,13 +230,13 @@ public sealed class RedeemCodeView : BattleDialog
                 Show(GrantedShort);
                 break;
             case 60:
-            {
-                if (Once(code)) return;
-                var amount = RedeemGrants.SignDiamonds(row.num);
-                pd.SetRedeemListGet(code);
-                Show(Granted + RedeemGrants.Num(amount) + "钻石");
-                break;
-            }
+                {
+                    if (Once(code)) return;
+                    var amount = RedeemGrants.SignDiamonds(row.num);
+                    pd.SetRedeemListGet(code);
+                    Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                    break;
+                }
             case 82:
             case 83:
                 if (Once(code)) return;

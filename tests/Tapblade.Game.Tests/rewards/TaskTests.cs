@@ -143,35 +143,41 @@ public class TaskCountingTests
         {
             Tap(WeaponInfo(k), "upCastingBtn");
             Assert.Equal(2, k.Pd.GetWeaponInfoList()[0].casting); // the upgrade happened, it just counts nothing
-        }),
+        }
+        ),
         ["pet level"] = (pd => { pd.Diamond = 1e6; pd.BuyPet(0); }, k =>
         {
             Gear.GearTabs.Tab(k, 2);
             Tap(Gear.GearTabs.Row<PetItem>(k, "pet", "petList", 0), "n3");
-        }),
+        }
+        ),
         ["skill three upgrade"] = (pd => pd.Diamond = 1e6, k =>
         {
             k.Click("skillDetail");
             var com = GRoot.Inst.Children.OfType<GComponent>().Last(c => c.GetChild("skillCom") != null).GetChild<GComponent>("skillCom");
             Tap(com, "upSkill3Btn");
-        }),
+        }
+        ),
         ["rebirth"] = (pd => BattleKit.Place(pd, 300, 4), k =>
         {
             k.Click("chongBtn");
             Tap(Dialog("ChongShengView")!, "n54");
-        }),
+        }
+        ),
         ["diamond box"] = (_ => { }, k =>
         {
             Tap(BoxTab(k), "diamondBtn");
             Assert.True(k.Host.RunUntil(() => Dialog(OverlayRewardVideo.Component) != null, 1));
             k.Host.Advance(1.2);
             Tap(Dialog(OverlayRewardVideo.Component)!, "close");
-        }),
+        }
+        ),
         ["treasure hunt"] = (pd => pd.TreasureBoxNum = 1, k =>
         {
             Tap(BoxTab(k), "treasureBtn");
             Assert.True(k.Host.RunUntil(() => Dialog("BoxGetView") == null, 3));
-        }),
+        }
+        ),
     };
 
     [Theory]
