@@ -90,6 +90,13 @@ public class GameWindowTests : IDisposable
         ("diamondXunbao", 654, 388, true), ("levelReward", 654, 468, false), ("skillDetail", 654, 548, true),
     };
 
+    private static ulong GameWindow(string display)
+    {
+        var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        Assert.True(code == 0, "xdotool: " + output);
+        return ulong.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+    }
+
     /// <summary>
     /// A dialog is up when the coin icon of the top bar (design (44, 48)) is no longer its bright
     /// gold: every dialog dims the screen behind it or covers the icon with its panel.
@@ -134,9 +141,7 @@ public class GameWindowTests : IDisposable
         using var game = WindowTests.StartProgram(display, data);
         WindowTests.WaitForLoop(data);
         FirstStart(display, data, "Bo");
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
-        Assert.True(xcode == 0, "xdotool: " + xout);
-        var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+        var window = GameWindow(display);
         Assert.True(WaitFor(() => !DialogUp(display, window), 5), "the battle screen is not in front after the login");
 
         // The tab bar: five pages of 144 × 84 from (0, 1196). Each page shows something of its own.
@@ -192,5 +197,19 @@ public class GameWindowTests : IDisposable
         Assert.DoesNotContain("Exception", log);
         Assert.EndsWith("[INFO] Quit", log.TrimEnd());
         Assert.True(File.Exists(Path.Combine(data, "secure.dat")), "no save after the run");
+
+        // Back a moment later (each run starts a new log): no privacy box, no name, straight into
+        // the battle, nothing on top.
+        using var again = WindowTests.StartProgram(display, data);
+        Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "logs", "tapblade.log.1")), 20), "the second run kept the first run's log");
+        Assert.True(WaitForLog(data, "Battle screen entered", 20), ReadLog(data));
+        Thread.Sleep(500);
+        Assert.False(DialogUp(display, GameWindow(display)), "a dialog is up on a return within a minute");
+        WindowTests.Terminate(again);
+        var second = ReadLog(data);
+        Assert.Equal(0, again.ExitCode);
+        Assert.Contains("TapTap 已登录", second);
+        Assert.DoesNotContain("TapTapLoginStart", second);
+        Assert.DoesNotContain("[ERROR]", second);
     }
 }
