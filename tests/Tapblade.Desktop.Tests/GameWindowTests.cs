@@ -35,6 +35,20 @@ public class GameWindowTests : IDisposable
         return false;
     }
 
+    /// <summary>A new player's way in: 同意 on the privacy box, a name in the login dialog, 进入游戏.</summary>
+    private static void FirstStart(string display, string data, string name)
+    {
+        Click(display, 520, 1026);
+        Assert.True(WaitForLog(data, "TapTap 开始登录 TapTapLoginStart:", 10), ReadLog(data));
+        Thread.Sleep(400);
+        Click(display, 360, 646);
+        var (code, output) = Xdotool(display, "type", "--delay", "120", name);
+        Assert.True(code == 0, output);
+        Thread.Sleep(300);
+        Click(display, 520, 796);
+        Assert.True(WaitForLog(data, "Battle screen entered", 10), ReadLog(data));
+    }
+
     [WindowFact(NeedsXdotool = true)]
     public void A_first_start_reaches_the_battle_and_a_tap_hits_the_monster()
     {
@@ -44,15 +58,7 @@ public class GameWindowTests : IDisposable
         var run = Task.Run(() => WindowTests.RunProgram(display, "--data-dir", data, "--screenshot", shot, "--screenshot-after", "14"));
         WindowTests.WaitForLoop(data);
 
-        Click(display, 520, 1026);                                  // 同意 on the privacy box
-        Assert.True(WaitForLog(data, "TapTap 开始登录 TapTapLoginStart:", 10), ReadLog(data));
-        Thread.Sleep(400);
-        Click(display, 360, 646);                                   // the name input of the login dialog
-        var (code, output) = Xdotool(display, "type", "--delay", "120", "Ann");
-        Assert.True(code == 0, output);
-        Thread.Sleep(300);
-        Click(display, 520, 796);                                   // 进入游戏
-        Assert.True(WaitForLog(data, "Battle screen entered", 10), ReadLog(data));
+        FirstStart(display, data, "Ann");
         Thread.Sleep(500);
         for (var i = 0; i < 5; i++) Click(display, 450, 520);       // taps on the monster
 
@@ -70,5 +76,140 @@ public class GameWindowTests : IDisposable
         Assert.True(colours.Count > 500, $"only {colours.Count} colours: the battle looks blank");
         // The progress is on disk after the run ended.
         Assert.True(File.Exists(Path.Combine(data, "secure.dat")));
+    }
+
+    // The battle screen's feature buttons by their centres in design units: the groups
+    // "mainLeftBtn" (6, 112) and "mainRightBtn" (594, 112) stack buttons of 120 × 72 every 80.
+    // At level 1 the gated ones (new-player rewards, rebirth, runes, level rewards) and the timed
+    // gift of the other platform only float a refusal; the others open their dialog.
+    private static readonly (string Name, int X, int Y, bool Opens)[] FeatureButtons =
+    {
+        ("signBtn", 66, 148, true), ("clothbtn", 66, 228, true), ("taskbtn", 66, 308, true),
+        ("shopbtn", 66, 388, false), ("speedbtn", 66, 468, true),
+        ("guangBtn", 654, 148, false), ("chongBtn", 654, 228, false), ("fuwenBtn", 654, 308, false),
+        ("diamondXunbao", 654, 388, true), ("levelReward", 654, 468, false), ("skillDetail", 654, 548, true),
+    };
+
+    private static ulong GameWindow(string display)
+    {
+        var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        Assert.True(code == 0, "xdotool: " + output);
+        return ulong.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+    }
+
+    /// <summary>
+    /// A dialog is up when the coin icon of the top bar (design (44, 48)) is no longer its bright
+    /// gold: every dialog dims the screen behind it or covers the icon with its panel.
+    /// </summary>
+    private static bool DialogUp(string display, ulong window)
+    {
+        var p = X11.Grab(display, window, 27, 30, 1, 1)[0];
+        return (p >> 16 & 0xFF) + (p >> 8 & 0xFF) + (p & 0xFF) < 500;
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>The tab page area ("tabContent", design (12, 862), 696 × 328) as the window shows it.</summary>
+    private static int[] TabPage(string display, ulong window) => X11.Grab(display, window, 8, 539, 435, 205);
+
+    /// <summary>The share of pixels that differ clearly between two grabs of one area.</summary>
+    private static double Changed(int[] a, int[] b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            int p = a[i], q = b[i];
+            if (Math.Abs((p >> 16 & 0xFF) - (q >> 16 & 0xFF)) + Math.Abs((p >> 8 & 0xFF) - (q >> 8 & 0xFF)) + Math.Abs((p & 0xFF) - (q & 0xFF)) > 40) n++;
+        }
+        return (double)n / a.Length;
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Every_tab_and_every_feature_button_of_a_new_player_works_and_their_dialogs_close()
+    {
+        var display = TestDisplay.Get();
+        var data = Path.Combine(_dir.FullName, "data");
+        using var game = WindowTests.StartProgram(display, data);
+        WindowTests.WaitForLoop(data);
+        FirstStart(display, data, "Bo");
+        var window = GameWindow(display);
+        Assert.True(WaitFor(() => !DialogUp(display, window), 5), "the battle screen is not in front after the login");
+
+        // The tab bar: five pages of 144 × 84 from (0, 1196). Each page shows something of its own.
+        var pages = new Dictionary<int, int[]> { [0] = TabPage(display, window) };
+        foreach (var tab in new[] { 1, 2, 3, 4, 0 })
+        {
+            var before = TabPage(display, window);
+            Click(display, 72 + 144 * tab, 1238);
+            Assert.True(WaitFor(() => Changed(before, TabPage(display, window)) > 0.1, 3), $"tab {tab} did not change the page");
+            Thread.Sleep(300);
+            pages[tab] = TabPage(display, window);
+            Assert.True(pages[tab].Distinct().Count() > 30, $"tab {tab} shows an empty page");
+            Assert.False(DialogUp(display, window), $"tab {tab} opened a dialog");
+        }
+
+        foreach (var (name, x, y, opens) in FeatureButtons)
+        {
+            Click(display, x, y);
+            if (!opens)
+            {
+                Thread.Sleep(600);
+                Assert.False(DialogUp(display, window), $"{name} opened something although it is shut at level 1");
+                continue;
+            }
+            Assert.True(WaitFor(() => DialogUp(display, window), 3), $"{name} opened no dialog");
+            Thread.Sleep(300);
+            Click(display, 360, 20);                                // the backdrop above every panel
+            Assert.True(WaitFor(() => !DialogUp(display, window), 3), $"the dialog of {name} does not close from its backdrop");
+            Thread.Sleep(200);
+        }
+
+        // A click on the backdrop closes the dialog and nothing beneath it: not the sign-in button
+        // under the double-speed dialog's backdrop, not a tab under the sign-in dialog's.
+        Click(display, 66, 468);
+        Assert.True(WaitFor(() => DialogUp(display, window), 3), "the double-speed dialog did not open");
+        Thread.Sleep(300);
+        Click(display, 66, 148);
+        Assert.True(WaitFor(() => !DialogUp(display, window), 3), "the double-speed dialog stayed open");
+        Thread.Sleep(600);
+        Assert.False(DialogUp(display, window), "the click on the backdrop went through to the sign-in button");
+        Click(display, 66, 148);
+        Assert.True(WaitFor(() => DialogUp(display, window), 3), "the sign-in dialog did not open");
+        Thread.Sleep(300);
+        Click(display, 360, 1238);
+        Assert.True(WaitFor(() => !DialogUp(display, window), 3), "the sign-in dialog stayed open");
+        Thread.Sleep(400);
+        Assert.True(Changed(pages[2], TabPage(display, window)) > 0.1, "the click on the backdrop went through to the pets tab");
+
+        WindowTests.Terminate(game);
+        Assert.Equal(0, game.ExitCode);
+        var log = ReadLog(data);
+        Assert.DoesNotContain("[ERROR]", log);
+        Assert.DoesNotContain("Exception", log);
+        Assert.EndsWith("[INFO] Quit", log.TrimEnd());
+        Assert.True(File.Exists(Path.Combine(data, "secure.dat")), "no save after the run");
+
+        // Back a moment later (each run starts a new log): no privacy box, no name, straight into
+        // the battle, nothing on top.
+        using var again = WindowTests.StartProgram(display, data);
+        Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "logs", "tapblade.log.1")), 20), "the second run kept the first run's log");
+        Assert.True(WaitForLog(data, "Battle screen entered", 20), ReadLog(data));
+        Thread.Sleep(500);
+        Assert.False(DialogUp(display, GameWindow(display)), "a dialog is up on a return within a minute");
+        WindowTests.Terminate(again);
+        var second = ReadLog(data);
+        Assert.Equal(0, again.ExitCode);
+        Assert.Contains("TapTap 已登录", second);
+        Assert.DoesNotContain("TapTapLoginStart", second);
+        Assert.DoesNotContain("[ERROR]", second);
     }
 }

@@ -173,7 +173,7 @@ public class WindowTests : IDisposable
         Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
     }
 
-    private static Process StartProgram(string display, string data, params string[] args)
+    internal static Process StartProgram(string display, string data, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
@@ -190,7 +190,7 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>Sends SIGTERM, as a session ending does, and waits for the program to end.</summary>
-    private static void Terminate(Process p)
+    internal static void Terminate(Process p)
     {
         using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString() })) kill.WaitForExit();
         Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not end on SIGTERM");

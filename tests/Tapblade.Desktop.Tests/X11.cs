@@ -4,7 +4,7 @@ namespace Tapblade.Desktop.Tests;
 
 /// <summary>
 /// Plays the window manager's part under a bare Xvfb: the WM_STATE property is how a window
-/// learns that it was iconified (minimised) or restored.
+/// learns that it was iconified (minimised) or restored. Also reads back what a window shows.
 /// </summary>
 internal static class X11
 {
@@ -23,6 +23,38 @@ internal static class X11
         }
         finally { XCloseDisplay(d); }
     }
+
+    /// <summary>The pixels of a rectangle of a window as it is on screen, RGB packed in ints, row by row.</summary>
+    public static int[] Grab(string display, ulong window, int x, int y, int width, int height)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            const int zPixmap = 2;
+            var image = XGetImage(d, (nuint)window, x, y, (uint)width, (uint)height, ~(nuint)0, zPixmap);
+            if (image == IntPtr.Zero) throw new InvalidOperationException($"cannot read {width}x{height} at ({x}, {y}) of window {window}");
+            try
+            {
+                var pixels = new int[width * height];
+                for (var row = 0; row < height; row++)
+                    for (var col = 0; col < width; col++)
+                        pixels[row * width + col] = (int)(XGetPixel(image, col, row) & 0xFFFFFF);
+                return pixels;
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XGetPixel(IntPtr image, int x, int y);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDestroyImage(IntPtr image);
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);

@@ -42,6 +42,9 @@ public static class LayoutTexts
         UIPackage.TextTranslator = text => Translate(map, text, CurrentLanguage());
     }
 
+    /// <summary>A label the code sets at run time, in the current language when the catalogue has it.</summary>
+    public static string Tr(string text) => UIPackage.TextTranslator?.Invoke(text) ?? text;
+
     /// <summary>0 simplified Chinese (as designed), 1 traditional Chinese, 2 English.</summary>
     public static string? Translate(IReadOnlyDictionary<string, string[]> map, string text, int language) =>
         language is 1 or 2 && map.TryGetValue(text, out var forms) ? forms[language - 1] : null;

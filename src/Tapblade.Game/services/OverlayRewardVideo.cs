@@ -16,6 +16,9 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
     public const string Component = "AdVideoView";
     public const string SkipText = "跳过";
     public const string CloseText = "关闭";
+    /// <summary>The countdown while the reward is not yet earned; {num} is the seconds left.</summary>
+    public const string CountdownText = "{num}秒后可领取奖励";
+    public const string RewardedText = "奖励已发放，关闭后领取";
     public const double DefaultSeconds = 5;
 
     private IRewardVideoListener? _listener;
@@ -63,7 +66,7 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         var view = Dialogs.Open(Component);
         _view = view;
         var close = view.GetChild<GButton>("close");
-        close.Title = SkipText;
+        close.Title = LayoutTexts.Tr(SkipText);
         close.Clicked += _ => Close(placementId);
         if (view.GetChild("screen") is { } screen) screen.Clicked += _ => _listener?.OnRewardVideoClicked(placementId);
         _listener?.OnRewardVideoPlayStart(placementId);
@@ -79,7 +82,7 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         while (left > 0)
         {
             if (view.IsDisposed) yield break;
-            text.Text = Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) + "秒后可领取奖励";
+            text.Text = LayoutTexts.Tr(CountdownText).Replace("{num}", Math.Ceiling(left).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             if (bar != null) bar.Value = 100 * (total - left) / total;
             yield return null;
             left -= Time.unscaledDeltaTime;
@@ -87,8 +90,8 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         if (view.IsDisposed) yield break;
         _play = null;
         if (bar != null) bar.Value = 100;
-        text.Text = "奖励已发放，关闭后领取";
-        view.GetChild<GButton>("close").Title = CloseText;
+        text.Text = LayoutTexts.Tr(RewardedText);
+        view.GetChild<GButton>("close").Title = LayoutTexts.Tr(CloseText);
         _listener?.OnReward(placementId);
         _listener?.OnRewardVideoPlayEnd(placementId);
     }

@@ -62,7 +62,7 @@ public partial class TimeManager : Singleton<TimeManager>
         return add > DateTime.MaxValue.Ticks - timeNow ? DateTime.MaxValue.Ticks : Math.Max(0, timeNow + add);
     }
 
-    /// <summary>Starts the 6-second save cycle (once; the battle screen calls it when it starts).</summary>
+    /// <summary>Starts the 6-second save cycle (once; the battle screen calls it when it starts); each save also moves the leave-time stamp to now.</summary>
     public void TimeUpdate()
     {
         if (_saveCycleRunning) return;
@@ -74,6 +74,10 @@ public partial class TimeManager : Singleton<TimeManager>
     {
         TimerUtil.Wait(6, () =>
         {
+            // The leave-time stamp follows the running game, as going to the background sets it:
+            // a run that ends without its quit path (killed, crashed, power lost) is not paid as
+            // time away on the next start.
+            PlayerDate.Instance.SaveOfflineTimeIEnumerator(CurrentTicks());
             SaveData();
             ScheduleSave();
         });

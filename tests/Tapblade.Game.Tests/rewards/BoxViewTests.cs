@@ -39,6 +39,24 @@ public class BoxViewTests
         Assert.False(k.Pd.GetIsLookAd());
     }
 
+    [Theory]
+    [InlineData(2, "Skip", "Reward ready in 1s", "Close")]
+    [InlineData(1, "跳過", "1秒後可領取獎勵", "關閉")]
+    [InlineData(0, "跳过", "1秒后可领取奖励", "关闭")]
+    public void The_video_overlay_speaks_the_players_language(int language, string skip, string countdown, string close)
+    {
+        using var k = new BoxKit(pd => pd.SelectLanguage = language);
+        LayoutTexts.Install();
+        k.Click("diamondBtn");
+        var video = k.WaitForVideo();
+        k.Kit.Host.Frame(1.0 / 60);
+        Assert.Equal(skip, video.GetChild<GButton>("close").Title);
+        Assert.Equal(countdown, video.GetChild<GTextField>("n3").Text);
+        k.Kit.Host.Advance(1.2);
+        Assert.Equal(close, video.GetChild<GButton>("close").Title);
+        Assert.DoesNotContain(language == 2 ? "奖" : "Reward", video.GetChild<GTextField>("n3").Text);
+    }
+
     [Fact]
     public void A_video_skipped_before_its_reward_pays_nothing_and_sets_the_penalty()
     {

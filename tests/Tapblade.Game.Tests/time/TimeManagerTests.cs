@@ -158,6 +158,21 @@ public sealed class TimeManagerTests
     }
 
     [Fact]
+    public void A_run_that_is_killed_leaves_a_stamp_of_its_last_periodic_save()
+    {
+        var (host, _) = Running();
+        using (host)
+        {
+            TimeManager.Instance.TimeUpdate();
+            host.Advance(20);
+            // No quit path: what is committed is all the next start finds.
+            var committed = System.Text.Json.JsonDocument.Parse(host.MemorySecure!.Committed[PlayerDate.TIME]).RootElement
+                .GetProperty("timeOfflineStr").GetInt64();
+            Assert.InRange(new TimeSpan(committed - StartLocal.Ticks).TotalSeconds, 17.9, 18.1);
+        }
+    }
+
+    [Fact]
     public void ClosingTheWindowSavesTheStampBeforeQuitting()
     {
         var (host, _) = Running();
