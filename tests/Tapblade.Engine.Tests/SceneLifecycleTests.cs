@@ -155,6 +155,18 @@ public class SceneLifecycleTests
     public void System_language_is_classified(string culture, SystemLanguage expected)
         => Assert.Equal(expected, DeviceInfo.ClassifyLanguage(culture));
 
+    // LANGUAGE="" (set but empty) must not hide LANG.
+    [Theory]
+    [InlineData("", "", "", "zh_TW.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData("zh_CN:en", "", "", "en_US.UTF-8", SystemLanguage.ChineseSimplified)]
+    [InlineData(null, "zh_HK.UTF-8", null, "en_US.UTF-8", SystemLanguage.ChineseTraditional)]
+    [InlineData(null, null, "en_GB.UTF-8", "zh_CN.UTF-8", SystemLanguage.Other)]
+    public void System_language_follows_the_first_set_locale_variable(string? language, string? lcAll, string? lcMessages, string? lang, SystemLanguage expected)
+    {
+        var vars = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, DeviceInfo.DetectLanguage(n => vars.GetValueOrDefault(n)));
+    }
+
     [Fact]
     public void Protected_values_round_trip_and_are_masked()
     {

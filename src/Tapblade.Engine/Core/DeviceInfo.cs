@@ -50,11 +50,17 @@ public sealed class DeviceInfo
         }
     }
 
-    public static SystemLanguage DetectLanguage()
+    public static SystemLanguage DetectLanguage() => DetectLanguage(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The language of the locale variables, in the order the C library reads them; a variable set
+    /// to an empty text counts as unset. Without any, the process culture decides.
+    /// </summary>
+    public static SystemLanguage DetectLanguage(Func<string, string?> variable)
     {
-        var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LC_ALL")
-                   ?? Environment.GetEnvironmentVariable("LC_MESSAGES") ?? Environment.GetEnvironmentVariable("LANG");
-        var name = !string.IsNullOrEmpty(lang) && lang != "C" && lang != "POSIX"
+        var lang = new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" }
+            .Select(variable).FirstOrDefault(v => !string.IsNullOrEmpty(v));
+        var name = lang != null && lang != "C" && lang != "POSIX"
             ? lang.Split(':')[0].Split('.')[0].Replace('_', '-')
             : CultureInfo.CurrentUICulture.Name;
         return ClassifyLanguage(name);

@@ -30,6 +30,16 @@ public sealed partial class PlayerDate
     public List<PetBase> GetPetList() => _petList;
     public List<PetBase> GetBuyPetList() => _buyPetList;
 
+    /// <summary>
+    /// Names the pets in the selected language. The pets are made before the language choice is
+    /// loaded, so their first names follow the default; the language load and a change call this.
+    /// </summary>
+    private void RenamePets()
+    {
+        foreach (var pet in _allPetList.Concat(_allPetOriList))
+            pet.Name = PetBase.PetNames?.Invoke(pet.NameRow) ?? "";
+    }
+
     private void AddPetList()
     {
         // A reload after an import runs the loaders again: start from empty lists, not on top of the old ones.

@@ -34,7 +34,7 @@ public sealed partial class PlayerDate
     public int SelectLanguage
     {
         get => _selectLanguage;
-        set { _selectLanguage = value; _language.selectLanguage = value; }
+        set { _selectLanguage = value; _language.selectLanguage = value; RenamePets(); }
     }
 
     public void SetSettingMusic(float value)
@@ -93,6 +93,7 @@ public sealed partial class PlayerDate
         }
         _selectLanguage = _language.selectLanguage;
         IsLanguageLoaded = true;
+        RenamePets();
     }
 
     /// <summary>True once the stored (or first) language choice is known.</summary>

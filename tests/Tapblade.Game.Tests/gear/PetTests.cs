@@ -1,3 +1,4 @@
+using Tapblade.Engine.Storage;
 using Tapblade.Engine.Ui;
 using Tapblade.Game.Tests.Battle;
 using Tapblade.Game.Tests.State;
@@ -158,6 +159,24 @@ public class PetTabTests
         Assert.Equal("武器攻击+3%", Text(row, "attr1"));
         Assert.Equal("喵喵", Text((PetItem)list.GetChildAt(1), "name"));
         Assert.Equal(Math.Round(k.Pd.GetWeaponInfoList()[0].attackAll * 1.03, MidpointRounding.ToEven), k.Pd.ATK);
+    }
+
+    // The pets are made before the stored language is loaded: their names must still follow it.
+    [Theory]
+    [InlineData(0, "木木", "喵喵")]
+    [InlineData(1, "木木", "喵喵")]
+    [InlineData(2, "Sprout", "Meow")]
+    public void Pet_names_follow_the_stored_language(int language, string first, string second)
+    {
+        var secure = new MemorySecureStore();
+        secure.SetString(PlayerDate.LANGUAGE, $"{{\"selectLanguage\":{language}}}");
+        using var k = new BattleKit(pd => pd.Diamond = 100, secure: secure);
+        Assert.Equal(language, k.Pd.SelectLanguage);
+        Tab(k, 2);
+        var row = (PetItem)List(k, "pet", "petList").GetChildAt(0);
+        Assert.Equal(first, Text(row, "name"));
+        Click(row, "getPetBtn");
+        Assert.Equal(second, Text((PetItem)List(k, "pet", "petList").GetChildAt(1), "name"));
     }
 
     [Fact]
