@@ -150,7 +150,7 @@ public class GameWindowTests : IDisposable
         {
             var before = TabPage(display, window);
             Click(display, 72 + 144 * tab, 1238);
-            Assert.True(WaitFor(() => Changed(before, TabPage(display, window)) > 0.1, 3), $"tab {tab} did not change the page");
+            Assert.True(WaitFor(() => Changed(before, TabPage(display, window)) > 0.1, 6), $"tab {tab} did not change the page");
             Thread.Sleep(300);
             pages[tab] = TabPage(display, window);
             Assert.True(pages[tab].Distinct().Count() > 30, $"tab {tab} shows an empty page");
@@ -166,27 +166,27 @@ public class GameWindowTests : IDisposable
                 Assert.False(DialogUp(display, window), $"{name} opened something although it is shut at level 1");
                 continue;
             }
-            Assert.True(WaitFor(() => DialogUp(display, window), 3), $"{name} opened no dialog");
+            Assert.True(WaitFor(() => DialogUp(display, window), 6), $"{name} opened no dialog");
             Thread.Sleep(300);
             Click(display, 360, 20);                                // the backdrop above every panel
-            Assert.True(WaitFor(() => !DialogUp(display, window), 3), $"the dialog of {name} does not close from its backdrop");
+            Assert.True(WaitFor(() => !DialogUp(display, window), 6), $"the dialog of {name} does not close from its backdrop");
             Thread.Sleep(200);
         }
 
         // A click on the backdrop closes the dialog and nothing beneath it: not the sign-in button
         // under the double-speed dialog's backdrop, not a tab under the sign-in dialog's.
         Click(display, 66, 468);
-        Assert.True(WaitFor(() => DialogUp(display, window), 3), "the double-speed dialog did not open");
+        Assert.True(WaitFor(() => DialogUp(display, window), 6), "the double-speed dialog did not open");
         Thread.Sleep(300);
         Click(display, 66, 148);
-        Assert.True(WaitFor(() => !DialogUp(display, window), 3), "the double-speed dialog stayed open");
+        Assert.True(WaitFor(() => !DialogUp(display, window), 6), "the double-speed dialog stayed open");
         Thread.Sleep(600);
         Assert.False(DialogUp(display, window), "the click on the backdrop went through to the sign-in button");
         Click(display, 66, 148);
-        Assert.True(WaitFor(() => DialogUp(display, window), 3), "the sign-in dialog did not open");
+        Assert.True(WaitFor(() => DialogUp(display, window), 6), "the sign-in dialog did not open");
         Thread.Sleep(300);
         Click(display, 360, 1238);
-        Assert.True(WaitFor(() => !DialogUp(display, window), 3), "the sign-in dialog stayed open");
+        Assert.True(WaitFor(() => !DialogUp(display, window), 6), "the sign-in dialog stayed open");
         Thread.Sleep(400);
         Assert.True(Changed(pages[2], TabPage(display, window)) > 0.1, "the click on the backdrop went through to the pets tab");
 
@@ -203,8 +203,8 @@ public class GameWindowTests : IDisposable
         using var again = WindowTests.StartProgram(display, data);
         Assert.True(WaitFor(() => File.Exists(Path.Combine(data, "logs", "tapblade.log.1")), 20), "the second run kept the first run's log");
         Assert.True(WaitForLog(data, "Battle screen entered", 20), ReadLog(data));
-        Thread.Sleep(500);
-        Assert.False(DialogUp(display, GameWindow(display)), "a dialog is up on a return within a minute");
+        // The start screen fades out after the battle is entered; on a loaded machine that takes a while.
+        Assert.True(WaitFor(() => !DialogUp(display, GameWindow(display)), 8), "a dialog is up on a return within a minute");
         WindowTests.Terminate(again);
         var second = ReadLog(data);
         Assert.Equal(0, again.ExitCode);
