@@ -49,5 +49,9 @@ public static class LanguageIds
         new(195), new(197), new(198), new(199), new(200), new(201), new(202), new(203), new(204), new(205),
         new(206), new(207), new(208), new(209), new(210, "num"), new(211, "num"), new(212), new(213), new(214),
         new(215, "num"), new(216, "num"), new(217, "num"), new(218, "num"),
+        // Stone words of the bag (1100 strengthen, 1101 star, 1102 casting).
+        new(1100), new(1101), new(1102),
+        // Weapon names: 1000 + weapon id, one per weapon row.
+        .. Enumerable.Range(1000, 47).Select(id => new LanguageUse(id)),
     ];
 }

@@ -98,7 +98,7 @@ public sealed class BagViewItem : GComponent
     public void RefreshItem()
     {
         if (_bagItem == null) return;
-        _nameText.Text = GetBagIdName(_bagItem.id - 10000);
+        _nameText.Text = DisplayName(_bagItem.id - 10000);
         _numText.Text = GearScreens.Fmt(Math.Round(_bagItem.num, MidpointRounding.ToEven));
         // A stone the table does not know shows its generic picture by kind rather than nothing.
         var icon = _equipNode?.icon ?? KindIcon(_bagItem.id - 10000);
@@ -112,15 +112,38 @@ public sealed class BagViewItem : GComponent
         _ => ResourcePaths.CastingStoneIcon,
     };
 
-    /// <summary>The weapon's name followed by the stone word: 1 strengthen, 2 star, 0 casting (by id − 10000 mod 3).</summary>
+    /// <summary>
+    /// The weapon's name and the stone word: 1 strengthen, 2 star, 0 casting (by id − 10000 mod 3).
+    /// Simplified Chinese joins the table's name and the word directly ("木剑升星石"); English puts a
+    /// space between the translated name and word, traditional Chinese joins them directly.
+    /// </summary>
     public string GetBagIdName(int idNum)
     {
-        var word = (idNum % 3) switch
+        var (weapon, word) = NameParts(idNum);
+        return weapon + WordSeparator() + word;
+    }
+
+    /// <summary>As <see cref="GetBagIdName"/>, with the stone word on a line of its own where the words are spaced.</summary>
+    private string DisplayName(int idNum)
+    {
+        var (weapon, word) = NameParts(idNum);
+        return WordSeparator().Length > 0 ? weapon + "\n" + word : weapon + word;
+    }
+
+    private static string WordSeparator() => PlayerDate.Instance.SelectLanguage == EnglishLanguage ? " " : "";
+
+    private const int EnglishLanguage = 2;
+
+    private (string Weapon, string Word) NameParts(int idNum)
+    {
+        var weaponId = (idNum - 1) / 3;
+        var (word, row) = (idNum % 3) switch
         {
-            2 => _shengxingshi,
-            1 => _qianhuashi,
-            _ => _zhuzaoshi,
+            2 => (_shengxingshi, GearScreens.StarStoneRow),
+            1 => (_qianhuashi, GearScreens.StrongStoneRow),
+            _ => (_zhuzaoshi, GearScreens.CastingStoneRow),
         };
-        return GearScreens.WeaponName((idNum - 1) / 3) + word;
+        if (PlayerDate.Instance.SelectLanguage == 0) return (GearScreens.WeaponTableName(weaponId), word);
+        return (GearScreens.WeaponName(weaponId), GearScreens.LangOr(row, word));
     }
 }

@@ -101,6 +101,17 @@ public class TableContentTests : IDisposable
     }
 
     [Fact]
+    public void Every_weapon_has_a_name_row_matching_the_weapon_table()
+    {
+        foreach (var (id, weapon) in _dm.GetWeaponNodeDic())
+        {
+            var row = Text(1000 + id);
+            Assert.Equal(weapon.name, row.simchinese);
+            Assert.Equal($"weapon_name_{id}", row.idstr);
+        }
+    }
+
+    [Fact]
     public void Stones_cover_every_weapon_with_the_detail_screen_pictures()
     {
         for (var w = 0; w < 47; w++)

@@ -136,6 +136,50 @@ public class BagTabTests
         Assert.Equal(name, item.GetBagIdName(id - 10000));
     }
 
+    [Theory]
+    [InlineData(0, 10002, "木剑升星石")]
+    [InlineData(0, 10085, "幽冥刀强化石")]
+    [InlineData(0, 10141, "无尽之刃铸造石")]
+    [InlineData(1, 10001, "木劍強化石")]
+    [InlineData(1, 10005, "鐵劍升星石")]
+    [InlineData(1, 10141, "無盡之刃鑄造石")]
+    [InlineData(2, 10001, "Wooden Sword Whetstone")]
+    [InlineData(2, 10002, "Wooden Sword Star Stone")]
+    [InlineData(2, 10085, "Nether Saber Whetstone")]
+    [InlineData(2, 10141, "Endless Blade Forge Stone")]
+    public void Stone_names_follow_the_language(int language, int id, string name)
+    {
+        using var k = new BattleKit(pd => pd.SelectLanguage = language);
+        Assert.Equal(name, new BagViewItem().GetBagIdName(id - 10000));
+    }
+
+    [Fact]
+    public void An_english_stone_row_shows_the_stone_word_under_the_weapon_name()
+    {
+        using var k = new BattleKit(pd =>
+        {
+            pd.SelectLanguage = 2;
+            pd.AddBagItem(10002, 1, false);
+        });
+        Tab(k, 1);
+        Assert.Equal("Wooden Sword\nStar Stone", Text(Row<BagViewItem>(k, "equip", "bagList", 0), "name"));
+    }
+
+    [Fact]
+    public void A_weapon_without_a_translation_keeps_the_table_name()
+    {
+        using var k = new BattleKit(pd => pd.SelectLanguage = 2);
+        var row = FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList()[GearScreens.WeaponNameRow + 1];
+        var english = row.english;
+        row.english = "";
+        try
+        {
+            Assert.Equal("铁剑 Star Stone", new BagViewItem().GetBagIdName(5));
+            Assert.Equal("铁剑", GearScreens.WeaponName(1));
+        }
+        finally { row.english = english; }
+    }
+
     [Fact]
     public void The_tab_also_works_alone_inside_a_plain_component()
     {

@@ -215,6 +215,19 @@ public class WeaponInfoTests
         Assert.True(info.IsDisposed);
     }
 
+    [Theory]
+    [InlineData(0, "木剑", "铁剑")]
+    [InlineData(1, "木劍", "鐵劍")]
+    [InlineData(2, "Wooden Sword", "Iron Sword")]
+    public void Weapon_rows_and_the_detail_title_name_the_weapon_in_the_language(int language, string first, string second)
+    {
+        using var k = new BattleKit(pd => pd.SelectLanguage = language);
+        Assert.Equal(first, Text(Row<WeaponItem>(k, "weapon", "weaponList", 0), "name"));
+        Assert.Equal(second, Text(Row<WeaponItem>(k, "weapon", "weaponList", 1), "name"));
+        Click(Row<WeaponItem>(k, "weapon", "weaponList", 0), "n11");
+        Assert.Equal(first, Text(Top(), "n32"));
+    }
+
     [Fact]
     public void A_weapon_for_sale_opens_no_detail_screen()
     {
