@@ -210,8 +210,14 @@ public sealed class GRoot : GComponent
         if (_dragged) return;
         var up = HitTest(x, y);
         if (up != down) return;
-        var click = new UiEvent(down, x, y);
-        foreach (var o in Chain(down).ToList())
+        DispatchClick(down, x, y);
+    }
+
+    /// <summary>A click on <paramref name="target"/>: it and each of its parents up to the root, until one stops it.</summary>
+    private static void DispatchClick(GObject target, float x, float y)
+    {
+        var click = new UiEvent(target, x, y);
+        foreach (var o in Chain(target).ToList())
         {
             if (click.Stopped || o.IsDisposed) break;
             try { o.OnClickInternal(click); }
@@ -247,9 +253,58 @@ public sealed class GRoot : GComponent
         if (FocusedInput is { IsDisposed: false } input && input.IsShownInTree) input.Type(chars);
     }
 
+    /// <summary>
+    /// A key for the focused text input. Escape with no text input focused is "back": it closes
+    /// the topmost dialog (see <see cref="CloseTopDialog"/>).
+    /// </summary>
     public void OnKey(UiKey key)
     {
-        if (FocusedInput is { IsDisposed: false } input) input.Key(key);
+        if (FocusedInput is { IsDisposed: false } input)
+        {
+            if (key != UiKey.Escape || input.IsShownInTree)
+            {
+                input.Key(key);
+                return;
+            }
+            FocusedInput = null; // an input no longer on screen keeps no focus
+        }
+        if (key == UiKey.Escape) CloseTopDialog();
+    }
+
+    /// <summary>
+    /// Clicks the close control of the topmost dialog, exactly as the player's click would, so the
+    /// dialog's own closing code runs. The dialog is the topmost shown, touchable child of the root
+    /// that covers the whole root; its control is its child button "close", else its backdrop
+    /// button "n7", when shown, touchable and enabled. When that child has neither (the battle
+    /// screen, a page with its own rules), nothing happens: Escape never reaches what lies below.
+    /// </summary>
+    /// <returns>True when a close control was clicked.</returns>
+    public bool CloseTopDialog()
+    {
+        for (var i = Children.Count - 1; i >= 0; i--)
+        {
+            var top = Children[i];
+            if (top.IsDisposed || !top.IsShown || !top.Touchable || !CoversRoot(top)) continue;
+            if (top is not GComponent dialog) return false;
+            var control = CloseControl(dialog, "close") ?? CloseControl(dialog, "n7");
+            if (control == null) return false;
+            var p = control.LocalToRoot(control.Width / 2, control.Height / 2);
+            DispatchClick(control, p.X, p.Y);
+            return true;
+        }
+        return false;
+    }
+
+    private static GButton? CloseControl(GComponent dialog, string name) =>
+        dialog.GetChild(name) is GButton { IsDisposed: false, IsShown: true, Touchable: true, Enabled: true } b ? b : null;
+
+    private bool CoversRoot(GObject o)
+    {
+        const float Slack = 1;
+        var a = o.LocalToRoot(0, 0);
+        var b = o.LocalToRoot(o.Width, o.Height);
+        return MathF.Min(a.X, b.X) <= Slack && MathF.Min(a.Y, b.Y) <= Slack
+            && MathF.Max(a.X, b.X) >= Width - Slack && MathF.Max(a.Y, b.Y) >= Height - Slack;
     }
 
     /// <summary>Shortcut for tests and tools: a press and release at one point.</summary>

@@ -91,6 +91,20 @@ public class StartUpTests
     }
 
     [Fact]
+    public void Escape_on_the_privacy_box_neither_agrees_nor_quits()
+    {
+        using var b = new Boot();
+        b.Run(0.1);
+        GRoot.Inst.OnKey(UiKey.Escape);
+        b.Run(1);
+        Assert.Equal(0, b.View._tabController.SelectedIndex);
+        Assert.False(b.Screen.IsDisposed);
+        Assert.Equal(0, b.Entered);
+        Assert.False(b.Host.QuitRequested);
+        Assert.False(SecurePrefs.HasKey(StartView.IsFirstStart));
+    }
+
+    [Fact]
     public void Disagreeing_quits_at_once_and_stores_nothing()
     {
         using var b = new Boot();
