@@ -40,12 +40,16 @@ public sealed class DesktopHost : IDisposable
     private readonly AppLifecycle _lifecycle;
     private bool _focused = true;
     private bool _windowOpen;
+    private readonly string _placementFile;
+    // The last known windowed rectangle: what is remembered, also while borderless or minimised.
+    private WindowPlacement? _windowed;
 
     public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
     {
         _cmd = cmd;
         var dataDir = DataPaths.Resolve(args);
         Directory.CreateDirectory(dataDir);
+        _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
         Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));
         var assets = DataPaths.DefaultAssets();
 
@@ -91,15 +95,56 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(450, 800, Title);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title); // centred by raylib
         _windowOpen = true;
         Raylib.SetWindowMinSize(180, 320);
+        RestorePlacement();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
         _renderer = new UiRenderer(_fonts);
         _audio = new RaylibAudio();
         _ctx.Audio = _audio;
+    }
+
+    /// <summary>The monitors' rectangles on the desktop.</summary>
+    private static List<WindowPlacement> Monitors()
+    {
+        var list = new List<WindowPlacement>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Puts the window where it was last run, when that still fits the screen.</summary>
+    private void RestorePlacement()
+    {
+        if (WindowPlacement.Load(_placementFile, Monitors()) is { } p)
+        {
+            Raylib.SetWindowSize(p.Width, p.Height);
+            Raylib.SetWindowPosition(p.X, p.Y);
+            Log.Info($"Window restored at {p.X},{p.Y}, {p.Width} x {p.Height}");
+        }
+        NoteWindowed();
+    }
+
+    /// <summary>Remembers the window's rectangle while it is an ordinary window on screen.</summary>
+    private void NoteWindowed()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        var pos = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>F11: borderless full screen and back; the windowed rectangle stays the remembered one.</summary>
+    private void ToggleFullScreen()
+    {
+        NoteWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen" : "Windowed");
     }
 
     /// <summary>False when the component asked for on the command line cannot be shown.</summary>
@@ -165,6 +210,7 @@ public sealed class DesktopHost : IDisposable
             last = now;
 
             PollInput();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             _ctx.RunFrame(dt);
             _audio!.Update();
 
@@ -174,6 +220,7 @@ public sealed class DesktopHost : IDisposable
             if (focused != _focused)
             {
                 _focused = focused;
+                if (!focused) NoteWindowed(); // a window that is then minimised still knows where it was
                 Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on, drawn at 15 frames per second");
             }
             if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
@@ -388,6 +435,8 @@ public sealed class DesktopHost : IDisposable
             _renderer?.Dispose();
             _fonts?.Dispose();
             if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
+            NoteWindowed();
+            _windowed?.Save(_placementFile);
             Raylib.CloseWindow();
             _windowOpen = false;
         }
