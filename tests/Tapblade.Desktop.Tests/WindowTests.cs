@@ -161,6 +161,31 @@ public class WindowTests : IDisposable
         Assert.True(paused >= 0 && resumed > paused && quit > resumed, string.Join("\n", lines));
     }
 
+    [WindowFact(NeedsXdotool = true)]
+    public void The_window_comes_back_where_it_was_and_full_screen_does_not_change_what_is_remembered()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var saved = Path.Combine(data, WindowPlacement.FileName);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(saved, new WindowPlacement(100, 50, 540, 960).ToJson());
+        var display = TestDisplay.Get();
+        using var p = StartProgram(display, data, "--view", "Gallery");
+        WaitForLoop(data);
+        var log = Path.Combine(data, "logs", "tapblade.log");
+        Assert.Contains("Window restored at 100,50, 540 x 960", ReadShared(log));
+
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title,
+            "windowsize", "%1", "600", "900", "sleep", "0.5", "mousemove", "--window", "%1", "20", "20", "keydown", "F11", "sleep", "0.15", "keyup", "F11", "sleep", "1");
+        Assert.True(xcode == 0, "xdotool: " + xout);
+        Assert.True(ReadShared(log).Contains("Borderless full screen"), ReadShared(log));
+        var (_, geometry) = Xdotool(display, "search", "--name", DesktopHost.Title, "getwindowgeometry", "%1");
+        Assert.Contains("Geometry: 1280x1024", geometry); // the whole test screen
+        Terminate(p);
+
+        var kept = WindowPlacement.Parse(File.ReadAllText(saved));
+        Assert.True(kept is { Width: 600, Height: 900 }, $"remembered {kept}\n{ReadShared(log)}");
+    }
+
     [WindowFact]
     public void A_polite_kill_ends_the_run_through_the_quit_path()
     {
