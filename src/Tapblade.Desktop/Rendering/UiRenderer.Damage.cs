@@ -103,23 +103,26 @@ public sealed partial class UiRenderer
                 break;
             case GImage img:
                 h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                local = Visible(img.Src, local);
                 break;
             case GLoader l:
                 var frame = l.Content?.CurrentFrameSrc;
                 h.Add(l.Url); h.Add(frame); h.Add((int)l.Fill); h.Add(l.Color);
                 h.Add((int)l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
-                // A picture at its natural size may be larger than the box.
-                if (l.Fill == LoaderFill.None && _textures.Get(l.Content != null ? frame : l.Url) is { } t)
-                    local = Union(local, new Rectangle(MathF.Round((o.Width - t.Width) / 2), MathF.Round((o.Height - t.Height) / 2), t.Width, t.Height));
+                // Only where the picture shows: at its natural size it may be larger than the box, and most are partly transparent.
+                var picture = l.Content != null ? frame : l.Url;
+                local = _textures.Get(picture) is { } t ? Visible(picture, LoaderBox(l, t)) : default;
                 break;
             case GMovieClip clipObj:
                 h.Add(clipObj.CurrentFrameSrc); h.Add(clipObj.Color);
+                local = Visible(clipObj.CurrentFrameSrc, local);
                 break;
             case GTextField tf:
                 h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add((int)tf.Align); h.Add((int)tf.VerticalAlign);
                 h.Add(tf.StrokeColor); h.Add(tf.StrokeSize); h.Add(tf.SingleLine); h.Add(tf.Bold);
-                if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); }
-                local = Union(local, TextExtent(tf));
+                // A plain text draws only its glyphs; an input also its caret, which may sit anywhere in the box.
+                if (tf is GTextInput input) { h.Add(input.PromptText); h.Add(input.Focused); local = Union(local, TextExtent(tf)); }
+                else local = TextExtent(tf);
                 break;
             default:
                 return;
@@ -141,6 +144,19 @@ public sealed partial class UiRenderer
             leaf.Bounds = bounds;
         }
         leaf.Seen = _pass;
+    }
+
+    /// <summary>
+    /// The part of <paramref name="dst"/> (where the picture of <paramref name="path"/> is stretched to)
+    /// that its non-transparent texels cover, one texel wider for the filtering; empty without a picture.
+    /// </summary>
+    private Rectangle Visible(string? path, Rectangle dst)
+    {
+        if (_textures.Get(path) is not { } t || _textures.Opaque(path) is not { } o || o.Width <= 0 || o.Height <= 0) return default;
+        float sx = dst.Width / t.Width, sy = dst.Height / t.Height;
+        float x0 = MathF.Max(0, o.X - 1), y0 = MathF.Max(0, o.Y - 1);
+        float x1 = MathF.Min(t.Width, o.X + o.Width + 1), y1 = MathF.Min(t.Height, o.Y + o.Height + 1);
+        return new Rectangle(dst.X + x0 * sx, dst.Y + y0 * sy, (x1 - x0) * sx, (y1 - y0) * sy);
     }
 
     /// <summary>Where the glyphs of a text really go (long single lines overflow their box), stroke included.</summary>
@@ -168,14 +184,16 @@ public sealed partial class UiRenderer
     private void Damage(Rectangle r)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        // Merge into a region it touches, or when the merged box wastes little; else keep it apart.
+        // Merge when the merged box costs hardly more than the two apart (overlapping parts are drawn
+        // twice then, which is still right: each region is cleared and drawn whole). Merging whatever
+        // touches let one moving figure glue the cool-down dials and a floating number into one box.
         for (var i = 0; i < _regions.Count; i++)
         {
             var u = Union(_regions[i], r);
-            if (Overlaps(_regions[i], r) || Area(u) <= 1.3f * (Area(_regions[i]) + Area(r)))
+            if (Area(u) <= 1.1f * (Area(_regions[i]) + Area(r)))
             {
                 _regions.RemoveAt(i);
-                Damage(u); // the grown region may now touch another
+                Damage(u); // the grown region may now merge with another
                 return;
             }
         }

@@ -229,24 +229,25 @@ public sealed unsafe partial class UiRenderer : IDisposable
     {
         Texture2D? tex = l.Content is { } clip ? _textures.Get(clip.CurrentFrameSrc) : _textures.Get(l.Url);
         if (tex is not { } t) return;
+        DrawPicture(t, LoaderBox(l, t), Tint(l.Color, alpha), l.FillMethod, l.FillAmount, l.FillOrigin, l.FillClockwise);
+    }
+
+    /// <summary>Where a loader puts its picture, in its own coordinates.</summary>
+    private static Rectangle LoaderBox(GLoader l, Texture2D t)
+    {
         float w = l.Width, h = l.Height, tw = t.Width, th = t.Height;
-        Rectangle dst;
         switch (l.Fill)
         {
             case LoaderFill.ScaleFree:
-                dst = new Rectangle(0, 0, w, h);
-                break;
+                return new Rectangle(0, 0, w, h);
             case LoaderFill.Scale:
                 {
                     var s = MathF.Min(w / tw, h / th);
-                    dst = new Rectangle((w - tw * s) / 2, (h - th * s) / 2, tw * s, th * s);
-                    break;
+                    return new Rectangle((w - tw * s) / 2, (h - th * s) / 2, tw * s, th * s);
                 }
             default:
-                dst = new Rectangle(MathF.Round((w - tw) / 2), MathF.Round((h - th) / 2), tw, th);
-                break;
+                return new Rectangle(MathF.Round((w - tw) / 2), MathF.Round((h - th) / 2), tw, th);
         }
-        DrawPicture(t, dst, Tint(l.Color, alpha), l.FillMethod, l.FillAmount, l.FillOrigin, l.FillClockwise);
     }
 
     /// <summary>A picture in <paramref name="dst"/>, of which only the filled part shows.</summary>
