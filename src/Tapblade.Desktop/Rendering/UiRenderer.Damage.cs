@@ -17,6 +17,8 @@ public sealed partial class UiRenderer
     {
         public int Hash;
         public Rectangle Bounds;
+        // A cool-down dial's fill, kept out of the hash: when only it moves, only the swept wedge is drawn again.
+        public float Dial;
         public int Seen;
     }
 
@@ -93,6 +95,10 @@ public sealed partial class UiRenderer
         h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed);
         h.Add(clip.X); h.Add(clip.Y); h.Add(clip.Width); h.Add(clip.Height); // raylib rectangles have no hash of their own: they would box
         var local = new Rectangle(0, 0, o.Width, o.Height);
+        var dial = -1f;
+        var dialBox = local;
+        var dialOrigin = 0;
+        var dialClockwise = true;
         switch (o)
         {
             case GGraph g:
@@ -102,16 +108,21 @@ public sealed partial class UiRenderer
                 if (g.LineSize > 0) local = new Rectangle(-g.LineSize, -g.LineSize, o.Width + 2 * g.LineSize, o.Height + 2 * g.LineSize);
                 break;
             case GImage img:
-                h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillAmount); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                if (img.FillMethod == FillMethod.Radial360) (dial, dialOrigin, dialClockwise) = (img.FillAmount, img.FillOrigin, img.FillClockwise);
+                else h.Add(img.FillAmount);
                 local = Visible(img.Src, local);
                 break;
             case GLoader l:
                 var frame = l.Content?.CurrentFrameSrc;
                 h.Add(l.Url); h.Add(frame); h.Add((int)l.Fill); h.Add(l.Color);
-                h.Add((int)l.FillMethod); h.Add(l.FillAmount); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
+                h.Add((int)l.FillMethod); h.Add(l.FillOrigin); h.Add(l.FillClockwise);
+                if (l.FillMethod == FillMethod.Radial360) (dial, dialOrigin, dialClockwise) = (l.FillAmount, l.FillOrigin, l.FillClockwise);
+                else h.Add(l.FillAmount);
                 // Only where the picture shows: at its natural size it may be larger than the box, and most are partly transparent.
                 var picture = l.Content != null ? frame : l.Url;
-                local = _textures.Get(picture) is { } t ? Visible(picture, LoaderBox(l, t)) : default;
+                if (_textures.Get(picture) is { } t) { dialBox = LoaderBox(l, t); local = Visible(picture, dialBox); }
+                else local = default;
                 break;
             case GMovieClip clipObj:
                 h.Add(clipObj.CurrentFrameSrc); h.Add(clipObj.Color);
@@ -132,18 +143,61 @@ public sealed partial class UiRenderer
         var hash = h.ToHashCode();
         if (!_leaves.TryGetValue(o, out var leaf))
         {
-            _leaves[o] = new Leaf { Hash = hash, Bounds = bounds, Seen = _pass };
+            _leaves[o] = new Leaf { Hash = hash, Bounds = bounds, Dial = dial, Seen = _pass };
             Damage(bounds);
             return;
         }
-        if (leaf.Hash != hash)
+        if (leaf.Hash == hash && leaf.Dial != dial && IsPartial(leaf.Dial) && IsPartial(dial))
+        {
+            Damage(Intersect(Grow(Bounds(m, DialChange(dialBox, leaf.Dial, dial, dialOrigin, dialClockwise)), 2), bounds));
+            leaf.Dial = dial;
+        }
+        else if (leaf.Hash != hash || leaf.Dial != dial)
         {
             Damage(leaf.Bounds);
             Damage(bounds);
             leaf.Hash = hash;
             leaf.Bounds = bounds;
+            leaf.Dial = dial;
         }
         leaf.Seen = _pass;
+    }
+
+    // A dial between empty and full is drawn as a fan of triangles; full it is one picture, empty nothing.
+    private static bool IsPartial(float amount) => amount > 0 && amount < 1;
+
+    /// <summary>
+    /// The box, in <paramref name="dst"/>'s coordinates, of what changes when a radial fill (as
+    /// <see cref="DrawRadial"/> draws it) goes from <paramref name="from"/> to <paramref name="to"/>: the wedge
+    /// the moving hand swept, widened to the fan triangles that share it, which are drawn anew. The fixed
+    /// hand and the triangles before it keep their corners, so they come out the same.
+    /// </summary>
+    private static Rectangle DialChange(Rectangle dst, float from, float to, int origin, bool clockwise)
+    {
+        float hw = dst.Width / 2, hh = dst.Height / 2;
+        var start = (origin & 3) * MathF.PI / 2;
+        var sign = clockwise ? 1 : -1;
+        float ta = start + sign * from * 2 * MathF.PI, tb = start + sign * to * 2 * MathF.PI;
+        float lo = MathF.Min(ta, tb), hi = MathF.Max(ta, tb);
+        var corner = MathF.Atan2(hw, hh);
+        Span<float> corners = stackalloc float[] { corner, MathF.PI - corner, MathF.PI + corner, 2 * MathF.PI - corner };
+        // The fan's vertex next to the moving hand on the far side from the fixed one: a corner, or the fixed hand.
+        float wideLo = clockwise ? start : lo, wideHi = clockwise ? hi : start;
+        for (var turn = -2 * MathF.PI; turn <= 2 * MathF.PI; turn += 2 * MathF.PI)
+            foreach (var c in corners)
+            {
+                var a = c + turn;
+                if (clockwise && a < lo && a > wideLo) wideLo = a;
+                if (!clockwise && a > hi && a < wideHi) wideHi = a;
+            }
+        var min = Vector2.Zero; var max = Vector2.Zero; // the centre
+        void Take(Vector2 p) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        Take(Edge(wideLo, hw, hh));
+        Take(Edge(wideHi, hw, hh));
+        for (var turn = -2 * MathF.PI; turn <= 2 * MathF.PI; turn += 2 * MathF.PI)
+            foreach (var c in corners)
+                if (c + turn > wideLo && c + turn < wideHi) Take(Edge(c + turn, hw, hh));
+        return new Rectangle(dst.X + hw + min.X, dst.Y + hh + min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     /// <summary>
