@@ -172,7 +172,7 @@ public sealed partial class UiRenderer
     /// the moving hand swept, widened to the fan triangles that share it, which are drawn anew. The fixed
     /// hand and the triangles before it keep their corners, so they come out the same.
     /// </summary>
-    private static Rectangle DialChange(Rectangle dst, float from, float to, int origin, bool clockwise)
+    internal static Rectangle DialChange(Rectangle dst, float from, float to, int origin, bool clockwise)
     {
         float hw = dst.Width / 2, hh = dst.Height / 2;
         var start = (origin & 3) * MathF.PI / 2;
