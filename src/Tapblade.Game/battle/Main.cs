@@ -412,28 +412,27 @@ public sealed partial class Main : GComponent, IUpdateOnView
         if (_chongBtnTipImgController != null) _chongBtnTipImgController.SelectedIndex = show ? 1 : 0;
     }
 
-    private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
 
     private void SetLanguageTexts()
     {
-        _signBtn.Title = Lang(6);
-        _clothbtn.Title = Lang(8);
-        _taskbtn.Title = Lang(7);
-        _shopbtn.Title = Lang(3);
+        _signBtn.Title = Texts.Lang(6);
+        _clothbtn.Title = Texts.Lang(8);
+        _taskbtn.Title = Texts.Lang(7);
+        _shopbtn.Title = Texts.Lang(3);
         // The label gives way to the remaining time while double speed runs.
-        if (PlayerDate.Instance.DoubleSpeedPlayTime <= 0) _speedTimeText.Text = Lang(9);
-        _guangBtn.Title = Lang(10);
-        _chongBtn.Title = Lang(11);
-        _skillDetailBtn.Title = Lang(12);
-        _fuwenBtn.Title = Lang(14);
-        _diamondXunbao.Title = Lang(13);
-        _levelRewardBtn.Title = Lang(16);
-        _levelText.Text = Lang(15);
+        if (PlayerDate.Instance.DoubleSpeedPlayTime <= 0) _speedTimeText.Text = Texts.Lang(9);
+        _guangBtn.Title = Texts.Lang(10);
+        _chongBtn.Title = Texts.Lang(11);
+        _skillDetailBtn.Title = Texts.Lang(12);
+        _fuwenBtn.Title = Texts.Lang(14);
+        _diamondXunbao.Title = Texts.Lang(13);
+        _levelRewardBtn.Title = Texts.Lang(16);
+        _levelText.Text = Texts.Lang(15);
         _levelText.SetVar("level", LevelString(PlayerDate.Instance.Level)).FlushVars();
         int[] tabIds = [1, 18, 19, 20, 5];
-        for (var i = 0; i < 5; i++) _tabs[i].Title = Lang(tabIds[i]);
-        _monsterClickTipText.Text = Lang(154);
-        _showLookAdText.Text = Lang(155);
+        for (var i = 0; i < 5; i++) _tabs[i].Title = Texts.Lang(tabIds[i]);
+        _monsterClickTipText.Text = Texts.Lang(154);
+        _showLookAdText.Text = Texts.Lang(155);
     }
 
     private static string LevelString(double level) => level.ToString(CultureInfo.InvariantCulture);

@@ -21,7 +21,7 @@ public sealed class SkillInfoView
     public void CreateView()
     {
         _view = Dialogs.Open("SkillInfo");
-        _view.GetChild<GTextField>("n11").Text = Lang(153);
+        _view.GetChild<GTextField>("n11").Text = Texts.Lang(153);
         _skillCom = _view.GetChild<GComponent>("skillCom");
         for (var i = 0; i < 4; i++)
         {
@@ -29,7 +29,7 @@ public sealed class SkillInfoView
             _levelTexts[i] = _skillCom.GetChild<GTextField>("skill" + k + "level");
             _describeTexts[i] = _skillCom.GetChild<GTextField>("skill" + k + "Describe");
             _upBtns[i] = _skillCom.GetChild<GButton>("upSkill" + k + "Btn");
-            _upBtns[i].Title = Lang(138);
+            _upBtns[i].Title = Texts.Lang(138);
             var index = i;
             _upBtns[i].Clicked += _ => UpSkill(index);
             _skillCom.GetChild<GLoader>("skill" + k + "Loader").Url = ResourcePaths.SkillIcon(k);
@@ -45,7 +45,6 @@ public sealed class SkillInfoView
         _view = null;
     }
 
-    private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
 
     private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -60,10 +59,10 @@ public sealed class SkillInfoView
         var pd = PlayerDate.Instance;
         var s = Skill(i);
         if (s == null) return;
-        _levelTexts[i].Text = Lang(148);
+        _levelTexts[i].Text = Texts.Lang(148);
         _levelTexts[i].SetVar("num", Num(s[0])).FlushVars();
         var d = _describeTexts[i];
-        d.Text = Lang(149 + i);
+        d.Text = Texts.Lang(149 + i);
         d.SetVar("num", Num(s[1])).SetVar("cd", Num(s[2]));
         if (i == 3) d.SetVar("time", pd.SkillFourTime.ToString(CultureInfo.InvariantCulture));
         d.FlushVars();

@@ -27,17 +27,17 @@ public sealed class AutoSolveView
         {
             _toggles[k] = _view.GetChild<GButton>(Toggles[k]);
             _toggles[k].Selected = rules.GetValueOrDefault(k);
-            _view.GetChild<GTextField>(Labels[k]).Text = GearScreens.Lang(86 + k);
+            _view.GetChild<GTextField>(Labels[k]).Text = Texts.Lang(86 + k);
         }
 
-        _view.GetChild<GTextField>("n11").Text = GearScreens.Lang(45);
-        _view.GetChild<GTextField>("n63").Text = GearScreens.Lang(57);
-        _view.GetChild<GTextField>("n86").Text = GearScreens.Lang(85);
+        _view.GetChild<GTextField>("n11").Text = Texts.Lang(45);
+        _view.GetChild<GTextField>("n63").Text = Texts.Lang(57);
+        _view.GetChild<GTextField>("n86").Text = Texts.Lang(85);
         var sweep = _view.GetChild<GButton>("n85");
-        sweep.Title = GearScreens.Lang(84);
+        sweep.Title = Texts.Lang(84);
         sweep.Clicked += _ => SureSolveBtn();
         var sure = _view.GetChild<GButton>("n87");
-        sure.Title = GearScreens.Lang(59);
+        sure.Title = Texts.Lang(59);
         sure.Clicked += _ => SureBtn();
         _view.GetChild("n7")!.Clicked += _ => CloseView();
         _view.GetChild("close")!.Clicked += _ => CloseView();

@@ -144,6 +144,6 @@ public sealed class BagViewItem : GComponent
             _ => (_zhuzaoshi, GearScreens.CastingStoneRow),
         };
         if (PlayerDate.Instance.SelectLanguage == 0) return (GearScreens.WeaponTableName(weaponId), word);
-        return (GearScreens.WeaponName(weaponId), GearScreens.LangOr(row, word));
+        return (GearScreens.WeaponName(weaponId), Texts.LangOr(row, word));
     }
 }

@@ -61,10 +61,10 @@ public sealed class ClothView
         var pd = PlayerDate.Instance;
         _clothUseDics = pd.Get_clothUseDics();
 
-        _view.GetChild<GTextField>("n11").Text = GearScreens.Lang(42);
-        _view.GetChild<GTextField>("n62").Text = GearScreens.Lang(43);
+        _view.GetChild<GTextField>("n11").Text = Texts.Lang(42);
+        _view.GetChild<GTextField>("n62").Text = Texts.Lang(43);
         _numText = _view.GetChild<GTextField>("n63");
-        _numText.Text = GearScreens.Lang(44);
+        _numText.Text = Texts.Lang(44);
         _countColor = _numText.Color;
 
         var rows = DataManager.Instance.GetClothNodeDic();
@@ -81,7 +81,7 @@ public sealed class ClothView
             if (_clothAllController[s] != null) _clothAllController[s]!.SelectedIndex = 0;
             ClothLook.SetBadgeTexts(btn, "n6", "n8", "n10");
             if (_view.GetChild("slotName" + s) is GTextField slotName)
-                slotName.Text = rows.GetValueOrDefault(s) is { } row ? GearScreens.Lang(row.clothName) : "";
+                slotName.Text = rows.GetValueOrDefault(s) is { } row ? Texts.Lang(row.clothName) : "";
             var slot = s;
             btn.Clicked += _ => ClothSlotBtn(slot);
         }
@@ -92,7 +92,7 @@ public sealed class ClothView
         _clothRightPanel.SetMainCom(right);
         _clothLeftPanel.SetMainCom(left);
         if (left.GetController("c1") is { } leftPage) leftPage.SelectedIndex = 1;
-        if (left.GetChild("tag") is GTextField tag) tag.Text = GearScreens.Lang(43);
+        if (left.GetChild("tag") is GTextField tag) tag.Text = Texts.Lang(43);
         (_leftCom, _rightCom, _leftX, _rightX) = (left, right, left.X, right.X);
 
         _list = _view.GetChild<GList>("list");
@@ -101,14 +101,14 @@ public sealed class ClothView
         _view.GetChild("n7")!.Clicked += _ => CloseView();
         _view.GetChild("close")!.Clicked += _ => CloseView();
         var equip = right.GetChild<GButton>("n66");
-        equip.Title = GearScreens.Lang(8);
+        equip.Title = Texts.Lang(8);
         equip.Clicked += _ => EquitCloth();
         var solve = right.GetChild<GButton>("n65");
-        solve.Title = GearScreens.Lang(104);
+        solve.Title = Texts.Lang(104);
         solve.Clicked += _ => SolveCloth();
         _view.GetChild("n60")!.Clicked += _ => ClearChoice();
         var auto = _view.GetChild<GButton>("solveAutoBtn");
-        auto.Title = GearScreens.Lang(45);
+        auto.Title = Texts.Lang(45);
         auto.Clicked += _ => new AutoSolveView().CreateView();
 
         EventManager.AddEvent(EventID.REFRESHCLOTHAUTOSOLVEVIEW, RefreshView);
@@ -294,7 +294,7 @@ public sealed class ClothLeftView
         ClothLook.Show(clothItem, _btn.GetChild<GLoader>("icon"), _btn.GetChild<GLoader>("n5"), _btn.GetChild<GTextField>("n7"),
             _btn.GetChild("n9")!, _btn.GetController("c1"));
         var name = _com.GetChild<GTextField>("name");
-        name.Text = _clothNode == null ? "" : GearScreens.Lang(_clothNode.clothName);
+        name.Text = _clothNode == null ? "" : Texts.Lang(_clothNode.clothName);
         name.Color = ClothLook.QualityColor(clothItem.frameId);
         Stat("atkName", 101, GearScreens.Fmt(clothItem.atkPercent), isUpAtk);
         Stat("criticalName", 102, GearScreens.Fmt(clothItem.critPercent), isUpCrit);
@@ -304,7 +304,7 @@ public sealed class ClothLeftView
     private void Stat(string child, int row, string num, int mark)
     {
         var text = _com!.GetChild<GTextField>(child);
-        text.Text = GearScreens.Lang(row);
+        text.Text = Texts.Lang(row);
         text.SetVar("num", num).SetVar("numPlus", mark switch { 1 => "+", 2 => "-", _ => "" }).FlushVars();
         // The mark alone is easy to miss at the end of the line: the whole line takes its colour.
         text.Color = ClothLook.MarkColor(mark);
@@ -342,6 +342,6 @@ internal static class ClothLook
     {
         string[] names = [grade1, grade2, grade3];
         for (var g = 0; g < 3; g++)
-            if (owner.GetChild(names[g]) is GTextField t) t.Text = GearScreens.Lang(105 + g);
+            if (owner.GetChild(names[g]) is GTextField t) t.Text = Texts.Lang(105 + g);
     }
 }

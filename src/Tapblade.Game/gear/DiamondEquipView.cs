@@ -50,10 +50,10 @@ public sealed class DiamondEquipView
         _closeBgBtn = _view.GetChild<GButton>("n7");
         _closeBtn = _view.GetChild<GButton>("close");
 
-        _titleText.Text = GearScreens.Lang(120);
-        _diamondEquipShowText.Text = GearScreens.Lang(121);
-        _diamondEquipShowLikeText.Text = GearScreens.Lang(122);
-        _xunbaoBtn.Title = GearScreens.Lang(123);
+        _titleText.Text = Texts.Lang(120);
+        _diamondEquipShowText.Text = Texts.Lang(121);
+        _diamondEquipShowLikeText.Text = Texts.Lang(122);
+        _xunbaoBtn.Title = Texts.Lang(123);
         if (PlayerDate.Instance.SelectLanguage == EnglishLanguage)
             for (var page = 0; page < EnglishStakes.Length; page++)
                 if (_view.GetChild("stake" + page) is GButton stake) stake.Title = EnglishStakes[page];

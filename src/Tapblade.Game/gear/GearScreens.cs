@@ -6,10 +6,6 @@ namespace Tapblade.Game;
 /// <summary>Small helpers the weapon, bag and pet screens share.</summary>
 internal static class GearScreens
 {
-    /// <summary>Text row <paramref name="row"/> in the selected language ("" when the row is missing).</summary>
-    public static string Lang(int row) =>
-        FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(row)?.GetLanguage(PlayerDate.Instance.SelectLanguage) ?? "";
-
     /// <summary>Language rows 1000 + weapon id hold the weapon names; 1100 … 1102 the three stone words.</summary>
     public const int WeaponNameRow = 1000;
     public const int StrongStoneRow = 1100, StarStoneRow = 1101, CastingStoneRow = 1102;
@@ -22,14 +18,7 @@ internal static class GearScreens
     /// Weapon <paramref name="id"/>'s name in the selected language; the weapon table's name when
     /// the language table has no text for it.
     /// </summary>
-    public static string WeaponName(long id) => LangOr(WeaponNameRow + id, WeaponTableName(id));
-
-    /// <summary>Text row <paramref name="row"/> in the selected language, or <paramref name="fallback"/> when missing or empty.</summary>
-    public static string LangOr(long row, string fallback)
-    {
-        var text = FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(row)?.GetLanguage(PlayerDate.Instance.SelectLanguage);
-        return string.IsNullOrEmpty(text) ? fallback : text;
-    }
+    public static string WeaponName(long id) => Texts.LangOr(WeaponNameRow + id, WeaponTableName(id));
 
     /// <summary>A big number as the screens show it.</summary>
     public static string Fmt(double value) => NumToStringUtils.ToEString(value, 3);

@@ -72,9 +72,9 @@ public sealed class PetItem : GComponent
         var pd = PlayerDate.Instance;
         var tables = pd.Tables;
         var k = PlayerDate.PetRow(pet);
-        _buyBtn.Title = GearScreens.Lang(195);
-        _getPetText.Text = GearScreens.Lang(195);
-        _attrNextStr.Text = GearScreens.Lang(209);
+        _buyBtn.Title = Texts.Lang(195);
+        _getPetText.Text = Texts.Lang(195);
+        _attrNextStr.Text = Texts.Lang(209);
         _upNeedDiamondText.Text = GearScreens.Fmt(tables.PetNeedDiamond(k));
         SetLevelTexts(pet);
         _getPetNeedText.Text = pet.CostDiamond_GuYong.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -83,8 +83,8 @@ public sealed class PetItem : GComponent
         SetTemplate(_attr1Next, pd.GetPetAttStr(pet.AttrType1), NextValue(pet.AttrType1, pet.Attr1, pet.AttrNext1, k + 1));
         SetTemplate(_attr2Next, pd.GetPetAttStr(pet.AttrType2), NextValue(pet.AttrType2, pet.Attr2, pet.AttrNext2, k + 1));
         _upBtn.Title = pet.LV >= PlayerDate.PetMax
-            ? GearScreens.Lang(pet.LVUp < 19 ? 212 : 213)
-            : GearScreens.Lang(138);
+            ? Texts.Lang(pet.LVUp < 19 ? 212 : 213)
+            : Texts.Lang(138);
     }
 
     // The preview of the next step; at level 40 the next row is the next tier's first, so it shows the advance.
@@ -108,8 +108,8 @@ public sealed class PetItem : GComponent
     private void SetLevelTexts(PetBase pet)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        SetTemplate(_levelText, GearScreens.Lang(210), pet.LV.ToString(inv));
-        SetTemplate(_levelUpText, GearScreens.Lang(211), pet.LVUp.ToString(inv));
+        SetTemplate(_levelText, Texts.Lang(210), pet.LV.ToString(inv));
+        SetTemplate(_levelUpText, Texts.Lang(211), pet.LVUp.ToString(inv));
     }
 
     public void UpPetBtn()
@@ -121,10 +121,10 @@ public sealed class PetItem : GComponent
         {
             if (pet.LVUp >= 19)
             {
-                _upBtn.Title = GearScreens.Lang(213);
+                _upBtn.Title = Texts.Lang(213);
                 return;
             }
-            _upBtn.Title = GearScreens.Lang(212);
+            _upBtn.Title = Texts.Lang(212);
             if (pd.PetNeedDiamond(pet) <= pd.Diamond)
             {
                 var dialog = new PetUpView { Callback = LeveUpConfirm, Index = _index };
@@ -132,7 +132,7 @@ public sealed class PetItem : GComponent
             }
             else
             {
-                GearScreens.Notice(GearScreens.Lang(214));
+                GearScreens.Notice(Texts.Lang(214));
             }
             return;
         }

@@ -152,15 +152,13 @@ public sealed partial class PlayerDate
     /// <summary>The text naming a kind of pet bonus, with its "num" variable, in the selected language.</summary>
     public string GetPetAttStr(int petType) => petType switch
     {
-        (int)PetType.Weapon => LanguageText(215),
-        (int)PetType.Gold => LanguageText(216),
-        (int)PetType.Crit => LanguageText(217),
-        (int)PetType.CritAtk => LanguageText(218),
+        (int)PetType.Weapon => Texts.Lang(215),
+        (int)PetType.Gold => Texts.Lang(216),
+        (int)PetType.Crit => Texts.Lang(217),
+        (int)PetType.CritAtk => Texts.Lang(218),
         _ => "",
     };
 
-    private string LanguageText(int row) =>
-        FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(row)?.GetLanguage(SelectLanguage) ?? "";
 
     /// <summary>
     /// One paid level of owned pet <paramref name="index"/> below level 40: the table gives the

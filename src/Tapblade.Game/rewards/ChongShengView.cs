@@ -38,19 +38,18 @@ public sealed class ChongShengView : BattleDialog
         SetView();
     }
 
-    private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
 
     private static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     private void SetView()
     {
         var pd = PlayerDate.Instance;
-        _titleText.Text = Lang(140);
-        _sureBtn.Title = Lang(59);
-        _guangKaNumText.Text = Lang(141);
+        _titleText.Text = Texts.Lang(140);
+        _sureBtn.Title = Texts.Lang(59);
+        _guangKaNumText.Text = Texts.Lang(141);
         _guangKaNumText.SetVar("num", Num(pd.GuangkaUseNum)).SetVar("maxNum", Num(pd.GuangkaNum)).FlushVars();
-        _inputTitleText.Text = Lang(142);
-        _introText.Text = Lang(144);
+        _inputTitleText.Text = Texts.Lang(142);
+        _introText.Text = Texts.Lang(144);
         // Propose the deepest rebirth the level allows.
         _guangKaInput.Text = pd.Level > pd.GuangkaNum ? Num(pd.GuangkaNum) : Num(pd.Level - 1);
         if (pd.GuangkaUseNum <= 0) _sureBtn.Enabled = false;
@@ -59,7 +58,7 @@ public sealed class ChongShengView : BattleDialog
     private void OnInputChanged()
     {
         if (int.TryParse(_guangKaInput.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) _guangKaNumInput = n;
-        else Refuse(Lang(145));
+        else Refuse(Texts.Lang(145));
     }
 
     private void Refuse(string text) =>
@@ -72,13 +71,13 @@ public sealed class ChongShengView : BattleDialog
         if (pd.GuangkaUseNum <= 0) return;
         if (!int.TryParse(_guangKaInput.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
         {
-            Refuse(Lang(145));
+            Refuse(Texts.Lang(145));
             return;
         }
         _guangKaNumInput = n;
         if (n > pd.GuangkaNum || n <= 0)
         {
-            _guangKaInput.Text = Lang(146);
+            _guangKaInput.Text = Texts.Lang(146);
             return;
         }
         pd.LevelMax = pd.Level;

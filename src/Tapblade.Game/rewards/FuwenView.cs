@@ -21,9 +21,9 @@ public sealed class FuwenView
     public void CreateView()
     {
         _view = Dialogs.Open("FuwenView");
-        _view.GetChild<GTextField>("n11").Text = Lang(14);
+        _view.GetChild<GTextField>("n11").Text = Texts.Lang(14);
         _fuwenNumText = _view.GetChild<GTextField>("n53");
-        _fuwenNumText.Text = Lang(125);
+        _fuwenNumText.Text = Texts.Lang(125);
         _view.GetChild("n7")!.Clicked += _ => CloseView();
         _view.GetChild("close")!.Clicked += _ => CloseView();
         var list = _view.GetChild<GComponent>("n69");
@@ -47,7 +47,6 @@ public sealed class FuwenView
         _view = null;
     }
 
-    internal static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
 
     internal static FuwenNode? Node(long id) => DataManager.Instance.GetFuwenNodeListDic().GetValueOrDefault(id);
 }
@@ -64,13 +63,13 @@ public sealed class SpeedFuwenItem
     {
         _fuwenView = view;
         _getBtn = com.GetChild<GButton>("getBtn");
-        _getBtn.Title = FuwenView.Lang(136);
-        com.GetChild<GTextField>("taskShowText").Text = FuwenView.Lang(126);
-        com.GetChild<GTextField>("taskRewardText").Text = FuwenView.Lang(127);
+        _getBtn.Title = Texts.Lang(136);
+        com.GetChild<GTextField>("taskShowText").Text = Texts.Lang(126);
+        com.GetChild<GTextField>("taskRewardText").Text = Texts.Lang(127);
         var cost = com.GetChild<GTextField>("taskCostText");
-        cost.Text = FuwenView.Lang(130);
+        cost.Text = Texts.Lang(130);
         cost.SetVar("num", Cost.ToString(CultureInfo.InvariantCulture)).FlushVars();
-        if (PlayerDate.Instance.BuySpeedFuwen) ShowBought(FuwenView.Lang(137));
+        if (PlayerDate.Instance.BuySpeedFuwen) ShowBought(Texts.Lang(137));
         _getBtn.Clicked += _ => Buy();
     }
 
@@ -119,15 +118,15 @@ public abstract class FuwenLevelItem
         _fuwenView = view;
         _getBtn = com.GetChild<GButton>("getBtn");
         _levelText = com.GetChild<GTextField>("levelText");
-        _getBtn.Title = FuwenView.Lang(138);
-        com.GetChild<GTextField>("taskShowText").Text = FuwenView.Lang(NameText);
-        com.GetChild<GTextField>("taskRewardText").Text = FuwenView.Lang(DescribeText);
-        _levelText.Text = FuwenView.Lang(131);
+        _getBtn.Title = Texts.Lang(138);
+        com.GetChild<GTextField>("taskShowText").Text = Texts.Lang(NameText);
+        com.GetChild<GTextField>("taskRewardText").Text = Texts.Lang(DescribeText);
+        _levelText.Text = Texts.Lang(131);
         var cost = com.GetChild<GTextField>("taskCostText");
-        cost.Text = FuwenView.Lang(130);
+        cost.Text = Texts.Lang(130);
         cost.SetVar("num", Cost.ToString(CultureInfo.InvariantCulture)).FlushVars();
         ShowLevel();
-        if (Level >= MaxLevel) ShowMax(FuwenView.Lang(139));
+        if (Level >= MaxLevel) ShowMax(Texts.Lang(139));
         _getBtn.Clicked += _ => Press();
     }
 

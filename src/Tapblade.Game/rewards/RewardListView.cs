@@ -33,7 +33,7 @@ public abstract class RewardListView : BattleDialog
 
     protected override void OnCreated(GComponent com)
     {
-        com.GetChild<GTextField>("n11").Text = GearScreens.Lang(_titleId);
+        com.GetChild<GTextField>("n11").Text = Texts.Lang(_titleId);
         _list = com.GetChild<GComponent>(_holder).GetChild<GList>("itemGlist");
         _list.ItemRenderer = (i, obj) => RenderItem(i, obj);
         OnCreated();
@@ -74,13 +74,13 @@ internal static class RewardCells
     {
         button.Enabled = enabled;
         button.Grayed = !enabled;
-        button.Title = GearScreens.Lang(captionId);
+        button.Title = Texts.Lang(captionId);
     }
 
     /// <summary>A text of the language table filled with template variables.</summary>
     public static void SetTemplate(GTextField field, int textId, params (string Name, string Value)[] vars)
     {
-        field.Text = GearScreens.Lang(textId);
+        field.Text = Texts.Lang(textId);
         foreach (var (name, value) in vars) field.SetVar(name, value);
         field.FlushVars();
     }

@@ -54,8 +54,8 @@ public sealed class SignItem : GComponent
         _signNode = node;
         _dayIndex = dayIndex;
         _btnIndex = btnIndex;
-        _dayText.Text = GearScreens.Lang(node.dayid);
-        _dayShowText.Text = GearScreens.Lang(node.dayStrId);
+        _dayText.Text = Texts.Lang(node.dayid);
+        _dayShowText.Text = Texts.Lang(node.dayStrId);
         _iconLoader.Url = ResourcePaths.GoodIconOfType(node.type);
         if (btnIndex == Claimable) RewardCells.SetButton(_getBtn, true, RewardCells.Claim);
         else RewardCells.SetButton(_getBtn, false, btnIndex == NotYet ? RewardCells.NotYet : RewardCells.Claimed);

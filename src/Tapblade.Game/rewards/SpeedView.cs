@@ -24,13 +24,13 @@ public sealed class SpeedView : BattleDialog
         if (_sureBtn.GetChild("titleOne") is { } titleOne) titleOne.Visible = false;
         if (_sureBtn.GetChild("n11") is GImage icon) icon.Src = ResourcePaths.SkillIcon(2);
 
-        _sureBtn.Title = GearScreens.Lang(83);
-        com.GetChild<GTextField>("n11").Text = GearScreens.Lang(77);
-        com.GetChild<GTextField>("n58").Text = GearScreens.Lang(78);
-        com.GetChild<GTextField>("n53").Text = GearScreens.Lang(79);
+        _sureBtn.Title = Texts.Lang(83);
+        com.GetChild<GTextField>("n11").Text = Texts.Lang(77);
+        com.GetChild<GTextField>("n58").Text = Texts.Lang(78);
+        com.GetChild<GTextField>("n53").Text = Texts.Lang(79);
         var left = com.GetChild<GTextField>("n55");
         left.TemplateVars = true;
-        left.Text = GearScreens.Lang(80);
+        left.Text = Texts.Lang(80);
         left.SetVar("num", (pd.SpeedLookAdMaxNum - pd.SpeedLookAdNum).ToString(CultureInfo.InvariantCulture)).FlushVars();
         if (pd.SpeedLookAdNum >= pd.SpeedLookAdMaxNum) UsedUp();
     }
@@ -38,7 +38,7 @@ public sealed class SpeedView : BattleDialog
     private void UsedUp()
     {
         _sureBtn.Enabled = false;
-        _sureBtn.Title = GearScreens.Lang(81);
+        _sureBtn.Title = Texts.Lang(81);
     }
 
     public void SureBtn()
@@ -47,7 +47,7 @@ public sealed class SpeedView : BattleDialog
         if (pd.SpeedLookAdNum >= pd.SpeedLookAdMaxNum)
         {
             UsedUp();
-            GearScreens.Notice(GearScreens.Lang(82));
+            GearScreens.Notice(Texts.Lang(82));
             return;
         }
         if (pd.GetAd == 50)

@@ -48,7 +48,7 @@ public sealed class TaskItem : GComponent
         _index = index;
         _node = node;
         _data = data;
-        _taskShowText.Text = GearScreens.Lang(node.show);
+        _taskShowText.Text = Texts.Lang(node.show);
         _taskRewardText.SetVar("num", RewardCells.Num(node.reward)).FlushVars();
         RewardCells.SetTemplate(_progressText, 39, ("num", RewardCells.Num(data.num)), ("all", RewardCells.Num(node.num)));
         isGet = data.isReceive == 2;

@@ -36,7 +36,7 @@ public sealed class TimeRewardItem : GComponent
         _node = node;
         var num = node.diamond != 0 ? node.diamond : node.baoxianfuwen;
         if (node.diamond != 0 || node.baoxianfuwen != 0) RewardCells.SetTemplate(_levelRewardText, node.rewardStr, ("num", RewardCells.Num(num)));
-        else _levelRewardText.Text = GearScreens.Lang(node.rewardStr);
+        else _levelRewardText.Text = Texts.Lang(node.rewardStr);
         var claimable = PlayerDate.Instance.IsGetTimeReward;
         RewardCells.SetButton(_getBtn, claimable, claimable ? RewardCells.Claim : RewardCells.Claimed);
     }

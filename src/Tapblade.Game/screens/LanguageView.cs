@@ -25,9 +25,9 @@ public sealed class LanguageView : BattleDialog
     protected override void OnCreated(GComponent com)
     {
         n11 = com.GetChild<GTextField>("n11");
-        n11.Text = GearScreens.Lang(124);
+        n11.Text = Texts.Lang(124);
         n53 = com.GetChild<GButton>("n53");
-        n53.Title = GearScreens.Lang(59);
+        n53.Title = Texts.Lang(59);
         n53.Clicked += _ => SureView();
 
         _select = PlayerDate.Instance.SelectLanguage;
