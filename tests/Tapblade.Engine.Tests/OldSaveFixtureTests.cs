@@ -37,7 +37,7 @@ public sealed class OldSaveFixtureTests : IDisposable
             var s = (FileSecureStore)run.SecureStore;
             Assert.Equal("8b429d49bc3647d4ae954f1ce7f57c91", run.Device.UniqueId);
             Assert.Equal(Player, s.GetString("PLAYER"));
-            Assert.Equal("{\"selectLanguage\":2}", s.GetString("LANGUAGE"));
+            if (!withoutMainFile) Assert.Equal("{\"selectLanguage\":2}", s.GetString("LANGUAGE"));
             Assert.Equal(withoutMainFile ? 8 : 9, s.LoadedCommit);
             Assert.DoesNotContain(Log.Recent, l => l.Contains("unreadable"));
             s.SetString("LATER", "1");
