@@ -44,10 +44,10 @@ public sealed class DesktopHost : IDisposable
     // The last known windowed rectangle: what is remembered, also while borderless or minimised.
     private WindowPlacement? _windowed;
 
-    public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
+    public DesktopHost(CommandLine cmd)
     {
         _cmd = cmd;
-        var dataDir = DataPaths.Resolve(args);
+        var dataDir = cmd.DataDir;
         Directory.CreateDirectory(dataDir);
         _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
         Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));

@@ -120,8 +120,16 @@ public static class StorageProblems
             // Unix errno in HResult (ENOSPC 28, EDQUOT 122, EROFS 30, EACCES 13, EPERM 1);
             // Windows ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL / ERROR_WRITE_PROTECT / ERROR_ACCESS_DENIED.
             var code = io.HResult & 0xFFFF;
-            if (code is 28 or 122 or 112 or 39) return StorageProblem.DiskFull;
-            if (code is 30 or 13 or 1 or 19 or 5) return StorageProblem.ReadOnly;
+            if (OperatingSystem.IsWindows())
+            {
+                if (code is 112 or 39) return StorageProblem.DiskFull;
+                if (code is 5 or 19) return StorageProblem.ReadOnly;
+            }
+            else
+            {
+                if (code is 28 or 122) return StorageProblem.DiskFull;
+                if (code is 30 or 13 or 1) return StorageProblem.ReadOnly;
+            }
             var m = io.Message;
             if (m.Contains("space", StringComparison.OrdinalIgnoreCase) || m.Contains("quota", StringComparison.OrdinalIgnoreCase)) return StorageProblem.DiskFull;
             if (m.Contains("read-only", StringComparison.OrdinalIgnoreCase) || m.Contains("denied", StringComparison.OrdinalIgnoreCase)) return StorageProblem.ReadOnly;
