@@ -89,7 +89,6 @@ public sealed class StartView : Behaviour, IStartView
     {
         _tabController.SelectedIndex = 1;
         SecurePrefs.SetString(IsFirstStart, IsFirstStart);
-        SecurePrefs.Save();
         _consented = true;
         CloseStep();
     }

@@ -200,7 +200,6 @@ public sealed class RedeemCodeView : BattleDialog
                 }
                 pd.SetRedeemListGet(code);
                 pd.SetSpeedAdNum();
-                SecurePrefs.Save();
                 Show(GrantedShort);
                 break;
             case 26:
@@ -227,7 +226,6 @@ public sealed class RedeemCodeView : BattleDialog
                 pd.StoreMin = 400;
                 pd.SaveBoxData();
                 pd.SaveChongSheng();
-                SecurePrefs.Save();
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
                 Show(GrantedShort);
                 break;
