@@ -40,6 +40,7 @@ public sealed class EngineContext : IDisposable
         }
         PlainStore = options.PlainStore ?? new FilePlainStore(DataDir);
         HttpHandler = options.HttpHandler;
+        Commits = new CommitPolicy(SecureStore, PlainStore);
         Scene = new Scene(this);
         RunStarted?.Invoke();
     }
@@ -69,6 +70,8 @@ public sealed class EngineContext : IDisposable
     public IPlainStore PlainStore { get; }
     public HttpMessageHandler? HttpHandler { get; }
     public Settings Settings { get; }
+    /// <summary>When this run's stores are committed; see <see cref="CommitPolicy"/>.</summary>
+    public CommitPolicy Commits { get; }
 
     /// <summary>Where sounds go; a host with a sound device replaces the silent default.</summary>
     public IAudioBackend Audio { get; set; } = NullAudioBackend.Instance;
@@ -118,6 +121,7 @@ public sealed class EngineContext : IDisposable
         Scene.RunUpdate();
         Scene.Coroutines.Tick();
         _mainLoop.Pump();
+        Commits.CommitNow();
     }
 
     /// <summary>Runs queued main-loop continuations without advancing time.</summary>
@@ -129,6 +133,7 @@ public sealed class EngineContext : IDisposable
         HasFocus = hasFocus;
         MakeCurrent();
         Scene.NotifyFocus(hasFocus);
+        if (!hasFocus) Commits.CommitNow();
     }
 
     public void NotifyPause(bool paused)
@@ -137,6 +142,7 @@ public sealed class EngineContext : IDisposable
         IsPaused = paused;
         MakeCurrent();
         Scene.NotifyPause(paused);
+        if (paused) Commits.CommitNow();
     }
 
     /// <summary>The end of a run: quit notifications, then every object destroyed and the stores flushed.</summary>
@@ -145,8 +151,8 @@ public sealed class EngineContext : IDisposable
         MakeCurrent();
         Scene.NotifyQuit();
         Scene.DestroyAll();
+        Commits.CommitNow();
         SecureStore.Flush();
-        PlainStore.Save();
     }
 
     internal void RequestQuit()

@@ -57,6 +57,12 @@ public sealed class HeadlessHost : IDisposable
         Context.RunFrame(seconds);
     }
 
+    /// <summary>
+    /// The commit point that ends every frame, without running one: for a test that called game
+    /// code between frames and wants its changes committed as the frame would.
+    /// </summary>
+    public void EndOfFrameCommit() => Context.Commits.CommitNow();
+
     /// <summary>Runs frames at <see cref="FrameRate"/> until <paramref name="seconds"/> have passed.</summary>
     public void Advance(double seconds)
     {
