@@ -31,6 +31,7 @@ public static class AtomicFile
     public static string WriteSyncedTemp(string full, ReadOnlySpan<byte> bytes)
     {
         var tmp = full + ".tmp";
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         try
         {
             using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
