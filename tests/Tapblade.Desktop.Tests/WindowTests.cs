@@ -198,9 +198,13 @@ public class WindowTests : IDisposable
         Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
     }
 
-    internal static Process StartProgram(string display, string data, params string[] args)
+    internal static Process StartProgram(string display, string data, params string[] args) =>
+        StartProgram(display, data, new Dictionary<string, string>(), args);
+
+    internal static Process StartProgram(string display, string data, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
