@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tapblade.Engine.Storage;
+using System.Runtime.InteropServices;
 
 namespace Tapblade.Desktop;
 
@@ -7,9 +8,15 @@ public static class Program
 {
     /// <summary>Another copy of the game holds the data folder.</summary>
     public const int ExitAlreadyRunning = 4;
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 
     public static int Main(string[] args)
     {
+        // Started from a command prompt, messages go to that prompt (a windowed program has none of its own).
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         var cmd = CommandLine.Parse(args);
         if (cmd.Help)
         {
