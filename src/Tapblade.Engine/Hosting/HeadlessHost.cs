@@ -35,9 +35,8 @@ public sealed class HeadlessHost : IDisposable
             // Tests never reach the network by accident: unscripted addresses answer 404.
             HttpHandler = options.HttpHandler ?? new FakeHttpHandler(),
             Settings = options.Settings ?? Settings.Load(options.AssetsDir ?? DataPaths.DefaultAssets(), dataDir),
+            LogToConsole = options.LogToConsole,
         });
-        Log.ToConsole = options.LogToConsole;
-        Log.ClearRecent();
         Context.MakeCurrent();
     }
 
