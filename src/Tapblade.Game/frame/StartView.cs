@@ -188,6 +188,7 @@ public sealed class StartView : Behaviour, IStartView
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init();
+        SaveGuard.Create();
         Log.Info("Battle screen entered");
     }
 }
