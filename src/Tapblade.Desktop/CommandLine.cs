@@ -6,6 +6,8 @@ namespace Tapblade.Desktop;
 public sealed class CommandLine
 {
     public string? View { get; private set; }
+    /// <summary>A folder of game assets to run on instead of the packaged one (modding, tests).</summary>
+    public string? AssetsDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 2.0;
     /// <summary>Seconds per phase of the hidden CPU measurement; 0 when not measuring.</summary>
@@ -15,7 +17,7 @@ public sealed class CommandLine
     public List<string> Errors { get; } = new();
 
     public const string Usage =
-        "Usage: Tapblade [--data-dir DIR] [--view COMPONENT] [--screenshot FILE.png [--screenshot-after SECONDS]]";
+        "Usage: Tapblade [--data-dir DIR] [--assets-dir DIR] [--view COMPONENT] [--screenshot FILE.png [--screenshot-after SECONDS]]";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +42,7 @@ public sealed class CommandLine
             {
                 case "--data-dir": Value(); break;
                 case "--view": c.View = Value(); break;
+                case "--assets-dir": c.AssetsDir = Value() is { } dir ? Path.GetFullPath(dir) : null; break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--screenshot-after": c.ScreenshotAfter = Seconds(); break;
                 case "--measure-cpu": c.MeasureCpu = Seconds(); break;
