@@ -176,7 +176,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     {
         _dayMaxShowAd = num;
         PlainPrefs.SetInt(GAME_HIGH_AD_NUM, num);
-        PlainPrefs.Save();
     }
 
     public int GetMaxAd() => _dayMaxShowAd;
@@ -193,7 +192,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     private static int StoreScore(string key, int score)
     {
         PlainPrefs.SetInt(key, score);
-        PlainPrefs.Save();
         return score;
     }
 

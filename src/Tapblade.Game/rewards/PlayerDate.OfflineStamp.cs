@@ -67,7 +67,7 @@ public sealed partial class PlayerDate
         SaveOfflineTimeIEnumerator(ticks);
     }
 
-    /// <summary>Stamp := ticks (never backwards), "TIME" written (committed by the save that follows it).</summary>
+    /// <summary>Stamp := ticks (never backwards), "TIME" written (committed at the end of the frame).</summary>
     public void SaveOfflineTimeIEnumerator(long ticks)
     {
         SetTimeOfflineStr(ticks);

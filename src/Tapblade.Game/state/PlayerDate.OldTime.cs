@@ -27,35 +27,29 @@ public sealed partial class PlayerDate
     /// Converts what an older build stored, once: the stamp (under the applied-repairs name, which
     /// an export carries, so an imported old save is converted again) and any day string not yet
     /// in the game's form. A day string no format reads becomes today's, so it neither resets
-    /// twice nor hands out a day. Everything converted is committed together.
+    /// twice nor hands out a day. Everything converted lands in the commit of the start-up frame,
+    /// together with the load that reads it.
     /// </summary>
     internal static void ConvertOldTimeData(DateTime now)
     {
-        var secureChanged = ConvertOldStamp();
+        ConvertOldStamp();
         foreach (var (key, members) in DayStringDocs)
             if (SecurePrefs.HasKey(key) && ConvertDayStrings(SecurePrefs.GetString(key), members, now) is string converted)
-            {
                 SecurePrefs.SetString(key, converted);
-                secureChanged = true;
-            }
-        if (secureChanged) SecurePrefs.Save();
 
         if (PlainPrefs.HasKey(TIMEREWARD)
             && ConvertDayStrings(PlainPrefs.GetString(TIMEREWARD), new[] { "timeRewardDayNow", "timeRewardDayNext" }, now) is string reward)
-        {
             PlainPrefs.SetString(TIMEREWARD, reward);
-            PlainPrefs.Save();
-        }
     }
 
-    /// <summary>Local ticks of an older build to UTC ticks, by the device's offset now. True when anything was written.</summary>
-    private static bool ConvertOldStamp()
+    /// <summary>Local ticks of an older build to UTC ticks, by the device's offset now.</summary>
+    private static void ConvertOldStamp()
     {
         ChongZhiGongNeng repairs = new();
         if (SecurePrefs.HasKey(CHONGZHIGONGNENG) && !TryParse(SecurePrefs.GetString(CHONGZHIGONGNENG), out repairs))
-            return false;   // the loader keeps the unreadable map aside; the stamp waits for a readable one
+            return;   // the loader keeps the unreadable map aside; the stamp waits for a readable one
         repairs.chongZhiCode ??= new Dictionary<string, string>();
-        if (repairs.chongZhiCode.ContainsKey(SHIJIANUTC)) return false;
+        if (repairs.chongZhiCode.ContainsKey(SHIJIANUTC)) return;
 
         if (SecurePrefs.HasKey(TIME) && TryParse(SecurePrefs.GetString(TIME), out TimeOffline stamp)
             && stamp.timeOfflineStr >= EarliestRealStamp.Ticks)
@@ -68,7 +62,6 @@ public sealed partial class PlayerDate
         }
         repairs.chongZhiCode[SHIJIANUTC] = "1";
         WriteDoc(CHONGZHIGONGNENG, repairs);
-        return true;
     }
 
     /// <summary>The document with its day strings as day keys, or null when nothing needs to change (or it does not parse).</summary>

@@ -44,7 +44,9 @@ public sealed class GameStart : IDisposable
         // The kits' times are wall times of the service zone.
         Pd.dateTimeGet = GameClock.FromServiceZone(now ?? Day1);
         Pd.isGetTimeSuccess = netTime;
-        if (load) Pd.LoadPlayerState();
+        if (!load) return;
+        Pd.LoadPlayerState();
+        Host.EndOfFrameCommit(); // the game loads inside a frame, whose end commits what the load wrote
     }
 
     public HeadlessHost Host { get; }
