@@ -92,7 +92,7 @@ public sealed class WeaponInfoView
         Button(max).Grayed = !(enough && need >= 5);
     }
 
-    private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + GearScreens.Fmt(stone.num);
+    private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + NumToStringUtils.Amount(stone.num);
 
     private void UpStarBtn() => Upgrade(WeaponStat.Star, false);
     private void UpStrongBtn() => Upgrade(WeaponStat.Strong, false);

@@ -97,15 +97,15 @@ public sealed class WeaponItem : GComponent
         {
             case 1:
                 _costCoin = _costCoinAll = w.costCoin;
-                _costCoinText.Text = GearScreens.Fmt(w.costCoin);
+                _costCoinText.Text = NumToStringUtils.Price(w.costCoin);
                 break;
             case 10 or 100:
-                _costCoinText.Text = GearScreens.Fmt(_costCoinAll);
+                _costCoinText.Text = NumToStringUtils.Price(_costCoinAll);
                 break;
         }
         _levelText.Text = NumToStringUtils.General(w.level);
         _attackPowerText.Text = GearScreens.Fmt(w.attackAll);
-        _buyText.SetVar("needcoin", GearScreens.Fmt(w.costCoin)).FlushVars();
+        _buyText.SetVar("needcoin", NumToStringUtils.Price(w.costCoin)).FlushVars();
 
         if (!_isShowInfo) return;
         var pd = PlayerDate.Instance;
@@ -130,7 +130,7 @@ public sealed class WeaponItem : GComponent
             return;
         }
         if (result == WeaponUpResult.NotEnoughCoin) return;
-        _costCoinText.Text = GearScreens.Fmt(_weaponInfo.costCoin);
+        _costCoinText.Text = NumToStringUtils.Price(_weaponInfo.costCoin);
         _levelText.Text = NumToStringUtils.General(_weaponInfo.level);
         CountCoin();
         RefreshItem();
