@@ -93,7 +93,6 @@ public abstract class LevelRewardItemBase : GComponent
             if (node.baoxianfuwen != 0)
             {
                 pd.FuwenNum += node.baoxianfuwen;
-                SecurePrefs.Save();
             }
         });
         RecordClaim(_node.level);

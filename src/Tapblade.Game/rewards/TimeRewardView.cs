@@ -60,7 +60,6 @@ public sealed class TimeRewardItem : GComponent
             if (node.baoxianfuwen != 0)
             {
                 pd.FuwenNum += node.baoxianfuwen;
-                SecurePrefs.Save();
                 RewardCells.PlayRewardSound();
             }
         });
