@@ -21,7 +21,11 @@ public sealed class DesktopHost : IDisposable
 {
     public const int DesignWidth = 720;
     public const int DesignHeight = 1280;
-    public const string Title = "无尽剑途";
+    /// <summary>The game's name as designed; the window shows it in the player's language.</summary>
+    public const string DesignTitle = "无尽剑途";
+    /// <summary>Matches the window's title in every language (a regular expression, as window searches take).</summary>
+    public const string TitlePattern = "无尽剑途|無盡劍途|Tapblade";
+    private static readonly string[] IconSizes = { "16", "24", "32", "48", "64", "128", "256" };
     private const int DefaultFrameRate = 60;
     // Behind another window the game still runs every frame but is drawn at most this often.
     private const double BackgroundDrawPeriod = 1.0 / 15;
@@ -43,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string _placementFile;
     // The last known windowed rectangle: what is remembered, also while borderless or minimised.
     private WindowPlacement? _windowed;
+    private string _title = DesignTitle;
 
     public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
     {
@@ -101,8 +106,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title); // centred by raylib
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, _title); // centred by raylib
         _windowOpen = true;
+        SetIcon();
         Raylib.SetWindowMinSize(180, 320);
         RestorePlacement();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
@@ -111,6 +117,35 @@ public sealed class DesktopHost : IDisposable
         _renderer = new UiRenderer(_fonts);
         _audio = new RaylibAudio();
         _ctx.Audio = _audio;
+    }
+
+    /// <summary>The game's icon in the title bar and task switcher (macOS takes it from the app bundle instead).</summary>
+    private unsafe void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        var images = new List<Image>();
+        foreach (var size in IconSizes)
+        {
+            var file = Path.Combine(_ctx.AssetsDir, "icon", $"tapblade-{size}.png");
+            if (!File.Exists(file)) continue;
+            var image = Raylib.LoadImage(file);
+            if (image.Width == 0) continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) { Log.Warn("No window icon in assets/icon"); return; }
+        var array = images.ToArray();
+        fixed (Image* p = array) Raylib.SetWindowIcons(p, array.Length); // GLFW copies the pixels
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Keeps the window's title in the player's language (it can change on the language screen).</summary>
+    private void UpdateTitle()
+    {
+        var title = Tapblade.Game.LayoutTexts.Tr(DesignTitle);
+        if (title == _title) return;
+        _title = title;
+        Raylib.SetWindowTitle(title);
     }
 
     /// <summary>The monitors' rectangles on the desktop.</summary>
@@ -219,6 +254,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             _ctx.RunFrame(dt);
             _audio!.Update();
+            UpdateTitle();
 
             if (now >= screenshotAt) return Screenshot(_cmd.ScreenshotPath!);
 
@@ -232,6 +268,7 @@ public sealed class DesktopHost : IDisposable
             if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
             {
                 Draw();
+                if (lastDraw == double.NegativeInfinity) LogFirstFrame();
                 lastDraw = now;
             }
             else Raylib.PollInputEvents();
@@ -239,6 +276,14 @@ public sealed class DesktopHost : IDisposable
             nextFrame = Pace(clock, nextFrame);
         }
         return 0;
+    }
+
+    /// <summary>How long the player waited for the window's first picture, and what the program holds then.</summary>
+    private static void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var waited = DateTime.Now - self.StartTime;
+        Log.Info($"First frame shown {waited.TotalMilliseconds:F0} ms after the program started; resident memory {Environment.WorkingSet / 1048576} MB");
     }
 
     /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>

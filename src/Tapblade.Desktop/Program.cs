@@ -1,9 +1,18 @@
+using System.Runtime.InteropServices;
+
 namespace Tapblade.Desktop;
 
 public static class Program
 {
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
     public static int Main(string[] args)
     {
+        // Started from a command prompt, messages go to that prompt (a windowed program has none of its own).
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         var cmd = CommandLine.Parse(args);
         if (cmd.Errors.Count > 0)
         {

@@ -19,7 +19,7 @@ public class GameWindowTests : IDisposable
     /// <summary>Clicks a point given in design units (the default window is 450 × 800 = 0.625 of the design).</summary>
     private static void Click(string display, int x, int y)
     {
-        var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1",
+        var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1",
             ((int)(x * 0.625)).ToString(), ((int)(y * 0.625)).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
         Assert.True(code == 0, "xdotool: " + output);
     }
@@ -92,7 +92,7 @@ public class GameWindowTests : IDisposable
 
     private static ulong GameWindow(string display)
     {
-        var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern);
         Assert.True(code == 0, "xdotool: " + output);
         return ulong.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
     }

@@ -96,7 +96,7 @@ public class WindowTests : IDisposable
         var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
         WaitForLoop(data);
         // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1");
         Assert.True(xcode == 0, "xdotool: " + xout);
         var (code, output, err) = run.Result;
@@ -117,7 +117,7 @@ public class WindowTests : IDisposable
         var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
         WaitForLoop(data);
         // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "447",
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "447",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
         Assert.True(xcode == 0, "xdotool: " + xout);
         var (code, output, err) = run.Result;
@@ -143,7 +143,7 @@ public class WindowTests : IDisposable
         var display = TestDisplay.Get();
         using var p = StartProgram(display, data, "--view", "Gallery");
         WaitForLoop(data);
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern);
         Assert.True(xcode == 0, "xdotool: " + xout);
         var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
 
@@ -174,11 +174,11 @@ public class WindowTests : IDisposable
         var log = Path.Combine(data, "logs", "tapblade.log");
         Assert.Contains("Window restored at 100,50, 540 x 960", ReadShared(log));
 
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title,
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern,
             "windowsize", "%1", "600", "900", "sleep", "0.5", "mousemove", "--window", "%1", "20", "20", "keydown", "F11", "sleep", "0.15", "keyup", "F11", "sleep", "1");
         Assert.True(xcode == 0, "xdotool: " + xout);
         Assert.True(ReadShared(log).Contains("Borderless full screen"), ReadShared(log));
-        var (_, geometry) = Xdotool(display, "search", "--name", DesktopHost.Title, "getwindowgeometry", "%1");
+        var (_, geometry) = Xdotool(display, "search", "--name", DesktopHost.TitlePattern, "getwindowgeometry", "%1");
         Assert.Contains("Geometry: 1280x1024", geometry); // the whole test screen
         Terminate(p);
 
@@ -198,9 +198,13 @@ public class WindowTests : IDisposable
         Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
     }
 
-    internal static Process StartProgram(string display, string data, params string[] args)
+    internal static Process StartProgram(string display, string data, params string[] args) =>
+        StartProgram(display, data, new Dictionary<string, string>(), args);
+
+    internal static Process StartProgram(string display, string data, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");

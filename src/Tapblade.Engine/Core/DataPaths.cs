@@ -29,6 +29,17 @@ public static class DataPaths
         return Path.Combine(root, "Tapblade");
     }
 
-    /// <summary>The packaged resources: "assets" next to the program.</summary>
-    public static string DefaultAssets() => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>
+    /// The packaged resources: "assets" next to the program, or, inside a macOS application
+    /// bundle (program in Contents/MacOS), in Contents/Resources.
+    /// </summary>
+    public static string DefaultAssets() => AssetsBeside(AppContext.BaseDirectory);
+
+    public static string AssetsBeside(string programDir)
+    {
+        var beside = Path.Combine(programDir, "assets");
+        if (Directory.Exists(beside)) return beside;
+        var bundle = Path.GetFullPath(Path.Combine(programDir, "..", "Resources", "assets"));
+        return Directory.Exists(bundle) ? bundle : beside;
+    }
 }
