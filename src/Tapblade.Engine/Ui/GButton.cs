@@ -39,6 +39,8 @@ public class GButton : GComponent
     /// <summary>Raised when a check button's selection flips (radio buttons: see the controller).</summary>
     public event Action<GButton>? Changed;
 
+    internal DesignedText? TitleDesign { get; set; }
+
     public string Title
     {
         get => _title;

@@ -170,10 +170,10 @@ public sealed partial class Main
     {
         var pd = PlayerDate.Instance;
         pd.Coin += c;
-        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.ToEString(c, 3), ResourcePaths.Coin, "");
+        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
         SoundManager.Instance.PlaySound(ResourcePaths.CoinSound);
         pd.Coin = Math.Round(pd.Coin, MidpointRounding.ToEven);
-        _coinText.Text = NumToStringUtils.ToEString(pd.Coin, 3);
+        _coinText.Text = NumToStringUtils.Amount(pd.Coin);
     }
 
     /// <summary>The drop roll of a kill: material stones into the bag and equipment items.</summary>

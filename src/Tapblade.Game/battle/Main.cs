@@ -264,7 +264,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         EventManager.AddEvent(EventID.SHOWSPEESAD, OnSpeedAdShown);
         EventManager.AddEvent(EventID.SHOWSPEEDADCOMPELETE, OnSpeedAdResult);
         EventManager.AddEvent(EventID.TIPSHOW, OnTipShow);
-        EventManager.AddEvent(EventID.language_refresh, SetLanguageTexts);
+        EventManager.AddEvent(EventID.language_refresh, OnLanguageChanged);
         AddKeys();
     }
 
@@ -285,8 +285,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
     public void RefreshView()
     {
         var pd = PlayerDate.Instance;
-        _coinText.Text = NumToStringUtils.ToEString(pd.Coin, 3);
-        _diamondText.Text = NumToStringUtils.ToEString(pd.Diamond, 3);
+        _coinText.Text = NumToStringUtils.Amount(pd.Coin);
+        _diamondText.Text = NumToStringUtils.Amount(pd.Diamond);
         _atkText.Text = NumToStringUtils.ToEString(pd.ATK, 3);
         SetTooltips();
     }
@@ -419,6 +419,17 @@ public sealed partial class Main : GComponent, IUpdateOnView
         if (_chongBtnTipImgController != null) _chongBtnTipImgController.SelectedIndex = show ? 1 : 0;
     }
 
+
+    /// <summary>A new language or number notation: this screen and every tab page built so far redraw.</summary>
+    private void OnLanguageChanged()
+    {
+        if (_mainView == null || _mainView.IsDisposed) return;
+        SetLanguageTexts();
+        RefreshView();
+        ShowLevelTexts();
+        _monsterBlood.Text = NumToStringUtils.ToEString(PlayerDate.Instance.MonsterBlood, 3);
+        foreach (var tab in _tabViews) tab?.RefreshView();
+    }
 
     private void SetLanguageTexts()
     {

@@ -101,6 +101,7 @@ public sealed class SkillInfoView
                 RefreshSkill(i);
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
             }
+            else if (level < pd.Skill1Max) GearScreens.NotEnoughDiamonds(price);
         }
         pd.SetTask(SkillTask);
     }

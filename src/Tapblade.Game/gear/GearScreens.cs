@@ -29,10 +29,10 @@ internal static class GearScreens
 
     /// <summary>A refused purchase says why: the price and what the player has.</summary>
     public static void NotEnoughCoins(double need) =>
-        Notice(Texts.Fill(LanguageIds.NeedCoin, ("need", Fmt(need)), ("have", Fmt(PlayerDate.Instance.Coin))));
+        Notice(Texts.Fill(LanguageIds.NeedCoin, ("need", NumToStringUtils.Price(need)), ("have", NumToStringUtils.Amount(PlayerDate.Instance.Coin))));
 
     public static void NotEnoughDiamonds(double need) =>
-        Notice(Texts.Fill(LanguageIds.NeedDiamond, ("need", Fmt(need)), ("have", Fmt(PlayerDate.Instance.Diamond))));
+        Notice(Texts.Fill(LanguageIds.NeedDiamond, ("need", NumToStringUtils.Price(need)), ("have", NumToStringUtils.Amount(PlayerDate.Instance.Diamond))));
 
     /// <summary>
     /// The tab page <paramref name="name"/>: the child of that name when the screen has one, else

@@ -110,7 +110,7 @@ public sealed class WeaponInfoView
         LockBadge.Set(maxBtn, !open, "20", (b, badge) => (b.Width - badge.Width - 6, -badge.Height / 2));
     }
 
-    private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + GearScreens.Fmt(stone.num);
+    private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + NumToStringUtils.Amount(stone.num);
 
     private void UpStarBtn() => Upgrade(WeaponStat.Star, false);
     private void UpStrongBtn() => Upgrade(WeaponStat.Strong, false);

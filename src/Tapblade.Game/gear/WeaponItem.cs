@@ -109,16 +109,16 @@ public sealed class WeaponItem : GComponent
         {
             case 1:
                 _costCoin = _costCoinAll = w.costCoin;
-                _costCoinText.Text = GearScreens.Fmt(w.costCoin);
+                _costCoinText.Text = NumToStringUtils.Price(w.costCoin);
                 break;
             case 10 or 100 or WeaponBatch.MaxStep:
-                _costCoinText.Text = GearScreens.Fmt(_costCoinAll);
+                _costCoinText.Text = NumToStringUtils.Price(_costCoinAll);
                 break;
         }
         ShowChoice();
         _levelText.Text = NumToStringUtils.General(w.level);
         _attackPowerText.Text = GearScreens.Fmt(w.attackAll);
-        _buyText.SetVar("needcoin", GearScreens.Fmt(w.costCoin)).FlushVars();
+        _buyText.SetVar("needcoin", NumToStringUtils.Price(w.costCoin)).FlushVars();
 
         if (!_isShowInfo) return;
         var pd = PlayerDate.Instance;
@@ -178,7 +178,7 @@ public sealed class WeaponItem : GComponent
             GearScreens.NotEnoughCoins(_costCoinAll);
             return;
         }
-        _costCoinText.Text = GearScreens.Fmt(_weaponInfo.costCoin);
+        _costCoinText.Text = NumToStringUtils.Price(_weaponInfo.costCoin);
         _levelText.Text = NumToStringUtils.General(_weaponInfo.level);
         CountCoin();
         RefreshItem();

@@ -28,9 +28,9 @@ internal static class Gains
         var om = ObjectEmitManager.Instance;
         var at = om._positionVec2;
         if (after.Coin > before.Coin)
-            om.Emit(at, ObjectEmitType.Coin_Diamond, "+" + GearScreens.Fmt(after.Coin - before.Coin), ResourcePaths.Coin, "");
+            om.Emit(at, ObjectEmitType.Coin_Diamond, "+" + NumToStringUtils.Amount(after.Coin - before.Coin), ResourcePaths.Coin, "");
         if (after.Diamond > before.Diamond)
-            om.Emit(at, ObjectEmitType.Coin_Diamond, "+" + GearScreens.Fmt(after.Diamond - before.Diamond), ResourcePaths.Diamond, "");
+            om.Emit(at, ObjectEmitType.Coin_Diamond, "+" + NumToStringUtils.Amount(after.Diamond - before.Diamond), ResourcePaths.Diamond, "");
         if (after.Fuwen > before.Fuwen)
             om.Emit(at, ObjectEmitType.Null, Texts.Fill(LanguageIds.GotRune, ("num", GearScreens.Fmt(after.Fuwen - before.Fuwen))), "", "");
         if (after.Store > before.Store)

@@ -130,7 +130,7 @@ public class PlayerSignalsTests
         var coins = k.Pd.Coin;
         GRoot.Inst.Click(forSale.GetChild("buyBtn")!);
         Assert.Equal(coins, k.Pd.Coin);
-        Assert.Contains("金币不足：需要" + NumToStringUtils.ToEString(k.Pd.GetWeaponInfoList()[1].costCoin, 3) + "，拥有" + NumToStringUtils.ToEString(coins, 3), k.Pending);
+        Assert.Contains("金币不足：需要" + NumToStringUtils.Price(k.Pd.GetWeaponInfoList()[1].costCoin) + "，拥有" + NumToStringUtils.Amount(coins), k.Pending);
     }
 
     [Fact]
