@@ -15,6 +15,29 @@ public interface ISecureStore
     void Flush();
 }
 
+/// <summary>How a store found the player's state at start.</summary>
+public enum StoreStart
+{
+    /// <summary>No save existed: a new player.</summary>
+    New,
+    /// <summary>The live save opened.</summary>
+    Opened,
+    /// <summary>The live save was missing or did not open; a backup did.</summary>
+    FromBackup,
+    /// <summary>Save files existed but none opened: a new player, the old files kept aside.</summary>
+    FromNothing,
+}
+
+/// <summary>What the game tells the player about its save.</summary>
+public interface IStoreHealth
+{
+    StoreStart Start { get; }
+    /// <summary>The folder the unusable files were kept in, if any.</summary>
+    string? KeptAsideFolder { get; }
+    /// <summary>Why progress is not being saved now; None while saving works.</summary>
+    StorageProblem SaveProblem { get; }
+}
+
 /// <summary>The engine's plain preference store (session flags, small counters).</summary>
 public interface IPlainStore
 {
