@@ -74,10 +74,12 @@ public sealed class MemorySecureStore : ISecureStore
     public void Flush() { }
 }
 
+/// <summary>In-memory plain store for tests; keeps the snapshot of its last save, which is all a file store would hold.</summary>
 public sealed class MemoryPlainStore : IPlainStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     public int SaveCount { get; private set; }
+    public IReadOnlyDictionary<string, object> Committed { get; private set; } = new Dictionary<string, object>(StringComparer.Ordinal);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -85,7 +87,11 @@ public sealed class MemoryPlainStore : IPlainStore
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetString(string key, string value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);
-    public void Save() => SaveCount++;
+    public void Save()
+    {
+        Committed = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        SaveCount++;
+    }
 }
 
 /// <summary>
