@@ -49,10 +49,10 @@ public sealed class DesktopHost : IDisposable
     private WindowPlacement? _windowed;
     private string _title = DesignTitle;
 
-    public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
+    public DesktopHost(CommandLine cmd)
     {
         _cmd = cmd;
-        var dataDir = DataPaths.Resolve(args);
+        var dataDir = cmd.DataDir;
         Directory.CreateDirectory(dataDir);
         _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
         var assets = DataPaths.DefaultAssets();

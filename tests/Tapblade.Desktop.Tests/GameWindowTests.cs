@@ -66,7 +66,7 @@ public class GameWindowTests : IDisposable
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         var log = ReadLog(data);
         Assert.Contains("Local account created for \"Ann\"", log);
-        Assert.DoesNotContain("[ERROR]", log);
+        Assert.True(!log.Contains("[ERROR]"), log);
 
         var png = Png.Read(shot);
         Assert.Equal((720, 1280), (png.Width, png.Height));
@@ -193,7 +193,7 @@ public class GameWindowTests : IDisposable
         WindowTests.Terminate(game);
         Assert.Equal(0, game.ExitCode);
         var log = ReadLog(data);
-        Assert.DoesNotContain("[ERROR]", log);
+        Assert.True(!log.Contains("[ERROR]"), log);
         Assert.DoesNotContain("Exception", log);
         Assert.EndsWith("[INFO] Quit", log.TrimEnd());
         Assert.True(File.Exists(Path.Combine(data, "secure.dat")), "no save after the run");

@@ -30,10 +30,25 @@ public sealed class EngineContext : IDisposable
             Rng = options.Seed is int seed ? new System.Random(seed) : new System.Random();
             DataDir = options.DataDir;
             AssetsDir = options.AssetsDir;
-            Device = options.Device ?? DeviceInfo.Detect(options.DataDir);
             Settings = options.Settings ?? Settings.Load(AssetsDir, DataDir);
-            // A run given no stores is a real one: its stores are the files in the data folder.
-            SecureStore = options.SecureStore ?? FileSecureStore.Open(DataDir, Settings, Device);
+            // A run given no stores is a real one: its stores are the files in the data folder. The
+            // device id of a real run is the one its save was sealed with, so the store settles it.
+            if (options.SecureStore != null)
+            {
+                SecureStore = options.SecureStore;
+                Device = options.Device ?? DeviceInfo.Detect(options.DataDir);
+            }
+            else if (options.Device != null)
+            {
+                Device = options.Device;
+                SecureStore = FileSecureStore.Open(DataDir, Settings, Device);
+            }
+            else
+            {
+                var store = FileSecureStore.Open(DataDir, Settings, () => Clock.UtcNow);
+                SecureStore = store;
+                Device = new DeviceInfo(store.DeviceId, DeviceInfo.DetectLanguage(), DeviceInfo.DetectVersion());
+            }
             PlainStore = options.PlainStore ?? new FilePlainStore(DataDir);
             HttpHandler = options.HttpHandler;
             Commits = new CommitPolicy(SecureStore, PlainStore);

@@ -247,7 +247,7 @@ public sealed partial class PlayerDate
     {
         if (SecurePrefs.HasKey(CHOGNSHENGBUCHANGNEW)) return;
         SecurePrefs.SetString(CHOGNSHENGBUCHANGNEW, CHOGNSHENGBUCHANGNEW_VALUE);
-        if (dateTimeGet.Date != new DateTime(2023, 1, 19) || ChongShengNum != 0) return;
+        if (GameClock.ServiceDate(dateTimeGet) != new DateTime(2023, 1, 19) || ChongShengNum != 0) return;
         RaiseWeaponMultiplier(Random.Range(50, 130));
         RefreshWeapon();
         WriteDoc(WEAPON, _weapons);
