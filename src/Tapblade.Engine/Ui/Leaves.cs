@@ -112,6 +112,7 @@ public class GTextField : GObject
     public string RawText => _raw;
 
     public bool TemplateVars { get; set; }
+    internal DesignedText? TextDesign { get; set; }
     public float FontSize { get; set; } = 26;
     public Color Color { get; set; } = Color.White;
     public AlignType Align { get; set; }
@@ -175,6 +176,7 @@ public class GTextInput : GTextField
     public GTextInput() => Touchable = true;
 
     public string PromptText { get; set; } = "";
+    internal DesignedText? PromptDesign { get; set; }
     public bool Focused => GRoot.Inst.FocusedInput == this;
     /// <summary>0 means no limit.</summary>
     public int MaxLength { get; set; }

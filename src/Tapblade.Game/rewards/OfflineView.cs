@@ -262,7 +262,7 @@ public sealed class OfflineView : IUpdateOnView
     }
 
     private void Var(string child, string name, double value) =>
-        _view!.GetChild<GTextField>(child).SetVar(name, NumToStringUtils.ToEString(value, 3)).FlushVars();
+        _view!.GetChild<GTextField>(child).SetVar(name, NumToStringUtils.Amount(value)).FlushVars();
 
     /// <summary>The claim button: pays coins, materials and diamonds, saves and closes.</summary>
     public void GetRewardBtn()
@@ -282,7 +282,7 @@ public sealed class OfflineView : IUpdateOnView
             pd.AddBagItem(id, _equipNum, true);
             var icon = DataManager.Instance.GetEquip(id)?.icon.ToString(CultureInfo.InvariantCulture) ?? id.ToString(CultureInfo.InvariantCulture);
             ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
-                NumToStringUtils.ToEString(_equipNum, 3), icon, "");
+                NumToStringUtils.Amount(_equipNum), icon, "");
         }
         pd.Diamond += _diamondNum;
 

@@ -1,30 +1,37 @@
 using Tapblade.Engine;
-using Tapblade.Engine.Storage;
 
 namespace Tapblade.Game;
 
-// The offline stamp: when the player last left, so that the absence can be measured on return.
+// The offline stamp: when the player last left (UTC ticks), so that the absence can be measured on
+// return. The stamp only ever moves forward: time before it has been played or paid already.
 public sealed partial class PlayerDate
 {
+    /// <summary>Reads the stored stamp into its live copy (start-up, before "now" is decided).</summary>
+    internal void ReadOfflineStamp()
+    {
+        if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
+        TimeOfflineStr = _timeOffline.timeOfflineStr;
+    }
+
+    /// <summary>The stamp, or 0 when it is not a real moment of this game (none stored, or broken).</summary>
+    internal long RealStampTicks()
+    {
+        var stamp = TimeOfflineStr;
+        return stamp < EarliestRealStamp.Ticks || stamp > DateTime.MaxValue.Ticks ? 0 : stamp;
+    }
+
     /// <summary>
-    /// Start-up step: reads the stamp, and with network time also measures the absence (shortening
-    /// the ad cool-down and the double-speed time by it) and moves the stamp to now.
+    /// Start-up step after the load: measures the absence (shortening the ad cool-down and the
+    /// double-speed time by it) and moves the stamp to now.
     /// </summary>
     public void GetOfflineTime()
     {
         IsShowOfflineView = false;
         DoubleSpeedOfflinePlayTime = 0;
-        if (SecurePrefs.HasKey(TIME))
-        {
-            if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
-            TimeOfflineStr = _timeOffline.timeOfflineStr;
-        }
-        // Without network time "now" is the stamp itself (or nothing): nothing is measured and
-        // nothing is written, so a later start with network still sees the real absence.
         if (!isGetTimeSuccess) return;
 
         var away = MeasureAbsence(dateTimeGet);
-        var s = (long)Math.Max(0, Math.Truncate(away.TotalSeconds));
+        var s = (long)Math.Truncate(away.TotalSeconds);
         if (LookAdTime > 0)
             LookAdTime = (int)Math.Max(0, LookAdTime - s);
         if (DoubleSpeedPlayTime > 0)
@@ -46,19 +53,21 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// Return to the foreground with a network time: the clock restarts there, the absence is
-    /// measured and the stamp moves to now. Cool-downs are not touched here.
+    /// Return to the foreground with a time (a source's, or the device clock standing in): the clock
+    /// restarts there, but never before the stamp; the absence is measured and the stamp moves to
+    /// now. Cool-downs are not touched here.
     /// </summary>
     public void GetOfflineBack(DateTime now)
     {
-        TimeManager.Instance.SetTimeNow(now.Ticks);
+        var ticks = Math.Max(now.Ticks, RealStampTicks());
+        TimeManager.Instance.SetTimeNow(ticks);
         isGetTimeSuccess = true;
-        var away = MeasureAbsence(now);
+        var away = MeasureAbsence(new DateTime(ticks, DateTimeKind.Utc));
         MarkOfflineView(away);
-        SaveOfflineTimeIEnumerator(now.Ticks);
+        SaveOfflineTimeIEnumerator(ticks);
     }
 
-    /// <summary>Stamp := ticks, "TIME" written (committed at the end of the frame).</summary>
+    /// <summary>Stamp := ticks (never backwards), "TIME" written (committed at the end of the frame).</summary>
     public void SaveOfflineTimeIEnumerator(long ticks)
     {
         SetTimeOfflineStr(ticks);
@@ -66,6 +75,7 @@ public sealed partial class PlayerDate
 
     public void SetTimeOfflineStr(long ticks)
     {
+        ticks = Math.Max(ticks, RealStampTicks());
         TimeOfflineStr = ticks;
         _timeOffline.timeOfflineStr = ticks;
         SaveOfflineData();
@@ -74,13 +84,14 @@ public sealed partial class PlayerDate
     public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);
 
     /// <summary>
-    /// Now minus the stamp. Without a real stamp (a new player, or one written by a clock that never
-    /// had a network time and so started at the year 1) there was no absence: nothing is paid for it.
+    /// Now minus the stamp, never negative. Without a real stamp (a new player, or one written by a
+    /// clock that never had a time and so started at the year 1) there was no absence: nothing is
+    /// paid for it.
     /// </summary>
     private TimeSpan MeasureAbsence(DateTime now)
     {
-        var stamp = TimeOfflineStr;
-        _timeSpan = stamp < EarliestRealStamp.Ticks || stamp > DateTime.MaxValue.Ticks ? TimeSpan.Zero : new TimeSpan(now.Ticks - stamp);
+        var stamp = RealStampTicks();
+        _timeSpan = stamp == 0 || now.Ticks <= stamp ? TimeSpan.Zero : new TimeSpan(now.Ticks - stamp);
         return _timeSpan;
     }
 

@@ -84,7 +84,8 @@ public sealed class SettingView : IMainTabView
 
         languageBtn = _com.GetChild<GButton>("languageBtn");
         languageBtn.Clicked += _ => OpenLanguage();
-        Hide(languageBtn);
+        // The phone builds hid the choice and followed the device; on the desktop the player picks.
+        Show(languageBtn);
 
         strategy = _com.GetChild<GButton>("strategy");
         strategy.Clicked += _ => OpenIntroduce();

@@ -79,7 +79,8 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         var pd = Pd;
-        var t = pd.GetDateTimeGet();
+        // Code windows are wall times of the service zone.
+        var t = GameClock.ToServiceZone(pd.GetDateTimeGet());
         switch (row.type)
         {
             case 0:
@@ -368,7 +369,7 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         if (row.type != type) return;
-        if (!InWindow(Pd.GetDateTimeGet(), row))
+        if (!InWindow(GameClock.ToServiceZone(Pd.GetDateTimeGet()), row))
         {
             Show(Expired);
             return;

@@ -28,7 +28,8 @@ internal sealed class BattleKit : IDisposable
         Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
         _ = GameStartManager.Instance;
         Pd = PlayerDate.Instance;
-        Pd.dateTimeGet = start;
+        // The kit's times are wall times of the service zone (the device runs at UTC+8).
+        Pd.dateTimeGet = GameClock.FromServiceZone(start);
         Pd.isGetTimeSuccess = true;
         Pd.LoadPlayerState();
         before?.Invoke(Pd);

@@ -109,7 +109,7 @@ public class SettingViewTests
         foreach (var name in new[] { "strategy", "redeemCode", "like" }) AssertShown(Child<GButton>(view, name), main);
         AssertShown(Child<GButton>(view, "linkAgeBtn"), linkAge);
         AssertShown(Child<GButton>(view, "redeemiosCode"), codeList);
-        AssertShown(Child<GButton>(view, "languageBtn"), false);
+        AssertShown(Child<GButton>(view, "languageBtn"), true);   // a desktop player picks the language here
         Assert.Equal(notice, Child<GTextField>(view, "n21").Text != "请勿卸载游戏，否则存档数据将全部丢失" || flag is "isIosSdk" or "isJiuYouTapTapSdk");
     }
 
