@@ -38,13 +38,19 @@ public sealed class RedeemCodeView : BattleDialog
     private GButton? confirmBtn;
     public string _redeemCode = "null";
     public int errNum;
+    private bool _typed;
+    public const string EmptyCodeText = "请先输入兑换码";
 
     public RedeemCodeView() : base(ComponentName) { }
 
     protected override void OnCreated(GComponent com)
     {
         n50 = com.GetChild<GTextInput>("n50");
-        n50.Changed += input => _redeemCode = input.Text;
+        n50.Changed += input =>
+        {
+            _redeemCode = input.Text;
+            _typed = true;
+        };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
     }
@@ -63,7 +69,13 @@ public sealed class RedeemCodeView : BattleDialog
 
     public void ConfirmBtn()
     {
+        // Nothing typed (the field's initial "null" included) is refused here, never looked up or sent.
         var code = _redeemCode;
+        if (string.IsNullOrWhiteSpace(code) || (!_typed && code == "null"))
+        {
+            Show(EmptyCodeText);
+            return;
+        }
         var row = Row(code);
         if (row != null) ConfirmRow(code, row);
         else ConfirmOther(code);
