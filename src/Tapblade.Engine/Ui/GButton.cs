@@ -95,6 +95,11 @@ public class GButton : GComponent
 
     public bool Pressed => _pressed;
 
+    /// <summary>The pointer rests on the button (set by the root as the pointer moves).</summary>
+    public bool Hovered { get; private set; }
+
+    internal void SetHovered(bool hovered) => Hovered = hovered;
+
     internal void SetPressed(bool pressed)
     {
         _pressed = pressed;

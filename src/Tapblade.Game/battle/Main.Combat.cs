@@ -127,6 +127,7 @@ public sealed partial class Main
             isBoss = false;
             _bossTime = 0;
             _bossTimeText.Text = "";
+            ShowBanner(LanguageIds.BossDown);
             var m = pd.MonsterMaxBlood;
             var c = bonus ? Math.Round(m * (s + 1), MidpointRounding.ToEven) : Math.Round(m, MidpointRounding.ToEven);
             for (var i = 0; i < randomLevel; i++)
@@ -278,6 +279,7 @@ public sealed partial class Main
         _bossTimeText.Text = "";
         pd.PlayBossFail(pd.Level, 1);
         ResetMonster();
+        ShowBanner(LanguageIds.BossTimeout);
     }
 
     /// <summary>Back to the first monster of the current level (after a lost boss, a rebirth, an offline reward).</summary>
