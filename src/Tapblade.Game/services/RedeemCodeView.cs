@@ -37,8 +37,10 @@ public sealed class RedeemCodeView : BattleDialog
     private GTextInput? n50;
     private GButton? confirmBtn;
     public string _redeemCode = "null";
+    private string _typed = "";
+    private bool _showsAnswer;
     public int errNum;
-    private bool _typed;
+    private bool _everTyped;
     public const string EmptyCodeText = "请先输入兑换码";
 
     public RedeemCodeView() : base(ComponentName) { }
@@ -49,7 +51,17 @@ public sealed class RedeemCodeView : BattleDialog
         n50.Changed += input =>
         {
             _redeemCode = input.Text;
-            _typed = true;
+            _everTyped = true;
+            _typed = input.Text;
+            _showsAnswer = false;
+        };
+        // An answer stands where the code was typed; clicking back into the field brings the code
+        // back to edit or send again, instead of typing on after the answer.
+        n50.Clicked += _ =>
+        {
+            if (!_showsAnswer || n50.IsDisposed) return;
+            _showsAnswer = false;
+            n50.Text = _typed;
         };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
@@ -57,7 +69,9 @@ public sealed class RedeemCodeView : BattleDialog
 
     private void Show(string message)
     {
-        if (n50 != null && !n50.IsDisposed) n50.Text = Texts.Of(message);
+        if (n50 == null || n50.IsDisposed) return;
+        n50.Text = Texts.Of(message);
+        _showsAnswer = true;
     }
 
     private static PlayerDate Pd => PlayerDate.Instance;
@@ -71,7 +85,7 @@ public sealed class RedeemCodeView : BattleDialog
     {
         // Nothing typed (the field's initial "null" included) is refused here, never looked up or sent.
         var code = _redeemCode;
-        if (string.IsNullOrWhiteSpace(code) || (!_typed && code == "null"))
+        if (string.IsNullOrWhiteSpace(code) || (!_everTyped && code == "null"))
         {
             Show(EmptyCodeText);
             return;
