@@ -174,8 +174,8 @@ public class OfflineViewTests
         using var k = Kit(1, 1);
         var clock = Engine.EngineContext.Current.Clock;
         var zone = clock.Now - clock.UtcNow;
-        // The stamp service answers in China standard time.
-        void ComeBack(DateTime local) => TimeManager.Instance.GetInternetDateTime(true, local - zone + TimeSpan.FromHours(8));
+        // The time source's answer is an instant in UTC.
+        void ComeBack(DateTime local) => TimeManager.Instance.GetInternetDateTime(true, local - zone);
         int Screens() => GRoot.Inst.Children.Count(c => c.Name == "OfflineView");
 
         ComeBack(BattleKit.Day1.AddSeconds(59));
@@ -196,7 +196,7 @@ public class OfflineViewTests
         {
             pd.IsShowOfflineView = true;
             pd.TimeSpanOffline = TimeSpan.FromMinutes(5);
-        });
+        }, takeOfflineEarnings: false);
         Assert.False(k.Pd.IsShowOfflineView);
         var screen = GRoot.Inst.GetChild("OfflineView") as GComponent;
         Assert.NotNull(screen);
