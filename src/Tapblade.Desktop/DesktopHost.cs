@@ -293,8 +293,26 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>
     private void PollInput()
     {
-        try { _input!.Poll(Letterbox()); }
+        try
+        {
+            _input!.Poll(Letterbox());
+            if (Raylib.IsFileDropped()) _ctx.NotifyFilesDropped(DroppedFiles());
+        }
         catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
+    }
+
+    /// <summary>The files the player dropped onto the window since the last frame.</summary>
+    private static unsafe List<string> DroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        return paths;
     }
 
     /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>

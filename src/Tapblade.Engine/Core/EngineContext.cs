@@ -182,6 +182,16 @@ public sealed class EngineContext : IDisposable
         if (!hasFocus) Commits.CommitNow();
     }
 
+    /// <summary>Raised when the player drops files onto the window (full paths).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public void NotifyFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        MakeCurrent();
+        FilesDropped?.Invoke(paths);
+    }
+
     public void NotifyPause(bool paused)
     {
         if (IsPaused == paused) return;

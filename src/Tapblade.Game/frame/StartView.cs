@@ -191,6 +191,7 @@ public sealed class StartView : Behaviour, IStartView
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init();
         startUp.MarkRunning();
+        SaveGuard.Create();
         Log.Info("Battle screen entered");
     }
 }
