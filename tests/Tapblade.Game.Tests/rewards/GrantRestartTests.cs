@@ -63,12 +63,8 @@ public class GrantRestartTests
     /// <summary>A grant: how to set the player up, how to take it, and what it adds to.</summary>
     internal sealed record Grant(string Name, Action<PlayerDate> Setup, Action<BattleKit> Take, Func<PlayerDate, double> Measure);
 
-    /// <summary>A start on the stores: the offline stamp and any waiting result read as the start-up reads them.</summary>
-    private static BattleKit Start(JournalStores stores) => new(pd =>
-    {
-        pd.ReadOfflineStamp();
-        pd.GetOfflineTime();
-    }, plain: stores.Plain, secure: stores.Secure);
+    /// <summary>A start on the stores (the start-up reads the offline stamp and any waiting result); an offline screen is left to the grant.</summary>
+    private static BattleKit Start(JournalStores stores) => new(plain: stores.Plain, secure: stores.Secure, takeOfflineEarnings: false);
 
     private static void CloseTop()
     {
@@ -120,6 +116,12 @@ public class GrantRestartTests
         new Grant("gift code of the table", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
             k => new GiftCodeScreen(k).Enter("wjjt666"),
             pd => pd.Diamond),
+        new Grant("gift code of sign-in diamonds", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
+            k => new GiftCodeScreen(k).Enter("qiandaozuanshi"),
+            pd => pd.Diamond),
+        new Grant("gift code of stones", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
+            k => new GiftCodeScreen(k).Enter("wjjtcailiao"),
+            pd => pd.GetBags().bagItems?.Sum(b => b.num) ?? 0),
         new Grant("gift code of runes", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
             k => new GiftCodeScreen(k).Enter("fuwendali"),
             pd => pd.FuwenNum),
@@ -133,10 +135,19 @@ public class GrantRestartTests
             },
             // Grants of double speed: each adds two hours, the countdown takes seconds off.
             pd => Math.Ceiling(pd.DoubleSpeedPlayTime / 7200.0)),
+        new Grant("rebirth", pd => { BattleKit.Place(pd, 300, 4); pd.SavePlayJsonToLocal(); },
+            k =>
+            {
+                if (k.Pd.Level < 260) return;
+                k.Click("chongBtn");
+                if (GRoot.Inst.GetChild("ChongShengView") is GComponent d) GRoot.Inst.Click(d.GetChild("n54")!);
+            },
+            pd => pd.FuwenNum),
         new Grant("offline earnings", pd => { pd.ATK = 1e30; pd.SaveOfflineTimeIEnumerator(pd.GetDateTimeGet().Ticks); },
             k =>
             {
-                if (k.Pd.PendingOffline == null) TimeManager.Instance.GetInternetDateTime(true, k.Pd.GetDateTimeGet().AddSeconds(74 + 60));
+                // One fixed return, 134 s after the first start: a restart's clock never runs behind the stamp, so the same return pays nothing twice.
+                if (k.Pd.PendingOffline == null) TimeManager.Instance.GetInternetDateTime(true, GameClock.FromServiceZone(BattleKit.Day1).AddSeconds(74 + 60));
                 SettleOffline(k);
                 if (k.Pd.OpenOfflineView?.View is { } view) GRoot.Inst.Click(view.GetChild("n57")!);
             },
