@@ -247,6 +247,10 @@ public class WindowTests : IDisposable
         var log = Path.Combine(dataDir, "logs", "tapblade.log");
         var started = Stopwatch.StartNew();
         while (!(File.Exists(log) && ReadShared(log).Contains("Main loop running")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        // Then the first picture: on a loaded machine it can come long after the loop starts, and a
+        // click before it has nothing to land on.
+        var drawn = Stopwatch.StartNew();
+        while (File.Exists(log) && !ReadShared(log).Contains("First frame shown") && drawn.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
         Thread.Sleep(300);
     }
 
