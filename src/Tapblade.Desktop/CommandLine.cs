@@ -12,6 +12,8 @@ public sealed class CommandLine
     public double MeasureCpu { get; private set; }
     /// <summary>Seconds of the hidden check that partial redraws match a full one; 0 when not checking.</summary>
     public double CheckRedraw { get; private set; }
+    /// <summary>Frames per second of the empty reference window (nothing of the game runs); 0 for the game.</summary>
+    public double EmptyWindow { get; private set; }
     public List<string> Errors { get; } = new();
 
     public const string Usage =
@@ -44,6 +46,10 @@ public sealed class CommandLine
                 case "--screenshot-after": c.ScreenshotAfter = Seconds(); break;
                 case "--measure-cpu": c.MeasureCpu = Seconds(); break;
                 case "--check-redraw": c.CheckRedraw = Seconds(); break;
+                case "--empty-window":
+                    c.EmptyWindow = Seconds();
+                    if (c.EmptyWindow is < 1 or > 240) c.Errors.Add("--empty-window needs frames per second between 1 and 240");
+                    break;
                 default:
                     if (!a.StartsWith("--data-dir=", StringComparison.Ordinal)) c.Errors.Add($"Unknown option {a}");
                     break;

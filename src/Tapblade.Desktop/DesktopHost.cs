@@ -30,7 +30,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly CommandLine _cmd;
     private readonly EngineContext _ctx;
-    private readonly List<PosixSignalRegistration> _signals = new();
+    private readonly QuitSignals _signals;
     private RenderTexture2D _surface;
     private GameFonts? _fonts;
     private UiRenderer? _renderer;
@@ -65,11 +65,7 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");
 
         // Ctrl+C and a polite kill end the run through the same quit path as closing the window.
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try { _signals.Add(PosixSignalRegistration.Create(sig, c => { c.Cancel = true; _quit = true; })); }
-            catch (PlatformNotSupportedException) { }
-        }
+        _signals = new QuitSignals(() => _quit = true);
     }
 
     public int Run()
@@ -94,7 +90,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.SetConfigFlags(EmptyWindow.Flags);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title); // centred by raylib
         _windowOpen = true;
         Raylib.SetWindowMinSize(180, 320);
@@ -428,7 +424,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _signals) s.Dispose();
+        _signals.Dispose();
         if (_windowOpen)
         {
             _audio?.Dispose();
