@@ -50,14 +50,20 @@ public sealed class DesktopHost : IDisposable
         var dataDir = DataPaths.Resolve(args);
         Directory.CreateDirectory(dataDir);
         _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
-        Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));
         var assets = DataPaths.DefaultAssets();
 
         // STORES plug in here. None given = the engine's choice for a real run: the secure and plain
         // files in the data folder where the engine has them, in-memory stores where it does not yet.
         (ISecureStore? secure, IPlainStore? plain) = (null, null);
 
-        _ctx = new EngineContext(new EngineOptions { DataDir = dataDir, AssetsDir = assets, SecureStore = secure, PlainStore = plain });
+        _ctx = new EngineContext(new EngineOptions
+        {
+            DataDir = dataDir,
+            AssetsDir = assets,
+            SecureStore = secure,
+            PlainStore = plain,
+            LogFile = Path.Combine(dataDir, "logs", "tapblade.log"),
+        });
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;
         _ctx.QuitRequestedEvent += () => _quit = true;
@@ -437,7 +443,6 @@ public sealed class DesktopHost : IDisposable
             _windowOpen = false;
         }
         _ctx.Dispose();
-        Log.CloseFile();
     }
 }
 

@@ -192,12 +192,11 @@ public sealed class FileSecureStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_quit_path_flushes_pending_commits_to_disk()
+    public void The_quit_path_commits_what_changed_and_waits_for_the_disk()
     {
         using (var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path, SecureStore = Open() }))
         {
             SecurePrefs.SetString("PLAYER", "at quit");
-            SecurePrefs.Save();
             host.Quit();
             using var reader = Open();                                              // on disk before the host is gone
             Assert.Equal("at quit", reader.GetString("PLAYER"));
@@ -231,7 +230,6 @@ public sealed class FileSecureStoreTests : IDisposable
         {
             run.MakeCurrent();
             SecurePrefs.SetString("PLAYER", "kept");
-            SecurePrefs.Save();
             PlainPrefs.SetInt("GAME_IS_FIRST", 20);
             run.NotifyQuit();
         }

@@ -35,9 +35,8 @@ public sealed class HeadlessHost : IDisposable
             // Tests never reach the network by accident: unscripted addresses answer 404.
             HttpHandler = options.HttpHandler ?? new FakeHttpHandler(),
             Settings = options.Settings ?? Settings.Load(options.AssetsDir ?? DataPaths.DefaultAssets(), dataDir),
+            LogToConsole = options.LogToConsole,
         });
-        Log.ToConsole = options.LogToConsole;
-        Log.ClearRecent();
         Context.MakeCurrent();
     }
 
@@ -56,6 +55,12 @@ public sealed class HeadlessHost : IDisposable
         Clock.Advance(TimeSpan.FromTicks((long)(seconds * TimeSpan.TicksPerSecond)));
         Context.RunFrame(seconds);
     }
+
+    /// <summary>
+    /// The commit point that ends every frame, without running one: for a test that called game
+    /// code between frames and wants its changes committed as the frame would.
+    /// </summary>
+    public void EndOfFrameCommit() => Context.Commits.CommitNow();
 
     /// <summary>Runs frames at <see cref="FrameRate"/> until <paramref name="seconds"/> have passed.</summary>
     public void Advance(double seconds)

@@ -65,27 +65,71 @@ public sealed class MemoryPlainStore : IPlainStore
     public void Save() => SaveCount++;
 }
 
-/// <summary>Game-facing access to the current run's secure store.</summary>
+/// <summary>
+/// Game-facing access to the current run's secure store. A setter that changes something marks the
+/// run dirty; the commit comes at the run's next commit point (see <see cref="CommitPolicy"/>).
+/// </summary>
 public static class SecurePrefs
 {
     private static ISecureStore S => EngineContext.Current.SecureStore;
     public static bool HasKey(string key) => S.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void DeleteAll() => S.DeleteAll();
-    public static void Save() => S.Save();
+
+    public static void SetString(string key, string value)
+    {
+        var ctx = EngineContext.Current;
+        value ??= "";
+        if (ctx.SecureStore.HasKey(key) && ctx.SecureStore.GetString(key) == value) return;
+        ctx.SecureStore.SetString(key, value);
+        ctx.Commits.MarkDirty();
+    }
+
+    public static void DeleteKey(string key)
+    {
+        var ctx = EngineContext.Current;
+        if (!ctx.SecureStore.HasKey(key)) return;
+        ctx.SecureStore.DeleteKey(key);
+        ctx.Commits.MarkDirty();
+    }
+
+    public static void DeleteAll()
+    {
+        var ctx = EngineContext.Current;
+        ctx.SecureStore.DeleteAll();
+        ctx.Commits.MarkDirty();
+    }
 }
 
-/// <summary>Game-facing access to the current run's plain store.</summary>
+/// <summary>Game-facing access to the current run's plain store; saved at the same points as the secure one.</summary>
 public static class PlainPrefs
 {
     private static IPlainStore S => EngineContext.Current.PlainStore;
     public static bool HasKey(string key) => S.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void Save() => S.Save();
+
+    public static void SetInt(string key, int value)
+    {
+        var ctx = EngineContext.Current;
+        if (ctx.PlainStore.HasKey(key) && ctx.PlainStore.GetInt(key, ~value) == value) return;
+        ctx.PlainStore.SetInt(key, value);
+        ctx.Commits.MarkPlainDirty();
+    }
+
+    public static void SetString(string key, string value)
+    {
+        var ctx = EngineContext.Current;
+        value ??= "";
+        if (ctx.PlainStore.HasKey(key) && ctx.PlainStore.GetString(key, value + "?") == value) return;
+        ctx.PlainStore.SetString(key, value);
+        ctx.Commits.MarkPlainDirty();
+    }
+
+    public static void DeleteKey(string key)
+    {
+        var ctx = EngineContext.Current;
+        if (!ctx.PlainStore.HasKey(key)) return;
+        ctx.PlainStore.DeleteKey(key);
+        ctx.Commits.MarkPlainDirty();
+    }
 }

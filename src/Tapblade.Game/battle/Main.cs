@@ -362,7 +362,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
             if (pd.LookAdTime <= 0) Open(MainScreens.Speed);
             else
                 ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null,
-                    SpeedCoolDown + SplitSeconds(pd.LookAdTime), "", "");
+                    Texts.Of(SpeedCoolDown) + SplitSeconds(pd.LookAdTime), "", "");
         };
         _skillDetailBtn.Clicked += _ => new SkillInfoView().CreateView();
     }
@@ -379,9 +379,9 @@ public sealed partial class Main : GComponent, IUpdateOnView
         if (MainScreens.Openers.TryGetValue(screen, out var open)) open(this);
     }
 
-    /// <summary>A refusal floats up from the "objectEmit" marker.</summary>
+    /// <summary>A refusal (written in simplified Chinese) floats up from the "objectEmit" marker in the player's language.</summary>
     public void Refuse(string text) =>
-        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Null, text, "", "");
+        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Null, Texts.Of(text), "", "");
 
     /// <summary>Seconds as hh:mm:ss, each part at least two digits.</summary>
     internal static string SplitSeconds(int t)

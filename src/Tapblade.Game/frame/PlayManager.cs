@@ -175,7 +175,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     {
         _dayMaxShowAd = num;
         PlainPrefs.SetInt(GAME_HIGH_AD_NUM, num);
-        PlainPrefs.Save();
     }
 
     public int GetMaxAd() => _dayMaxShowAd;
@@ -192,7 +191,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     private static int StoreScore(string key, int score)
     {
         PlainPrefs.SetInt(key, score);
-        PlainPrefs.Save();
         return score;
     }
 

@@ -83,7 +83,6 @@ public sealed partial class PlayerDate
             RefundOldStats(_weapons.strong, 10002);
             RefundOldStats(_weapons.casting, 10003);
             WriteDoc(WEAPON, _weapons);
-            SecurePrefs.Save();
         }
 
         _weaponInfoList = _weapons.weaponInfoList!;
@@ -132,13 +131,12 @@ public sealed partial class PlayerDate
         foreach (var w in _weaponInfoList) RefreshWeaponInfo(w);
     }
 
-    /// <summary>Recomputes entry <paramref name="index"/>, writes the weapon document and commits.</summary>
+    /// <summary>Recomputes entry <paramref name="index"/>, writes the weapon document.</summary>
     public void WeaponUp(int index)
     {
         if (index < 0 || index >= _weaponInfoList.Count) return;
         RefreshWeaponInfo(_weaponInfoList[index]);
         WriteDoc(WEAPON, _weapons);
-        SecurePrefs.Save();
     }
 
     /// <summary>Unlocks entry <paramref name="index"/> and offers the next weapon of the table. The caller takes the coins.</summary>
@@ -152,7 +150,6 @@ public sealed partial class PlayerDate
             _weaponInfoList.Add(NewWeaponInfo(index + 1, false));
         RefreshWeapon();
         WriteDoc(WEAPON, _weapons);
-        SecurePrefs.Save();
         EventManager.DispatchEvent(EventID.REFRESHWEAPONVIEW);
     }
 

@@ -5,6 +5,8 @@ namespace Tapblade.Game;
 /// <summary>The weapon detail screen: its stats and the star, strong and casting upgrades paid in stones.</summary>
 public sealed class WeaponInfoView
 {
+    public const string CostPrefix = "消耗:";
+
     private PlayerDate.WeaponInfo? _weaponInfo;
     private int _weoponIndex;
     private WeaponItem? _weaponItem;
@@ -62,9 +64,9 @@ public sealed class WeaponInfoView
         _needStar = PlayerDate.WeaponStatNeed(w.star);
         _needStrong = PlayerDate.WeaponStatNeed(w.strong);
         _needCating = PlayerDate.WeaponStatNeed(w.casting);
-        Text("starStoreAddNum").Text = "消耗:" + NumToStringUtils.General(_needStar);
-        Text("strongStoreAddNum").Text = "消耗:" + NumToStringUtils.General(_needStrong);
-        Text("castingStoreAddNum").Text = "消耗:" + NumToStringUtils.General(_needCating);
+        Text("starStoreAddNum").Text = Texts.Of(CostPrefix) + NumToStringUtils.General(_needStar);
+        Text("strongStoreAddNum").Text = Texts.Of(CostPrefix) + NumToStringUtils.General(_needStrong);
+        Text("castingStoreAddNum").Text = Texts.Of(CostPrefix) + NumToStringUtils.General(_needCating);
 
         Text("n32").Text = GearScreens.WeaponName(_weoponIndex);
 

@@ -5,6 +5,8 @@ namespace Tapblade.Game;
 /// <summary>One row of the weapons tab: a bought weapon with its coin upgrade, or the next weapon for sale.</summary>
 public sealed class WeaponItem : GComponent
 {
+    public const string MaxLevelText = "武器等级已达最大";
+
     private PlayerDate.WeaponInfo? _weaponInfo;
     private Main? _main;
     private int _index;
@@ -124,7 +126,7 @@ public sealed class WeaponItem : GComponent
         var result = PlayerDate.Instance.WeaponCoinUp(_index, new WeaponBatch(_lvUp, _costCoin, _costCoinAll));
         if (result == WeaponUpResult.MaxLevel)
         {
-            GearScreens.Notice("武器等级已达最大");
+            GearScreens.Notice(Texts.Of(MaxLevelText));
             return;
         }
         if (result == WeaponUpResult.NotEnoughCoin) return;

@@ -90,7 +90,6 @@ public abstract class LevelRewardItemBase : GComponent
         if (_node.baoxianfuwen != 0)
         {
             pd.FuwenNum += _node.baoxianfuwen;
-            SecurePrefs.Save();
         }
         RecordClaim(_node.level);
         RewardCells.PlayRewardSound();

@@ -106,10 +106,10 @@ public sealed partial class PlayerDate
     public int GetAd
     {
         get => _getAd;
-        set { _getAd = value; _box.getAd = value; WriteDoc(BOX, _box); SecurePrefs.Save(); }
+        set { _getAd = value; _box.getAd = value; WriteDoc(BOX, _box); }
     }
 
-    /// <summary>One more double-speed grant today; written and committed at once.</summary>
+    /// <summary>One more double-speed grant today; written at once (committed with the frame).</summary>
     public void AddSpeedAdNum()
     {
         SpeedLookAdNum += 1;
@@ -145,7 +145,6 @@ public sealed partial class PlayerDate
         _box.diamondLookBoxNum = DiamondLookBoxNum;
         WriteDoc(BOX, _box);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
-        SecurePrefs.Save();
     }
 
     /// <summary>After a treasure video: ten hunts (the video is offered only when none is left) and a higher base.</summary>
@@ -231,7 +230,6 @@ public sealed partial class PlayerDate
     public void SaveBoxData()
     {
         WriteDoc(BOX, _box);
-        SecurePrefs.Save();
     }
 
     /// <summary>Equipment level of the treasure rank for treasure base <paramref name="lv"/>.</summary>

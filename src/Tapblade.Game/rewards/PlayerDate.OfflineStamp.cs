@@ -58,7 +58,7 @@ public sealed partial class PlayerDate
         SaveOfflineTimeIEnumerator(now.Ticks);
     }
 
-    /// <summary>Stamp := ticks, "TIME" written (committed by the save that follows it).</summary>
+    /// <summary>Stamp := ticks, "TIME" written (committed at the end of the frame).</summary>
     public void SaveOfflineTimeIEnumerator(long ticks)
     {
         SetTimeOfflineStr(ticks);

@@ -52,7 +52,6 @@ public sealed partial class PlayerDate
     public void SaveTimeReward()
     {
         PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
-        PlainPrefs.Save();
     }
 
     private void AddLevelReward()
@@ -126,7 +125,6 @@ public sealed partial class PlayerDate
     {
         if (!claimed.Contains(level)) claimed.Add(level);
         WriteDoc(key, record);
-        SecurePrefs.Save();
     }
 
     public void SetTimeRewardDataList(int level, int receive)

@@ -39,7 +39,6 @@ public sealed partial class PlayerDate
         _sign.signIsGet = value;
         signIsGet = value;
         WriteDoc(SIGN, _sign);
-        SecurePrefs.Save();
     }
 
     private void AddSign()
@@ -120,7 +119,6 @@ public sealed partial class PlayerDate
         if (known && node.fuwenNum != 0)
         {
             FuwenNum += node.fuwenNum;
-            SecurePrefs.Save();
         }
         GetSignDay();
         SetTipShowDataDic(0, false);

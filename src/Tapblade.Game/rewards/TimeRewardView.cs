@@ -57,7 +57,6 @@ public sealed class TimeRewardItem : GComponent
         if (_node.baoxianfuwen != 0)
         {
             pd.FuwenNum += _node.baoxianfuwen;
-            SecurePrefs.Save();
             RewardCells.PlayRewardSound();
         }
         pd.IsGetTimeReward = false;

@@ -61,7 +61,6 @@ public sealed partial class PlayerDate
     public void SaveLanguage()
     {
         WriteDoc(LANGUAGE, _language);
-        SecurePrefs.Save();
     }
 
     private void AddSetting()

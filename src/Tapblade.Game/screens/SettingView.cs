@@ -71,11 +71,11 @@ public sealed class SettingView : IMainTabView
 
         n21 = _com.GetChild<GTextField>("n21");
         // Later flags win, as each channel build sets only its own.
-        if (flags._isOtherTapTapSdk) n21.Text = NoticeHykb;
-        if (flags._isOtherYouxiHeziTapTapSdk) n21.Text = Notice4399;
-        if (flags._isMomoyuTapTapSdk) n21.Text = NoticeMomoyu;
-        if (flags._isJiuYouTapTapSdk) n21.Text = NoticePlain;
-        if (flags._isIosSdk) n21.Text = NoticePlain;
+        if (flags._isOtherTapTapSdk) n21.Text = Texts.Of(NoticeHykb);
+        if (flags._isOtherYouxiHeziTapTapSdk) n21.Text = Texts.Of(Notice4399);
+        if (flags._isMomoyuTapTapSdk) n21.Text = Texts.Of(NoticeMomoyu);
+        if (flags._isJiuYouTapTapSdk) n21.Text = Texts.Of(NoticePlain);
+        if (flags._isIosSdk) n21.Text = Texts.Of(NoticePlain);
 
         kuanggaoSlider = _com.GetChild<GSlider>("kuanggaoSlider");
         kuanggaoSlider.Value = pd.KuanggaoValue;

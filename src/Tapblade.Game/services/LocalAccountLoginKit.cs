@@ -22,11 +22,18 @@ public sealed class LocalAccountLoginKit : ILoginKit
 
     /// <summary>
     /// Asks the player for a display name; null means the dialog was cancelled. Set by the login
-    /// dialog screen. Without one, a name is made up so that a headless run can still log in.
+    /// dialog screen for its run. Without one, a name is made up so that a headless run can still log in.
     /// </summary>
-    public static Func<Task<string?>>? Prompt { get; set; }
+    public static Func<Task<string?>>? Prompt
+    {
+        get => EngineContext.Current.Service<PromptSlot>().Prompt;
+        set => EngineContext.Current.Service<PromptSlot>().Prompt = value;
+    }
 
-    static LocalAccountLoginKit() => EngineContext.RunStarted += () => Prompt = null;
+    private sealed class PromptSlot
+    {
+        public Func<Task<string?>>? Prompt;
+    }
 
     public static LocalAccountLoginKit ForCurrentRun()
     {

@@ -40,7 +40,7 @@ public sealed class LoginView
     {
         if (string.IsNullOrWhiteSpace(input.Text))
         {
-            tip.Text = EmptyNameTip;
+            tip.Text = Texts.Of(EmptyNameTip);
             return;
         }
         Finish(LocalAccountLoginKit.CleanName(input.Text));

@@ -18,6 +18,8 @@ public sealed class RedeemCodeView : BattleDialog
     public const string SignAlreadyUsed = "今日签到已领取";
     public const string Granted = "奖励领取成功";
     public const string GrantedShort = "领取成功";
+    public const string GrantedDiamonds = "奖励领取成功{num}钻石";
+    public const string GrantedRunes = "奖励领取成功{num}符文";
     public const string Reborn = "已经重生过";
     public const string RebirthGranted = "已经领取重生奖励";
     public const string IdRight = "id 正确";
@@ -49,7 +51,7 @@ public sealed class RedeemCodeView : BattleDialog
 
     private void Show(string message)
     {
-        if (n50 != null && !n50.IsDisposed) n50.Text = message;
+        if (n50 != null && !n50.IsDisposed) n50.Text = Texts.Of(message);
     }
 
     private static PlayerDate Pd => PlayerDate.Instance;
@@ -198,7 +200,6 @@ public sealed class RedeemCodeView : BattleDialog
                 }
                 pd.SetRedeemListGet(code);
                 pd.SetSpeedAdNum();
-                SecurePrefs.Save();
                 Show(GrantedShort);
                 break;
             case 26:
@@ -225,7 +226,6 @@ public sealed class RedeemCodeView : BattleDialog
                 pd.StoreMin = 400;
                 pd.SaveBoxData();
                 pd.SaveChongSheng();
-                SecurePrefs.Save();
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
                 Show(GrantedShort);
                 break;
@@ -234,7 +234,7 @@ public sealed class RedeemCodeView : BattleDialog
                     if (Once(code)) return;
                     var amount = RedeemGrants.SignDiamonds(row.num);
                     pd.SetRedeemListGet(code);
-                    Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                    Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
                     break;
                 }
             case 82:
@@ -402,7 +402,7 @@ public sealed class RedeemCodeView : BattleDialog
         }
         var amount = RedeemGrants.SignDiamonds(Row(code)?.num ?? 0);
         Pd.SetRedeemListGet(code);
-        Show(Granted + RedeemGrants.Num(amount) + "钻石");
+        Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
     }
 
     private void GetFuwen(string code)
@@ -416,7 +416,7 @@ public sealed class RedeemCodeView : BattleDialog
         RedeemGrants.AddFuwen(num);
         Pd.SetRedeemListGet(code);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
-        Show(Granted + RedeemGrants.Num(num) + "符文");
+        Show(Texts.Of(GrantedRunes, ("num", RedeemGrants.Num(num))));
     }
 
     // ---- service answers ---------------------------------------------------------------------
@@ -428,13 +428,13 @@ public sealed class RedeemCodeView : BattleDialog
             if (good.name == "钻石")
             {
                 var amount = RedeemGrants.SignDiamonds(good.number);
-                Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
             }
             else if (good.name == "材料")
             {
                 Pd.GetAd = 50;
                 var amount = RedeemGrants.SignDiamonds(good.number);
-                Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
             }
         }
         if (confirmBtn != null && !confirmBtn.IsDisposed) SettingView.Show(confirmBtn);

@@ -38,13 +38,12 @@ public static class RedeemGrants
         pd.AddBagItemRedeemCodeSaveData();
     }
 
-    /// <summary>Rune points, written and committed at once.</summary>
+    /// <summary>Rune points, written at once (committed with the frame).</summary>
     public static void AddFuwen(int num)
     {
         var pd = PlayerDate.Instance;
         pd.FuwenNum += num;
         pd.SaveChongSheng();
-        SecurePrefs.Save();
     }
 
     /// <summary>The rolls of the red quality row: attack, critical chance, critical damage.</summary>

@@ -116,7 +116,7 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// Import: reads the export file and, only when every member is present and parses, replaces
-    /// the stored documents and the export time, then commits. A bad file changes nothing and says
+    /// the stored documents and the export time (one commit, at the end of the frame). A bad file changes nothing and says
     /// why in the log. The live values follow at the reload (<c>AlwayMustFirstSet(true)</c>).
     /// </summary>
     public bool GetSaveFileData()
@@ -151,7 +151,6 @@ public sealed partial class PlayerDate
         _saveTime = row[CLOUDTIME];
         _cloudSave.saveTime = _saveTime;
         WriteDoc(CLOUDSAVE, _cloudSave);
-        SecurePrefs.Save();
         Log.Info("Save import done: " + replacements.Count + " documents");
         return true;
     }

@@ -12,6 +12,13 @@ namespace Tapblade.Game;
 /// fixed key of the secure store, plus live copies of its numbers here. This file holds the store
 /// scheme, the key table, the load order, the save cycle, the tip markers and the repair book-keeping;
 /// each feature's record and loader live beside the feature.
+/// <para>
+/// Saving: a setter writes its record's document (<see cref="WriteDoc"/>), which only marks the store
+/// dirty; nothing in the game commits. The engine commits at the end of the frame, on focus loss, on
+/// going to the background and on quit (<see cref="CommitPolicy"/>), so a grant and the record of it
+/// written in one frame always land in one commit. A live number without a writing setter reaches
+/// the store with the next <see cref="SaveData"/> (the periodic save) or its feature's next write.
+/// </para>
 /// </summary>
 public sealed partial class PlayerDate : Singleton<PlayerDate>
 {
@@ -231,7 +238,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
         LoadFinished?.Invoke(_isLoadCloud);
     }
 
-    /// <summary>Writes the nine busiest documents in this order and commits once. The argument has no effect.</summary>
+    /// <summary>Writes the nine busiest documents in this order; the frame commits them together. The argument has no effect.</summary>
     public void SaveData(bool isGetLineData)
     {
         _ = isGetLineData;
@@ -244,7 +251,6 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
         WriteDoc(SIGN, _sign);
         WriteDoc(CLOTH, _cloth);
         WriteDoc(TASK, _task);
-        SecurePrefs.Save();
     }
 
     // ------------------------------------------------------------------ tip markers
@@ -277,12 +283,11 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     public Dictionary<int, bool> GetTipShowDataDic() => _tipShowDataDic;
 
-    /// <summary>Sets a red-dot marker, writes and commits. The caller tells the screens.</summary>
+    /// <summary>Sets a red-dot marker and writes it. The caller tells the screens.</summary>
     public void SetTipShowDataDic(int keyTip, bool isShow)
     {
         _tipShowDataDic[keyTip] = isShow;
         WriteDoc(TIPSHOW, _tipShow);
-        SecurePrefs.Save();
     }
 
     // ------------------------------------------------------------------ applied repairs
@@ -310,11 +315,10 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     public Dictionary<string, string> GetChongZhiCodeDic() => _chongZhiCodeDic;
 
-    /// <summary>Records a repair as applied (if new), then always writes and commits.</summary>
+    /// <summary>Records a repair as applied (if new), then writes the record.</summary>
     public void SetChongZhiGongNengDic(string name)
     {
         _chongZhiCodeDic.TryAdd(name, "1");
         WriteDoc(CHONGZHIGONGNENG, _chongZhiGongNeng);
-        SecurePrefs.Save();
     }
 }

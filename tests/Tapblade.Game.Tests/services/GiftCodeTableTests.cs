@@ -254,17 +254,10 @@ public class GiftCodeTableTests
         using var kit = Kit();
         LogIn("a1b2c3", name);
         GetInfoInGame.Source = () => "9";
-        try
-        {
-            var screen = new GiftCodeScreen(kit);
-            Assert.Equal(shown, screen.Enter(code));
-            Assert.Equal(shown, screen.Enter(code));
-            Assert.Empty(kit.Pd.GetRedeemListGet());
-        }
-        finally
-        {
-            GetInfoInGame.Source = null;
-        }
+        var screen = new GiftCodeScreen(kit);
+        Assert.Equal(shown, screen.Enter(code));
+        Assert.Equal(shown, screen.Enter(code));
+        Assert.Empty(kit.Pd.GetRedeemListGet());
     }
 
     [Fact]
@@ -272,7 +265,6 @@ public class GiftCodeTableTests
     {
         using var kit = Kit();
         LogIn("a1b2c3", "Ann");
-        GetInfoInGame.Source = null;
         Assert.Equal("Ann", new GiftCodeScreen(kit).Enter("xitongbanben"));
     }
 

@@ -44,7 +44,9 @@ public sealed class GameStart : IDisposable
         Pd.DayStringFormatter = t => t.Date.ToString("yyyy/M/d H:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
         Pd.dateTimeGet = now ?? Day1;
         Pd.isGetTimeSuccess = netTime;
-        if (load) Pd.LoadPlayerState();
+        if (!load) return;
+        Pd.LoadPlayerState();
+        Host.EndOfFrameCommit(); // the game loads inside a frame, whose end commits what the load wrote
     }
 
     public HeadlessHost Host { get; }

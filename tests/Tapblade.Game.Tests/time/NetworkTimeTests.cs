@@ -101,12 +101,8 @@ public sealed class NetworkTimeTests
     {
         using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
         GetInfoInGame.Source = () => "8.1.0";
-        try
-        {
-            Assert.True(TimeTestKit.Start(host));
-            Assert.Equal(8, PlayerDate.Instance.GetSystemVersion);
-        }
-        finally { GetInfoInGame.Source = null; }
+        Assert.True(TimeTestKit.Start(host));
+        Assert.Equal(8, PlayerDate.Instance.GetSystemVersion);
     }
 
     [Fact]

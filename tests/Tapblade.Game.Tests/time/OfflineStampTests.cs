@@ -52,18 +52,14 @@ public sealed class OfflineStampTests
         var shown = new List<string>();
         Action<string> onTime = t => shown.Add(t);
         EventManager.AddEvent(EventID.SHOWSPEESADTTIME, onTime);
-        try
-        {
-            TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
-            pd.LookAdTime = coolDown;
-            pd.DoubleSpeedPlayTime = speed;
-            pd.GetOfflineTime();
-            Assert.Equal(coolDownLeft, pd.LookAdTime);
-            Assert.Equal(speedLeft, pd.DoubleSpeedPlayTime);
-            Assert.Equal(speedWhileAway, pd.DoubleSpeedOfflinePlayTime);
-            Assert.Equal(speedEnded ? new[] { "00:00:00" } : Array.Empty<string>(), shown);
-        }
-        finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
+        TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
+        pd.LookAdTime = coolDown;
+        pd.DoubleSpeedPlayTime = speed;
+        pd.GetOfflineTime();
+        Assert.Equal(coolDownLeft, pd.LookAdTime);
+        Assert.Equal(speedLeft, pd.DoubleSpeedPlayTime);
+        Assert.Equal(speedWhileAway, pd.DoubleSpeedOfflinePlayTime);
+        Assert.Equal(speedEnded ? new[] { "00:00:00" } : Array.Empty<string>(), shown);
     }
 
     [Fact]

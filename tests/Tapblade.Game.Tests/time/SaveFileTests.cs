@@ -57,15 +57,11 @@ public sealed class SaveFileTests
         var reloaded = 0;
         Action onLoaded = () => reloaded++;
         EventManager.AddEvent(EventID.LOADCLOUDDATA, onLoaded);
-        try
-        {
-            pd.LoadFinished = null;
-            pd.AlwayMustFirstSet(true);
-            Assert.True(TimeTestKit.Pump(host, () => reloaded == 1));
-            Assert.Equal(1234.5, pd.Coin);
-            Assert.True(Log.Contains("加载存档ok"));
-        }
-        finally { EventManager.RemoveEvent(EventID.LOADCLOUDDATA, onLoaded); }
+        pd.LoadFinished = null;
+        pd.AlwayMustFirstSet(true);
+        Assert.True(TimeTestKit.Pump(host, () => reloaded == 1));
+        Assert.Equal(1234.5, pd.Coin);
+        Assert.True(Log.Contains("加载存档ok"));
     }
 
     [Fact]

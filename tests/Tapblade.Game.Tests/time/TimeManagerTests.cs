@@ -39,17 +39,13 @@ public sealed class TimeManagerTests
         var shown = new List<string>();
         Action<string> onTime = t => shown.Add(t);
         EventManager.AddEvent(EventID.SHOWSPEESADTTIME, onTime);
-        try
-        {
-            PlayerDate.Instance.DoubleSpeedPlayTime = 3;
-            TimeManager.Instance.DoubleSpeedTimePlus();
-            Assert.True(TimeManager.Instance._isSpeedPlus);
-            host.Advance(5);
-            Assert.Equal(new[] { "00:00:02", "00:00:01", "00:00:00" }, shown);
-            Assert.Equal(0, PlayerDate.Instance.DoubleSpeedPlayTime);
-            Assert.False(TimeManager.Instance._isSpeedPlus);
-        }
-        finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
+        PlayerDate.Instance.DoubleSpeedPlayTime = 3;
+        TimeManager.Instance.DoubleSpeedTimePlus();
+        Assert.True(TimeManager.Instance._isSpeedPlus);
+        host.Advance(5);
+        Assert.Equal(new[] { "00:00:02", "00:00:01", "00:00:00" }, shown);
+        Assert.Equal(0, PlayerDate.Instance.DoubleSpeedPlayTime);
+        Assert.False(TimeManager.Instance._isSpeedPlus);
     }
 
     [Fact]

@@ -26,7 +26,6 @@ internal static class TimeTestKit
         // Parsed like the shipped file, so every reader of the setting sees a number.
         settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse("1"));
         configure?.Invoke(settings);
-        GetInfoInGame.Source = null;
         var host = new HeadlessHost(new HeadlessOptions
         {
             // Without a script the requests go out for real (the local test servers answer them).
