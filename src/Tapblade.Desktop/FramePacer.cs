@@ -14,12 +14,29 @@ public sealed class FramePacer
     /// <summary>Seconds since the pacer was made.</summary>
     public double Now => _clock.Elapsed.TotalSeconds;
 
-    public void Wait(double rate)
+    public void Wait(double rate) => Wait(rate, null);
+
+    /// <summary>
+    /// Waits for the next frame at <paramref name="rate"/>; with <paramref name="wake"/>, the wait is
+    /// cut into slices of a 60th of a second and ends early when it answers true (asked after each slice).
+    /// </summary>
+    public void Wait(double rate, Func<bool>? wake)
     {
         var period = 1.0 / rate;
         _next += period;
-        var wait = _next - Now;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        else if (wait < -period) _next = Now;
+        while (true)
+        {
+            var wait = _next - Now;
+            if (wait <= 0)
+            {
+                if (wait < -period) _next = Now;
+                return;
+            }
+            if (wake == null) { Thread.Sleep(TimeSpan.FromSeconds(wait)); return; }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, WakeSlice)));
+            if (wake()) { _next = Now; return; }
+        }
     }
+
+    private const double WakeSlice = 1.0 / 60;
 }
