@@ -4,7 +4,7 @@ using System.Text;
 namespace Tapblade.Bench;
 
 /// <summary>
-/// A player's taps on a bare X server: finds the window titled <c>title</c> and clicks a point of
+/// A player's taps on a bare X server: finds the window titled <c>title</c> (names apart by "|") and clicks a point of
 /// it (window pixels) every <c>period</c> seconds, each press held for 50 ms as a hand would.
 /// Ends on SIGTERM or after <c>seconds</c>.
 /// </summary>
@@ -45,7 +45,7 @@ public static class Tapper
         {
             var s = Utf8(name);
             XFree(name);
-            if (s == title) return w;
+            if (title.Split('|').Contains(s)) return w;
         }
         if (XQueryTree(d, w, out _, out _, out var children, out var n) == 0 || children == IntPtr.Zero) return 0;
         try

@@ -15,7 +15,7 @@ public static class EmptyWindow
         using var quit = new QuitSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Flags);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesktopHost.Title + " (empty)");
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesktopHost.DesignTitle + " (empty)");
         var pacer = new FramePacer();
         while (!quit.Requested && !Raylib.WindowShouldClose())
         {

@@ -50,7 +50,9 @@ public sealed class LogSink
 
     private void CloseFileLocked()
     {
-        _file?.Dispose();
+        // A full disk makes the last flush fail; the log is not worth a crash on the way out.
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         _file = null;
         FilePath = null;
     }
@@ -73,11 +75,22 @@ public sealed class LogSink
         {
             Recent.Add(line);
             if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
-            try { _file?.WriteLine(line); } catch (IOException) { }
+            try { _file?.WriteLine(line); }
+            catch (IOException e)
+            {
+                // Full disk: stop writing the file (its buffer could only fail again) and say so once.
+                try { _file?.Dispose(); } catch (IOException) { }
+                _file = null;
+                try { Console.Error.WriteLine($"[log] the log file is no longer written: {e.Message}"); } catch (IOException) { }
+            }
             if (ToConsole)
             {
-                if (level == LogLevel.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
+                try
+                {
+                    if (level == LogLevel.Error) Console.Error.WriteLine(line);
+                    else Console.WriteLine(line);
+                }
+                catch (IOException) { }
             }
         }
     }

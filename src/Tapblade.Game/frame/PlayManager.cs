@@ -59,7 +59,8 @@ public sealed class PlayManager : Singleton<PlayManager>
         _daySaveStr = PlainPrefs.GetString(GAME_DAY_STR, "");
         _isNewDay = PlainPrefs.GetInt(GAME_DAY_IS_NEW) == 1;
 
-        var today = DayKey(WallClock.Now);
+        // A counter of the device's own: its day is the service zone's, so a zone change moves nothing.
+        var today = DayKey(GameClock.ToServiceZone(GameClock.DeviceUtcNow()));
         if (_daySaveStr != today)
         {
             _isNewDay = true;

@@ -87,7 +87,7 @@ public sealed class DiamondEquipView
                     pd.Diamond -= _selectNum;
                     var r = pd.DiamondXunbaoFuwenLevel;
                     for (var i = 0; i < Draws; i++) GetEquip(r * _selectNum / Draws);
-                    GearScreens.Notice(Texts.Of(GotText) + GearScreens.Fmt(_selectNum * r));
+                    GearScreens.Notice(Texts.Of(GotText) + NumToStringUtils.Amount(_selectNum * r));
                     EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
                 }
             }

@@ -279,7 +279,7 @@ public sealed class BoxView : IMainTabView
         for (var i = 0; i < n / 100; i++) pd.AddBagItem(storeBase + MaterialNumber(pd), 100, false);
         pd.AddBagItem(storeBase + MaterialNumber(pd), n % 100, false);
         EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
-        Notice(Texts.Of(MaterialsGot) + NumToStringUtils.ToEString(n, 3));
+        Notice(Texts.Of(MaterialsGot) + NumToStringUtils.Amount(n));
         ClothRoll.Treasure.Give(pd, pd.EquipLv - 1);
         SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
         TreasureOk();

@@ -85,10 +85,23 @@ public sealed partial class PlayerDate
         set { _lookAdTime = value; _box.lookAdTime = value; }
     }
 
+    /// <summary>Remaining double-speed seconds. When it runs out, however that happens, boss-to-boss mode ends with it.</summary>
     public int DoubleSpeedPlayTime
     {
         get => _doubleSpeedPlayTime;
-        set { _doubleSpeedPlayTime = value; _box.doubleSpeedPlayTime = value; }
+        set
+        {
+            _doubleSpeedPlayTime = value;
+            _box.doubleSpeedPlayTime = value;
+            if (value <= 0) EndDoubleSpeed();
+        }
+    }
+
+    /// <summary>Double speed is over: the speed rune's boss-to-boss mode is off and stays off in the record.</summary>
+    private void EndDoubleSpeed()
+    {
+        if (!_isSpeedSuccess && !_box.isSpeedSuccess) return;
+        IsSpeedSuccess = false;
     }
 
     public int StoreMin
@@ -322,6 +335,8 @@ public sealed partial class PlayerDate
         _storeMin = _box.storeMin;
         _isSpeedSuccess = _box.isSpeedSuccess;
         _getAd = _box.getAd;
+        // A record whose double speed ran out while the flag stayed on (older builds) is mended here.
+        if (_doubleSpeedPlayTime <= 0) EndDoubleSpeed();
     }
 }
 

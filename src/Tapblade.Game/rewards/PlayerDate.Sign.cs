@@ -51,8 +51,7 @@ public sealed partial class PlayerDate
                 SetSignDay();
                 SecurePrefs.SetString(CHOGNZHIQIANDAONEW, CHOGNZHIQIANDAONEW);
             }
-            if (!isGetTimeSuccess) return;
-            if (TodayDayString() == _sign.signDayNow || !_sign.signIsGet) return;
+            if (!IsNewDay(_sign.signDayNow) || !_sign.signIsGet) return;
             // The next cycle day becomes current only after the current one was claimed.
             _sign.signDayNow = TodayDayString();
             _sign.signDayNext = TomorrowDayString();

@@ -84,7 +84,8 @@ public sealed class SettingView : IMainTabView
 
         languageBtn = _com.GetChild<GButton>("languageBtn");
         languageBtn.Clicked += _ => OpenLanguage();
-        Hide(languageBtn);
+        // The phone builds hid the choice and followed the device; on the desktop the player picks.
+        Show(languageBtn);
 
         strategy = _com.GetChild<GButton>("strategy");
         strategy.Clicked += _ => OpenIntroduce();
@@ -96,6 +97,8 @@ public sealed class SettingView : IMainTabView
         playerInfo.Clicked += _ => OpenPlayerInfo();
         linkAgeBtn = _com.GetChild<GButton>("linkAgeBtn");
         linkAgeBtn.Clicked += _ => OpenLinkAge();
+        // Export and import of the save: one button, its own dialog.
+        if (_com.GetChild("saveFileBtn") is GButton saveFileBtn) saveFileBtn.Clicked += _ => SaveTransferView.Open();
         redeemiosCode = _com.GetChild<GButton>("redeemiosCode");
         redeemiosCode.Clicked += _ => OpenRedeemIosReward();
         Hide(redeemiosCode);

@@ -37,21 +37,41 @@ public sealed class RedeemCodeView : BattleDialog
     private GTextInput? n50;
     private GButton? confirmBtn;
     public string _redeemCode = "null";
+    private string _typed = "";
+    private bool _showsAnswer;
     public int errNum;
+    private bool _everTyped;
+    public const string EmptyCodeText = "请先输入兑换码";
 
     public RedeemCodeView() : base(ComponentName) { }
 
     protected override void OnCreated(GComponent com)
     {
         n50 = com.GetChild<GTextInput>("n50");
-        n50.Changed += input => _redeemCode = input.Text;
+        n50.Changed += input =>
+        {
+            _redeemCode = input.Text;
+            _everTyped = true;
+            _typed = input.Text;
+            _showsAnswer = false;
+        };
+        // An answer stands where the code was typed; clicking back into the field brings the code
+        // back to edit or send again, instead of typing on after the answer.
+        n50.Clicked += _ =>
+        {
+            if (!_showsAnswer || n50.IsDisposed) return;
+            _showsAnswer = false;
+            n50.Text = _typed;
+        };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
     }
 
     private void Show(string message)
     {
-        if (n50 != null && !n50.IsDisposed) n50.Text = Texts.Of(message);
+        if (n50 == null || n50.IsDisposed) return;
+        n50.Text = Texts.Of(message);
+        _showsAnswer = true;
     }
 
     private static PlayerDate Pd => PlayerDate.Instance;
@@ -63,7 +83,13 @@ public sealed class RedeemCodeView : BattleDialog
 
     public void ConfirmBtn()
     {
+        // Nothing typed (the field's initial "null" included) is refused here, never looked up or sent.
         var code = _redeemCode;
+        if (string.IsNullOrWhiteSpace(code) || (!_everTyped && code == "null"))
+        {
+            Show(EmptyCodeText);
+            return;
+        }
         var row = Row(code);
         if (row != null) ConfirmRow(code, row);
         else ConfirmOther(code);
@@ -79,7 +105,8 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         var pd = Pd;
-        var t = pd.GetDateTimeGet();
+        // Code windows are wall times of the service zone.
+        var t = GameClock.ToServiceZone(pd.GetDateTimeGet());
         switch (row.type)
         {
             case 0:
@@ -368,7 +395,7 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         if (row.type != type) return;
-        if (!InWindow(Pd.GetDateTimeGet(), row))
+        if (!InWindow(GameClock.ToServiceZone(Pd.GetDateTimeGet()), row))
         {
             Show(Expired);
             return;

@@ -26,7 +26,7 @@ public static class RedeemGrants
     public static void FloatDiamonds(double amount)
     {
         var om = ObjectEmitManager.Instance;
-        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, NumToStringUtils.ToEString(amount, 3), ResourcePaths.Diamond, "");
+        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(amount), ResourcePaths.Diamond, "");
     }
 
     /// <summary><paramref name="n"/> random stones (the kinds grow with the level), saved once at the end.</summary>

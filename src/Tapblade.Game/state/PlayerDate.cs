@@ -75,20 +75,17 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     // Session members (their meaning is owned by the time service and the battle screen).
     private int _systemVersion = 100;
-    public DateTime dateTimeShowClose = new(2080, 10, 23, 10, 0, 0);
+    public DateTime dateTimeShowClose = DefaultShowClose;
     private bool _isLoadCloud;
+    /// <summary>The start-up "now", a UTC instant.</summary>
     public DateTime dateTimeGet;
+    /// <summary>A time is known: from a time source, or from the guarded device clock standing in for one.</summary>
     public bool isGetTimeSuccess;
+    /// <summary>The last time came from the device clock because no time source answered.</summary>
+    public bool isStandInTime;
     private bool _isInitGame;
     private bool _isLookAd;
     private bool _isChongZhiJinBi = false;
-
-    /// <summary>
-    /// Writes the day strings of the daily resets. The time service may replace it; by default it is
-    /// the date part of a time in the device's own date-and-time format.
-    /// </summary>
-    public Func<DateTime, string> DayStringFormatter { get; set; } =
-        t => t.Date.ToString(CultureInfo.CurrentCulture);
 
     /// <summary>Runs the offline earnings once the records are loaded (only with network time).</summary>
     public Action? OfflineTimeAfterLoad { get; set; }
@@ -107,14 +104,17 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public DateTime GetDateTimeGet() => dateTimeGet;
     public bool IsLoadCloud => _isLoadCloud;
 
-    /// <summary>Today's day string: the date of the start-up time.</summary>
-    public string TodayDayString() => DayStringFormatter(dateTimeGet);
+    /// <summary>Today's day key: the service-zone date of the start-up time.</summary>
+    public string TodayDayString() => GameClock.DayKey(dateTimeGet);
 
-    /// <summary>Tomorrow's day string.</summary>
-    public string TomorrowDayString() => DayStringFormatter(dateTimeGet.Date.AddDays(1));
+    /// <summary>Tomorrow's day key.</summary>
+    public string TomorrowDayString() => GameClock.NextDayKey(dateTimeGet);
 
-    /// <summary>A feature starts a new day only with network time and a stored day string that differs.</summary>
-    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && TodayDayString() != storedDayNow;
+    /// <summary>
+    /// A feature starts a new day when a time is known and today comes after its stored day: a day
+    /// from the future (a clock that ran ahead) waits until it has really passed.
+    /// </summary>
+    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && GameClock.IsLaterDay(dateTimeGet, storedDayNow);
 
     // ------------------------------------------------------------------ store scheme
 
@@ -207,6 +207,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     /// </summary>
     public void LoadPlayerState()
     {
+        if (!_isLoadCloud) SaveTransfer.ApplyPending();
         // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
         AddTipShow();
         AddChongZhiGongNeng();

@@ -45,6 +45,87 @@ public partial class TranslationWalkTests
             untranslated.Count + " simplified-only texts:\n" + string.Join("\n", untranslated.Select(u => $"{u.Value}: \"{u.Key}\"")));
     }
 
+    [Theory]
+    [InlineData(Traditional)]
+    [InlineData(English)]
+    public void The_first_start_and_the_naming_of_the_hero_speak_the_devices_language(int language)
+    {
+        using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HeadlessOptions
+        {
+            Language = language == English ? SystemLanguage.Other : SystemLanguage.ChineseTraditional,
+        });
+        GameBoot.Start();
+        host.Frame(1.0 / 60);
+        var seen = new List<(string, string)>();
+        void Look(string where) => Walker.VisitShown(GRoot.Inst, where, (w, t) => seen.Add((w, t)));
+        Look("privacy page");
+        GRoot.Inst.Click(Behaviour.FindObjectOfType<StartView>()!._gcom.GetChild("n14")!);
+        host.Advance(2);
+        Look("after consent");
+
+        _ = LoginView.Ask();
+        var dialog = (GComponent)GRoot.Inst.Children.Last(c => c.Name == LoginView.ComponentName);
+        Look("name dialog");
+        GRoot.Inst.Click(dialog.GetChild("okBtn")!);          // no name typed
+        Look("name dialog, empty name");
+        GRoot.Inst.Click(dialog.GetChild("cancelBtn")!);
+        Look("name dialog, leaving");
+
+        var judge = new Judge(language, PlayerDate.Instance);
+        var untranslated = seen.Where(s => judge.SimplifiedOnly(s.Item2)).Select(s => $"{s.Item1}: \"{s.Item2}\"").Distinct().ToList();
+        Assert.True(untranslated.Count == 0, string.Join("\n", untranslated));
+        Assert.Contains(seen, s => s.Item1 == "name dialog, empty name [tip]" && s.Item2 == LayoutTexts.Tr(LoginView.EmptyNameTip));
+    }
+
+    [Theory]
+    [InlineData(Traditional)]
+    [InlineData(English)]
+    public void Choosing_in_the_settings_redraws_every_open_screen_at_once(int language)
+    {
+        using var k = new BattleKit(pd =>
+        {
+            pd.SelectLanguage = 0;
+            Veteran(pd);
+            LayoutTexts.Install();
+        });
+        for (var tab = 0; tab < 5; tab++) k.Click("tab" + tab);     // every tab page built in simplified Chinese
+        GRoot.Inst.Click(k.View.GetChild<GComponent>("tabContent").GetChild<GComponent>("setting").GetChild("languageBtn")!);
+        var dialog = GRoot.Inst.GetChild<GComponent>(LanguageView.ComponentName);
+        var rows = dialog.GetChild<GComponent>("n55").GetChild<GList>("itemGlist").Children.OfType<LanguageItem>().ToList();
+        GRoot.Inst.Click(rows[language].GetChild("n84")!);
+        GRoot.Inst.Click(dialog.GetChild("notationSuffix")!);
+        GRoot.Inst.Click(dialog.GetChild("n53")!);
+
+        Assert.Equal(language, k.Pd.SelectLanguage);
+        Assert.Equal(NumberNotation.Suffix, k.Pd.Notation);
+        Assert.Equal("1T", k.Text("coinNum"));
+        var judge = new Judge(language, k.Pd);
+        var untranslated = new SortedSet<string>(StringComparer.Ordinal);
+        Walker.VisitAll(GRoot.Inst, (where, text) =>
+        {
+            if (judge.SimplifiedOnly(text)) untranslated.Add($"{where}: \"{text}\"");
+        });
+        Assert.True(untranslated.Count == 0, "still simplified after the switch:\n" + string.Join("\n", untranslated));
+    }
+
+    [Fact]
+    public void The_choices_are_kept_for_the_next_start()
+    {
+        var secure = new Engine.Storage.MemorySecureStore();
+        using (var k = new BattleKit(pd => pd.SelectLanguage = 0, secure: secure))
+        {
+            var view = new LanguageView();
+            view.SetMainCom(k.View, k.Main);
+            view.CreateView();
+            view.RefreshItem(English);
+            view.SelectNotation(NumberNotation.Suffix);
+            view.SureView();
+        }
+        using var again = new BattleKit(secure: secure);
+        Assert.Equal(English, again.Pd.SelectLanguage);
+        Assert.Equal(NumberNotation.Suffix, again.Pd.Notation);
+    }
+
     [Fact]
     public void The_judge_knows_simplified_from_traditional_and_english()
     {
@@ -193,9 +274,17 @@ public partial class TranslationWalkTests
             Visit(GRoot.Inst, where);
         }
 
-        private void Visit(GObject o, string where)
+        /// <summary>Every text shown under <paramref name="root"/>.</summary>
+        public static void VisitShown(GObject root, string where, Action<string, string> see) => Visit(root, where, see, hiddenToo: false);
+
+        /// <summary>Every text under <paramref name="root"/>, shown or on a page not selected now.</summary>
+        public static void VisitAll(GObject root, Action<string, string> see) => Visit(root, root.Name ?? "root", see, hiddenToo: true);
+
+        private void Visit(GObject o, string where) => Visit(o, where, see, hiddenToo: false);
+
+        private static void Visit(GObject o, string where, Action<string, string> see, bool hiddenToo)
         {
-            if (!o.IsShown || o.IsDisposed) return;
+            if (o.IsDisposed || (!hiddenToo && !o.IsShown)) return;
             switch (o)
             {
                 case GTextInput input:
@@ -205,7 +294,7 @@ public partial class TranslationWalkTests
                     see($"{where} [{o.Name}]", t.Text);
                     break;
                 case GComponent c:
-                    for (var i = 0; i < c.NumChildren; i++) Visit(c.GetChildAt(i), where);
+                    for (var i = 0; i < c.NumChildren; i++) Visit(c.GetChildAt(i), hiddenToo ? where + "/" + c.Name : where, see, hiddenToo);
                     break;
             }
         }

@@ -41,8 +41,8 @@ public sealed class GameStart : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { SecureStore = secure, PlainStore = plain, Seed = seed });
         Pd = PlayerDate.Instance;
         Pd.Tables = new FixtureTables();
-        Pd.DayStringFormatter = t => t.Date.ToString("yyyy/M/d H:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        Pd.dateTimeGet = now ?? Day1;
+        // The kits' times are wall times of the service zone.
+        Pd.dateTimeGet = GameClock.FromServiceZone(now ?? Day1);
         Pd.isGetTimeSuccess = netTime;
         if (!load) return;
         Pd.LoadPlayerState();
