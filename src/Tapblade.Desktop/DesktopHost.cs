@@ -314,14 +314,20 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Asked while waiting behind another window: the focus or a press on the window ends the wait at
-    /// once. The events are polled here, so the frame that follows still sees the press begin.
+    /// Asked while waiting behind another window: any input (a press or a release, a key, the wheel,
+    /// the pointer moving), the focus or a change of the window ends the wait at once. Events are polled
+    /// here, and raylib keeps only the last poll's edges, so the frame must follow the poll that saw one.
     /// </summary>
     private static bool WokenBehind()
     {
         Raylib.PollInputEvents();
-        return Raylib.IsWindowFocused() || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
-            || Raylib.GetMouseWheelMove() != 0 || Raylib.IsWindowMinimized() || Raylib.WindowShouldClose();
+        if (Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Back; b++)
+            if (Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b)) return true;
+        if (Raylib.GetMouseWheelMove() != 0 || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsFileDropped()) return true;
+        for (var k = (int)KeyboardKey.Space; k <= (int)KeyboardKey.Menu; k++)
+            if (Raylib.IsKeyPressed((KeyboardKey)k) || Raylib.IsKeyReleased((KeyboardKey)k)) return true;
+        return false;
     }
 
     /// <summary>The game's own target frame rate when it set one (it asks for 60), capped to a sane range.</summary>
