@@ -262,9 +262,8 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>
-    /// Waits until the program has drawn its first frame: a click sent earlier would be read in
-    /// that frame (which builds the first screen and can take long on a loaded machine) as a
-    /// press and a release at once, and raylib drops that.
+    /// Waits until the program's main loop has shown its first frame: a click sent earlier would be
+    /// read in that (on a busy machine long) frame as a press and a release at once, and raylib drops that.
     /// </summary>
     internal static void WaitForLoop(string dataDir)
     {
