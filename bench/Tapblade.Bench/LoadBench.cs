@@ -49,7 +49,6 @@ public class LoadBench
             pd.SaveData(true);
             pd.GetLevelDataList().AddRange([50, 100, 150]);
             SecurePrefs.SetString(PlayerDate.TIME, PlayerDate.ToJson(new PlayerDate.TimeOffline { timeOfflineStr = 638000000000000000, clothItemsList = new() }));
-            SecurePrefs.Save();
         }
         _secure = secure.Live.ToDictionary(kv => kv.Key, kv => kv.Value);
         _timeReward = plain.GetString(PlayerDate.TIMEREWARD);

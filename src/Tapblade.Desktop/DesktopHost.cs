@@ -21,15 +21,23 @@ public sealed class DesktopHost : IDisposable
 {
     public const int DesignWidth = 720;
     public const int DesignHeight = 1280;
-    public const string Title = "无尽剑途";
+    /// <summary>The game's name as designed; the window shows it in the player's language.</summary>
+    public const string DesignTitle = "无尽剑途";
+    /// <summary>Matches the window's title in every language (a regular expression, as window searches take).</summary>
+    public const string TitlePattern = "无尽剑途|無盡劍途|Tapblade";
+    private static readonly string[] IconSizes = { "16", "24", "32", "48", "64", "128", "256" };
     private const int DefaultFrameRate = 60;
     // Behind another window the game still runs every frame but is drawn at most this often.
     private const double BackgroundDrawPeriod = 1.0 / 15;
     // Like a phone engine, one long stall never becomes one huge step of game time.
     private const double MaxDelta = 1.0 / 3;
+    /// <summary>The exit code of a run whose start failed (the player saw the error screen).</summary>
+    public const int StartFailedExitCode = 5;
 
     private readonly CommandLine _cmd;
     private readonly EngineContext _ctx;
+    // The game's start, watched by the loop; null under --view, which shows one component instead.
+    private Tapblade.Game.StartUp? _startUp;
     private readonly List<PosixSignalRegistration> _signals = new();
     private RenderTexture2D _surface;
     private GameFonts? _fonts;
@@ -43,21 +51,28 @@ public sealed class DesktopHost : IDisposable
     private readonly string _placementFile;
     // The last known windowed rectangle: what is remembered, also while borderless or minimised.
     private WindowPlacement? _windowed;
+    private string _title = DesignTitle;
 
-    public DesktopHost(IReadOnlyList<string> args, CommandLine cmd)
+    public DesktopHost(CommandLine cmd)
     {
         _cmd = cmd;
-        var dataDir = DataPaths.Resolve(args);
+        var dataDir = cmd.DataDir;
         Directory.CreateDirectory(dataDir);
         _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
-        Log.OpenFile(Path.Combine(dataDir, "logs", "tapblade.log"));
-        var assets = DataPaths.DefaultAssets();
+        var assets = cmd.AssetsDir ?? DataPaths.DefaultAssets();
 
         // STORES plug in here. None given = the engine's choice for a real run: the secure and plain
         // files in the data folder where the engine has them, in-memory stores where it does not yet.
         (ISecureStore? secure, IPlainStore? plain) = (null, null);
 
-        _ctx = new EngineContext(new EngineOptions { DataDir = dataDir, AssetsDir = assets, SecureStore = secure, PlainStore = plain });
+        _ctx = new EngineContext(new EngineOptions
+        {
+            DataDir = dataDir,
+            AssetsDir = assets,
+            SecureStore = secure,
+            PlainStore = plain,
+            LogFile = Path.Combine(dataDir, "logs", "tapblade.log"),
+        });
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;
         _ctx.QuitRequestedEvent += () => _quit = true;
@@ -87,6 +102,12 @@ public sealed class DesktopHost : IDisposable
         {
             _lifecycle.Quit();
         }
+        // A start that failed ends the process with an error once the player has read why.
+        if (_startUp?.State == Tapblade.Game.StartUpState.Failed)
+        {
+            Console.Error.WriteLine($"Tapblade could not start ({_startUp.Failure!.Step}): {_startUp.Failure.Message}");
+            return exitCode == 0 ? StartFailedExitCode : exitCode;
+        }
         return exitCode;
     }
 
@@ -95,8 +116,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, Title); // centred by raylib
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, _title); // centred by raylib
         _windowOpen = true;
+        SetIcon();
         Raylib.SetWindowMinSize(180, 320);
         RestorePlacement();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
@@ -105,6 +127,35 @@ public sealed class DesktopHost : IDisposable
         _renderer = new UiRenderer(_fonts);
         _audio = new RaylibAudio();
         _ctx.Audio = _audio;
+    }
+
+    /// <summary>The game's icon in the title bar and task switcher (macOS takes it from the app bundle instead).</summary>
+    private unsafe void SetIcon()
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        var images = new List<Image>();
+        foreach (var size in IconSizes)
+        {
+            var file = Path.Combine(_ctx.AssetsDir, "icon", $"tapblade-{size}.png");
+            if (!File.Exists(file)) continue;
+            var image = Raylib.LoadImage(file);
+            if (image.Width == 0) continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) { Log.Warn("No window icon in assets/icon"); return; }
+        var array = images.ToArray();
+        fixed (Image* p = array) Raylib.SetWindowIcons(p, array.Length); // GLFW copies the pixels
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Keeps the window's title in the player's language (it can change on the language screen).</summary>
+    private void UpdateTitle()
+    {
+        var title = Tapblade.Game.LayoutTexts.Tr(DesignTitle);
+        if (title == _title) return;
+        _title = title;
+        Raylib.SetWindowTitle(title);
     }
 
     /// <summary>The monitors' rectangles on the desktop.</summary>
@@ -147,7 +198,10 @@ public sealed class DesktopHost : IDisposable
         Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen" : "Windowed");
     }
 
-    /// <summary>False when the component asked for on the command line cannot be shown.</summary>
+    /// <summary>
+    /// Either one component on its own (<c>--view</c>, e.g. the control gallery) or the game's own
+    /// start. False when the component asked for on the command line cannot be shown.
+    /// </summary>
     private bool StartUi()
     {
         var root = GRoot.Inst;
@@ -169,17 +223,8 @@ public sealed class DesktopHost : IDisposable
                 return false;
             }
         }
-        // The game's own start. Until it builds its screens, the gallery of controls stands in.
-        try { Tapblade.Game.GameBoot.Start(); }
-        catch (Exception e) { Log.Error($"Game start failed: {e}"); } // as an engine would: logged, the run goes on
-        if (root.NumChildren == 0)
-        {
-            try { root.AddChild(UIPackage.CreateObject("Game", "Gallery")); }
-            catch (Exception e) when (e is ArgumentException or UIPackageException or InvalidOperationException)
-            {
-                Log.Error($"Cannot show the gallery: {e.Message}");
-            }
-        }
+        // The game's own start; a failure shows its error screen and sets the exit code.
+        _startUp = Tapblade.Game.GameBoot.Start();
         return true;
     }
 
@@ -213,6 +258,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             _ctx.RunFrame(dt);
             _audio!.Update();
+            UpdateTitle();
 
             if (now >= screenshotAt) return Screenshot(_cmd.ScreenshotPath!);
 
@@ -226,6 +272,7 @@ public sealed class DesktopHost : IDisposable
             if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
             {
                 Draw();
+                if (lastDraw == double.NegativeInfinity) LogFirstFrame();
                 lastDraw = now;
             }
             else Raylib.PollInputEvents();
@@ -235,11 +282,37 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>How long the player waited for the window's first picture, and what the program holds then.</summary>
+    private static void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var waited = DateTime.Now - self.StartTime;
+        Log.Info($"First frame shown {waited.TotalMilliseconds:F0} ms after the program started; resident memory {Environment.WorkingSet / 1048576} MB");
+    }
+
     /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>
     private void PollInput()
     {
-        try { _input!.Poll(Letterbox()); }
+        try
+        {
+            _input!.Poll(Letterbox());
+            if (Raylib.IsFileDropped()) _ctx.NotifyFilesDropped(DroppedFiles());
+        }
         catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
+    }
+
+    /// <summary>The files the player dropped onto the window since the last frame.</summary>
+    private static unsafe List<string> DroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        return paths;
     }
 
     /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
@@ -315,7 +388,8 @@ public sealed class DesktopHost : IDisposable
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok) { Log.Error($"Cannot write screenshot {full}"); return 1; }
-        Log.Info($"Screenshot written: {full}");
+        var shown = GRoot.Inst.Children.Where(c => c.Visible).Select(c => c.Name);
+        Log.Info($"Screenshot written: {full} (on screen, bottom to top: {string.Join(", ", shown)})");
         return 0;
     }
 
@@ -441,7 +515,6 @@ public sealed class DesktopHost : IDisposable
             _windowOpen = false;
         }
         _ctx.Dispose();
-        Log.CloseFile();
     }
 }
 

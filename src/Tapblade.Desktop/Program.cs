@@ -1,15 +1,53 @@
+using System.Reflection;
+using Tapblade.Engine.Storage;
+using System.Runtime.InteropServices;
+
 namespace Tapblade.Desktop;
 
 public static class Program
 {
+    /// <summary>Another copy of the game holds the data folder.</summary>
+    public const int ExitAlreadyRunning = 4;
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
+
     public static int Main(string[] args)
     {
+        // Started from a command prompt, messages go to that prompt (a windowed program has none of its own).
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         var cmd = CommandLine.Parse(args);
+        if (cmd.Help)
+        {
+            Console.WriteLine(CommandLine.HelpText);
+            return 0;
+        }
+        if (cmd.Version)
+        {
+            Console.WriteLine(InformationalVersion());
+            return 0;
+        }
         if (cmd.Errors.Count > 0)
         {
             foreach (var e in cmd.Errors) Console.Error.WriteLine(e);
             Console.Error.WriteLine(CommandLine.Usage);
             return 1;
+        }
+        // Before anything opens a file in the folder (the log first of all): a second copy leaves
+        // the folder exactly as it found it.
+        try { if (!Directory.Exists(cmd.DataDir)) Directory.CreateDirectory(cmd.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The data folder {cmd.DataDir} cannot be made: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 1;
+        }
+        using var folderLock = DataFolderLock.TryAcquire(cmd.DataDir);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Tapblade is already running with the data folder {cmd.DataDir}; switch to its window.");
+            return ExitAlreadyRunning;
         }
         var problem = DisplayProbe.Problem();
         if (problem != null)
@@ -17,7 +55,15 @@ public static class Program
             Console.Error.WriteLine($"Tapblade cannot open its window: {problem}.");
             return 2;
         }
-        using var host = new DesktopHost(args, cmd);
+        using var host = new DesktopHost(cmd);
         return host.Run();
+    }
+
+    /// <summary>The version the build stamped into the program, as it was stamped.</summary>
+    public static string InformationalVersion()
+    {
+        var asm = typeof(Program).Assembly;
+        return asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? asm.GetName().Version?.ToString() ?? "unknown";
     }
 }

@@ -11,17 +11,38 @@ public sealed class UiInput(GRoot root)
     private readonly StringBuilder _typed = new();
     private Vector2 _last = new(float.NaN, float.NaN);
     private bool _down;
+    private bool _onScreen = true;
+
+    /// <summary>Shortcut keys of the window and the UI key each one is.</summary>
+    private static readonly (KeyboardKey Key, UiKey Ui)[] Shortcuts =
+    {
+        (KeyboardKey.One, UiKey.Digit1), (KeyboardKey.Two, UiKey.Digit2), (KeyboardKey.Three, UiKey.Digit3),
+        (KeyboardKey.Four, UiKey.Digit4), (KeyboardKey.Five, UiKey.Digit5),
+        (KeyboardKey.Kp1, UiKey.Digit1), (KeyboardKey.Kp2, UiKey.Digit2), (KeyboardKey.Kp3, UiKey.Digit3),
+        (KeyboardKey.Kp4, UiKey.Digit4), (KeyboardKey.Kp5, UiKey.Digit5),
+        (KeyboardKey.Space, UiKey.Space), (KeyboardKey.X, UiKey.X), (KeyboardKey.F1, UiKey.Help), (KeyboardKey.Slash, UiKey.Help),
+    };
 
     public void Poll(Letterbox box)
     {
         var p = box.ToDesign(Raylib.GetMousePosition());
+        var onScreen = Raylib.IsCursorOnScreen();
+        if (onScreen != _onScreen)
+        {
+            _onScreen = onScreen;
+            if (!onScreen) root.OnPointerLeave();
+            else root.OnPointerMove(p.X, p.Y);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             _down = true;
             root.OnPointerDown(p.X, p.Y);
         }
         else if (p != _last && !float.IsNaN(_last.X))
+        {
             root.OnPointerMove(p.X, p.Y);
+            if (!onScreen) root.OnPointerLeave(); // a drag goes on outside, but nothing there is hovered
+        }
         if (_down && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             _down = false;
@@ -43,5 +64,7 @@ public sealed class UiInput(GRoot root)
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) root.OnKey(UiKey.Backspace);
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) root.OnKey(UiKey.Enter);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) root.OnKey(UiKey.Escape);
+        foreach (var (key, ui) in Shortcuts)
+            if (Raylib.IsKeyPressed(key)) root.OnKey(ui);
     }
 }

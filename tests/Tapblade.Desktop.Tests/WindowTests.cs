@@ -13,12 +13,25 @@ public class WindowTests : IDisposable
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
+    /// <summary>Names a packaged program to run these tests against instead of the build here.</summary>
+    public const string ProgramVariable = "TAPBLADE_TEST_PROGRAM";
+
+    /// <summary>
+    /// The program under test: the build next to this assembly (the test project references the
+    /// desktop project), or the executable named by TAPBLADE_TEST_PROGRAM, such as an unpacked package.
+    /// </summary>
+    internal static ProcessStartInfo Program()
+    {
+        var packaged = Environment.GetEnvironmentVariable(ProgramVariable);
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(packaged) ? "dotnet" : packaged)
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (string.IsNullOrEmpty(packaged)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
+        return psi;
+    }
+
     internal static (int Code, string Out, string Err) RunProgram(string? display, params string[] args)
     {
-        // The test project references the desktop project, so the program sits next to this assembly.
-        var program = Path.Combine(AppContext.BaseDirectory, "Tapblade.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(program);
+        var psi = Program();
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
@@ -96,8 +109,9 @@ public class WindowTests : IDisposable
         var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
         WaitForLoop(data);
         // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "180",
-            "mousedown", "1", "sleep", "0.15", "mouseup", "1");
+        // The pointer then leaves the tab, whose hover look would tint it.
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "180",
+            "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "mousemove", "--window", "%1", "440", "790");
         Assert.True(xcode == 0, "xdotool: " + xout);
         var (code, output, err) = run.Result;
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
@@ -117,7 +131,7 @@ public class WindowTests : IDisposable
         var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
         WaitForLoop(data);
         // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title, "mousemove", "--window", "%1", "225", "447",
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "447",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
         Assert.True(xcode == 0, "xdotool: " + xout);
         var (code, output, err) = run.Result;
@@ -143,7 +157,7 @@ public class WindowTests : IDisposable
         var display = TestDisplay.Get();
         using var p = StartProgram(display, data, "--view", "Gallery");
         WaitForLoop(data);
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title);
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern);
         Assert.True(xcode == 0, "xdotool: " + xout);
         var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
 
@@ -174,11 +188,11 @@ public class WindowTests : IDisposable
         var log = Path.Combine(data, "logs", "tapblade.log");
         Assert.Contains("Window restored at 100,50, 540 x 960", ReadShared(log));
 
-        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.Title,
+        var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern,
             "windowsize", "%1", "600", "900", "sleep", "0.5", "mousemove", "--window", "%1", "20", "20", "keydown", "F11", "sleep", "0.15", "keyup", "F11", "sleep", "1");
         Assert.True(xcode == 0, "xdotool: " + xout);
         Assert.True(ReadShared(log).Contains("Borderless full screen"), ReadShared(log));
-        var (_, geometry) = Xdotool(display, "search", "--name", DesktopHost.Title, "getwindowgeometry", "%1");
+        var (_, geometry) = Xdotool(display, "search", "--name", DesktopHost.TitlePattern, "getwindowgeometry", "%1");
         Assert.Contains("Geometry: 1280x1024", geometry); // the whole test screen
         Terminate(p);
 
@@ -198,10 +212,13 @@ public class WindowTests : IDisposable
         Assert.EndsWith("[INFO] Quit", ReadShared(log).TrimEnd());
     }
 
-    internal static Process StartProgram(string display, string data, params string[] args)
+    internal static Process StartProgram(string display, string data, params string[] args) =>
+        StartProgram(display, data, new Dictionary<string, string>(), args);
+
+    internal static Process StartProgram(string display, string data, IReadOnlyDictionary<string, string> env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
+        var psi = Program();
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);

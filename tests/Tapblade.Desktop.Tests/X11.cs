@@ -47,6 +47,36 @@ internal static class X11
         finally { XCloseDisplay(d); }
     }
 
+    /// <summary>A window property of 32-bit items (C longs in memory), or an empty array when the window has none.</summary>
+    public static long[] Property(string display, ulong window, string name)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            var atom = XInternAtom(d, name, 0);
+            const nuint anyPropertyType = 0;
+            if (XGetWindowProperty(d, (nuint)window, atom, 0, 1 << 24, 0, anyPropertyType, out _, out var format, out var count, out _, out var data) != 0 || data == IntPtr.Zero)
+                return Array.Empty<long>();
+            try
+            {
+                if (format != 32) return Array.Empty<long>();
+                var items = new long[(long)count];
+                for (var i = 0; i < items.Length; i++) items[i] = Marshal.ReadIntPtr(data, i * IntPtr.Size);
+                return items;
+            }
+            finally { XFree(data); }
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint count, out nuint bytesAfter, out IntPtr data);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFree(IntPtr data);
+
     [DllImport("libX11.so.6")]
     private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 

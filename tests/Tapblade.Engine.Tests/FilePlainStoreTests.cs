@@ -56,13 +56,14 @@ public sealed class FilePlainStoreTests : IDisposable
         s.SetInt("GAME_IS_FIRST", 20);
         s.Save();
         Assert.Equal(20, new FilePlainStore(_dir.Path).GetInt("GAME_IS_FIRST"));
-        Assert.Equal(content, File.ReadAllText(PrefsFile + ".unreadable"));
+        var kept = Assert.Single(KeptAside.Events(_dir.Path));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(kept, FilePlainStore.FileName)));
     }
 
     [Fact]
     public void A_hand_edited_file_with_a_byte_order_mark_and_odd_values_keeps_what_it_can()
     {
-        File.WriteAllText(PrefsFile, "{\"GAME_IS_FIRST\": 20, \"ratio\": 1.5, \"big\": 99999999999, \"flag\": true, \"GAME_DAY_STR\": \"x\"}",
+        File.WriteAllText(PrefsFile, "{\"GAME_IS_FIRST\": 20, \"ratio\": 1.5, \"big\": 99999999999, \"flag\": true, \"GAME_DAY_STR\": \"x\", \"USERID\": \"\\ud800\", \"\\udc00\": 5}",
             new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var s = new FilePlainStore(_dir.Path);
         Assert.Equal(20, s.GetInt("GAME_IS_FIRST"));
@@ -70,6 +71,8 @@ public sealed class FilePlainStoreTests : IDisposable
         Assert.False(s.HasKey("ratio"));
         Assert.False(s.HasKey("big"));
         Assert.False(s.HasKey("flag"));
-        Assert.True(Log.Contains("\"ratio\" is neither an integer nor a string"));
+        Assert.False(s.HasKey("USERID"));                                           // a lone surrogate is no text
+        Assert.True(Log.Contains("\"ratio\" is neither an integer nor a readable text"));
+        Assert.Single(KeptAside.Events(_dir.Path));                                 // the values left out are kept
     }
 }

@@ -123,48 +123,55 @@ public sealed class FileSecureStoreTests : IDisposable
         return c;
     }
 
+    private static FileSecureStore Reopen(string dir, Func<DateTime>? now = null, string secret = Secret) =>
+        new(dir, secret, [Device], now);
+
+    private string[] KeptFiles() => KeptAside.Events(_dir.Path).SelectMany(Directory.GetFiles).Select(Path.GetFileName).ToArray()!;
+
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_or_edited_file_is_logged_and_the_backup_is_used(string damage, Func<byte[], byte[]> change)
+    public void A_damaged_or_edited_file_is_kept_aside_and_the_newest_backup_is_used(string damage, Func<byte[], byte[]> change)
     {
         CommitAThenB();
-        File.WriteAllBytes(MainFile, change(File.ReadAllBytes(MainFile)));
+        var original = File.ReadAllBytes(MainFile);
+        File.WriteAllBytes(MainFile, change(original));
 
         using var s = Open();
         Assert.Equal("{\"coinNum\":1}", s.GetString("PLAYER"));
         Assert.Equal("a", s.GetString("ONLY_A"));
-        Assert.True(Log.Contains("secure.dat is unreadable"), damage);
-        Assert.True(Log.Contains("Using secure.dat.bak"), damage);
-        Assert.True(File.Exists(MainFile + ".unreadable"));                         // the player's file is kept aside
+        Assert.Equal(StoreStart.FromBackup, s.Start);
+        Assert.True(Log.Contains("secure.dat: "), damage);                         // names the file and why
+        var kept = Assert.Single(KeptAside.Events(_dir.Path));
+        Assert.Equal(change(original), File.ReadAllBytes(Path.Combine(kept, FileSecureStore.FileName)));
+        Assert.Contains("secure.dat", File.ReadAllText(Path.Combine(kept, KeptAside.WhyFile)));
         Assert.DoesNotContain(Log.Recent, l => l.Contains(Secret) || l.Contains("coinNum"));
 
-        // The next commit repairs the main file and keeps the good state as the backup.
-        s.SetString("PLAYER", "{\"coinNum\":3}");
+        // The first commit writes the state back as the live file, even though it did not change.
         s.Save();
         s.Dispose();
         Log.ClearRecent();
         using var again = Open();
-        Assert.Equal("{\"coinNum\":3}", again.GetString("PLAYER"));
-        Assert.False(Log.Contains("unreadable"));
-        File.Delete(MainFile);
-        using var fromBackup = Open();
-        Assert.Equal("{\"coinNum\":1}", fromBackup.GetString("PLAYER"));
+        Assert.Equal(StoreStart.Opened, again.Start);
+        Assert.Equal("{\"coinNum\":1}", again.GetString("PLAYER"));
     }
 
     [Fact]
-    public void With_both_files_unusable_the_store_starts_empty_and_works()
+    public void With_every_copy_unusable_the_store_starts_empty_keeps_them_all_and_works()
     {
         CommitAThenB();
-        File.WriteAllBytes(MainFile, File.ReadAllBytes(MainFile)[..60]);
-        File.WriteAllText(BackupFile, "edited by hand");
+        var saves = Directory.GetFiles(_dir.Path, "secure.dat*");
+        Assert.True(saves.Length >= 3, string.Join(",", saves));                   // live, previous commit, today's
+        foreach (var f in saves) File.WriteAllText(f, "edited by hand");
 
         using (var s = Open())
         {
             Assert.False(s.HasKey("PLAYER"));
-            Assert.True(Log.Contains("secure.dat.bak is unreadable too"));
+            Assert.Equal(StoreStart.FromNothing, s.Start);
+            Assert.True(Log.Contains("no copy of the save opens"));
             s.SetString("PLAYER", "new");
             s.Save();
         }
+        Assert.Equal(saves.Select(Path.GetFileName).Order(), KeptFiles().Where(f => f!.StartsWith("secure")).Order());
         using var again = Open();
         Assert.Equal("new", again.GetString("PLAYER"));
     }
@@ -172,13 +179,23 @@ public sealed class FileSecureStoreTests : IDisposable
     [Theory]
     [InlineData("fedcba9876543210fedcba9876543210", Secret)]
     [InlineData(Device, "another build's secret")]
-    public void A_file_from_another_device_or_build_does_not_open(string device, string secret)
+    public void A_file_from_another_device_or_secret_is_kept_and_comes_back_when_the_key_does(string device, string secret)
     {
         CommitAThenB();
-        using var s = Open(device, secret);
-        Assert.False(s.HasKey("PLAYER"));
-        Assert.True(Log.Contains("authentication failed"));
-        Assert.True(Log.Contains("the store starts empty"));
+        using (var s = Open(device, secret))
+        {
+            Assert.Equal(StoreStart.FromNothing, s.Start);
+            Assert.True(Log.Contains("sealed with another device id or settings secret"));
+            s.SetString("PLAYER", "progress under the other key");
+            s.Save();
+        }
+        // Two failures, two generations: the second never overwrites the first.
+        using (var back = Open())
+        {
+            Assert.Equal(StoreStart.FromBackup, back.Start);
+            Assert.Equal("{\"coinNum\":2}", back.GetString("PLAYER"));
+        }
+        Assert.Equal(2, KeptAside.Events(_dir.Path).Count);
     }
 
     [Fact]
@@ -188,16 +205,106 @@ public sealed class FileSecureStoreTests : IDisposable
         File.Delete(MainFile);
         using var s = Open();
         Assert.Equal("a", s.GetString("ONLY_A"));
-        Assert.True(Log.Contains("because secure.dat is missing"));
+        Assert.Equal(StoreStart.FromBackup, s.Start);
+        Assert.True(Log.Contains("secure.dat is missing"));
     }
 
     [Fact]
-    public void The_quit_path_flushes_pending_commits_to_disk()
+    public void Backups_roll_by_commit_and_by_day_and_an_unchanged_save_writes_nothing()
+    {
+        var now = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        using (var s = Reopen(_dir.Path, () => now))
+        {
+            for (var i = 1; i <= 12; i++)
+            {
+                s.SetString("N", i.ToString());
+                s.Save();
+                s.Save();                                                           // same state: nothing written
+                s.Flush();
+                now = now.AddDays(1);
+            }
+            Assert.Equal(12, s.WriteCount);
+        }
+        string Open1(string name)
+        {
+            var d = Path.Combine(_dir.Path, "only");
+            if (Directory.Exists(d)) Directory.Delete(d, true);
+            Directory.CreateDirectory(d);
+            File.Copy(_dir.File(name), Path.Combine(d, FileSecureStore.FileName));
+            using var one = Reopen(d);
+            return one.GetString("N");
+        }
+        Assert.Equal("12", Open1("secure.dat"));
+        Assert.Equal("11", Open1("secure.dat.bak"));
+        Assert.Equal("10", Open1("secure.dat.bak.2"));
+        Assert.Equal("9", Open1("secure.dat.bak.3"));
+        var days = Directory.GetFiles(_dir.Path, "secure.dat.day-*").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(Enumerable.Range(6, 7).Select(d => $"secure.dat.day-2026-12-{d:D2}"), days);
+        Assert.Equal("6", Open1(days[0]!));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+
+        using var reopened = Reopen(_dir.Path);
+        reopened.Save();                                                            // opened and unchanged
+        reopened.Flush();
+        Assert.Equal(0, reopened.WriteCount);
+    }
+
+    public static TheoryData<string, Action<string>, bool> IdDamages => new()
+    {
+        { "upper case", p => File.WriteAllText(p, Device.ToUpperInvariant() + "\r\n"), true },
+        { "byte-order mark and spaces", p => File.WriteAllText(p, "\uFEFF  " + Device + "  \n"), true },
+        { "missing, mirror present", File.Delete, true },
+        { "damaged, mirror present", p => File.WriteAllText(p, "not an id"), true },
+        { "a folder, mirror present", p => { File.Delete(p); Directory.CreateDirectory(p); }, true },
+        { "missing, no mirror", p => { File.Delete(p); File.Delete(p + ".bak"); }, false },
+        { "damaged, no mirror", p => { File.WriteAllText(p, "0123"); File.Delete(p + ".bak"); }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdDamages))]
+    public void The_device_id_is_normalised_repaired_from_its_copy_and_never_replaced_under_a_live_save(string damage, Action<string> change, bool opens)
+    {
+        var settings = Settings.Empty();
+        settings.Set(FileSecureStore.SecretSetting, Secret);
+        var idFile = _dir.File(DeviceIdFiles.FileName);
+        using (var first = FileSecureStore.Open(_dir.Path, settings))
+        {
+            first.SetString("PLAYER", "level 40");
+            first.Save();
+        }
+        var id = File.ReadAllText(idFile);
+        var before = File.Exists(idFile) ? File.ReadAllBytes(idFile) : null;
+        change(idFile);
+        var damagedId = File.Exists(idFile) ? File.ReadAllBytes(idFile) : null;
+
+        using (var s = FileSecureStore.Open(_dir.Path, settings))
+        {
+            Assert.Equal(opens, s.HasKey("PLAYER"));
+            if (opens)
+            {
+                Assert.Equal(id, s.DeviceId);
+                Assert.Equal(id, File.ReadAllText(idFile + ".bak"));
+                if (!Directory.Exists(idFile)) Assert.Equal(id, File.ReadAllText(idFile));   // repaired in its one spelling
+            }
+            else
+            {
+                // The save and the id file it sat beside are kept together; only then a new id is made.
+                Assert.Equal(StoreStart.FromNothing, s.Start);
+                var kept = Assert.Single(KeptAside.Events(_dir.Path));
+                Assert.True(File.Exists(Path.Combine(kept, FileSecureStore.FileName)), damage);
+                if (damagedId != null) Assert.Equal(damagedId, File.ReadAllBytes(Path.Combine(kept, DeviceIdFiles.FileName)));
+                Assert.True(Log.Contains("\"device-id\""), damage);
+            }
+        }
+        Assert.NotNull(before);
+    }
+
+    [Fact]
+    public void The_quit_path_commits_what_changed_and_waits_for_the_disk()
     {
         using (var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path, SecureStore = Open() }))
         {
             SecurePrefs.SetString("PLAYER", "at quit");
-            SecurePrefs.Save();
             host.Quit();
             using var reader = Open();                                              // on disk before the host is gone
             Assert.Equal("at quit", reader.GetString("PLAYER"));
@@ -205,7 +312,7 @@ public sealed class FileSecureStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_secret_comes_from_the_settings()
+    public void The_secret_comes_from_the_settings_and_the_id_from_the_folder()
     {
         var settings = Settings.Empty();
         settings.Set(FileSecureStore.SecretSetting, Secret);
@@ -231,7 +338,6 @@ public sealed class FileSecureStoreTests : IDisposable
         {
             run.MakeCurrent();
             SecurePrefs.SetString("PLAYER", "kept");
-            SecurePrefs.Save();
             PlainPrefs.SetInt("GAME_IS_FIRST", 20);
             run.NotifyQuit();
         }

@@ -39,7 +39,7 @@ internal static class Icons
     }
 
     /// <summary>The rounded badge every skill sits on: rim, glossy face, inner shadow.</summary>
-    private static void Badge(SKCanvas c, SKColor tint)
+    internal static void Badge(SKCanvas c, SKColor tint)
     {
         using var rim = Gfx.RoundRect(6, 6, 116, 116, 26);
         Gfx.Shaded(c, rim, new SKColor(0xf0, 0xc8, 0x60), 4, 0.2f, 0.25f);

@@ -44,6 +44,7 @@ internal static class Program
         if (Want("icon")) Icons.Write(assets, seed, sheet);
         if (Want("anim")) Animations.Write(assets, seed, sheet);
         if (Want("sound")) Sounds.Write(assets, seed);
+        if (Want("appicon")) AppIcon.Write(root, sheet);
         if (only.Count == 0) sheet.Write(Path.Combine(root, "docs", "art-overview.png"));
         else sheet.Write(Path.Combine(root, "out", "art-partial.png"));
         Console.WriteLine($"done: {sheet.Count} pictures");

@@ -143,7 +143,7 @@ internal static class Weapons
         for (var y = y0 + 5; y < y1 - 3; y += 5) c.DrawLine(-hw + 1, y, hw - 1, y - 3, wrap);
     }
 
-    private static void Sword(SKCanvas c, Mat m, float t, bool great)
+    internal static void Sword(SKCanvas c, Mat m, float t, bool great)
     {
         var bw = great ? 10 + 4 * t : 6 + 3 * t;
         var guardY = great ? 16f : 20f;

@@ -43,7 +43,7 @@ public sealed partial class UiRenderer
         var top = Matrix3x2.CreateScale(scale);
         var all = new Rectangle(0, 0, width, height);
         var children = root.Children;
-        for (var i = 0; i < children.Count; i++) Collect(children[i], top, 1f, false, all);
+        for (var i = 0; i < children.Count; i++) Collect(children[i], top, 1f, false, all, Look.None);
         if (root.FocusedInput is { } focused && _leaves.TryGetValue(focused, out var caret) && caret.Seen == _pass)
             Damage(caret.Bounds); // the caret blinks: cheap to redraw its field every frame
 
@@ -71,7 +71,7 @@ public sealed partial class UiRenderer
         return _regions;
     }
 
-    private void Collect(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed, Rectangle clip)
+    private void Collect(GObject o, in Matrix3x2 parent, float parentAlpha, bool grayed, Rectangle clip, Look look)
     {
         if (o.IsDisposed || !o.IsShown) return;
         var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
@@ -85,14 +85,15 @@ public sealed partial class UiRenderer
                 clip = Intersect(Bounds(m, c.Width, c.Height), clip);
                 if (clip.Width <= 0 || clip.Height <= 0) return;
             }
+            if (look == Look.None) look = LookOf(c);
             var children = c.Children;
-            for (var i = 0; i < children.Count; i++) Collect(children[i], m, alpha, grayed, clip);
+            for (var i = 0; i < children.Count; i++) Collect(children[i], m, alpha, grayed, clip, look);
             return;
         }
 
         // Enums go in as numbers: hashing an enum value would box it, every object, every frame.
         var h = new HashCode();
-        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed);
+        h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed); h.Add((int)look);
         h.Add(clip.X); h.Add(clip.Y); h.Add(clip.Width); h.Add(clip.Height); // raylib rectangles have no hash of their own: they would box
         var local = new Rectangle(0, 0, o.Width, o.Height);
         var dial = -1f;

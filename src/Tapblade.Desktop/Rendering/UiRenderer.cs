@@ -68,6 +68,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         _clips.Clear();
         _scale = scale;
         _region = region;
+        _look = Look.None;
         if (region is { } r) PushClip(r);
         var top = Matrix3x2.CreateScale(scale);
         _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
@@ -130,7 +131,10 @@ public sealed unsafe partial class UiRenderer : IDisposable
         switch (o)
         {
             case GComponent c:
+                var look = _look;
+                if (look == Look.None) _look = LookOf(c);
                 DrawComponent(c, m, alpha, grayed);
+                _look = look;
                 break;
             case GGraph g:
                 if (g.Shape != GraphShape.Empty && g != _background) { Begin(m); DrawGraph(g, alpha); End(); }
@@ -456,7 +460,25 @@ public sealed unsafe partial class UiRenderer : IDisposable
         return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    private static RColor Tint(UColor c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha + 0.5f));
+    private enum Look { None, Hover, Pressed }
+
+    // The look of the button being drawn: everything inside a hovered button is lit a little,
+    // inside a pressed one darkened, so every button answers the pointer without its own pictures.
+    private Look _look;
+
+    private static Look LookOf(GComponent c) =>
+        c is GButton { Enabled: true, Grayed: false } b ? b.Pressed ? Look.Pressed : b.Hovered ? Look.Hover : Look.None : Look.None;
+
+    private RColor Tint(UColor c, float alpha)
+    {
+        var a = (byte)(c.A * alpha + 0.5f);
+        return _look switch
+        {
+            Look.Hover => new((byte)(c.R + (255 - c.R) * 0.2f), (byte)(c.G + (255 - c.G) * 0.2f), (byte)(c.B + (255 - c.B) * 0.2f), a),
+            Look.Pressed => new((byte)(c.R * 0.72f), (byte)(c.G * 0.72f), (byte)(c.B * 0.72f), a),
+            _ => new(c.R, c.G, c.B, a),
+        };
+    }
 
     private static Shader LoadGrayShader()
     {

@@ -28,26 +28,23 @@ public sealed class DeviceInfo
         return new DeviceInfo(LoadOrCreateId(dataDir), DetectLanguage(), DetectVersion());
     }
 
+    /// <summary>
+    /// The folder's id for a run whose store is not the folder's own (tools): read and normalised,
+    /// or made and stored when the folder has none. A damaged id is left in place.
+    /// </summary>
     public static string LoadOrCreateId(string dataDir)
     {
-        var path = Path.Combine(dataDir, "device-id");
-        try
+        var read = DeviceIdFiles.Read(dataDir);
+        if (read.Candidates.Count > 0) return read.Candidates[0];
+        var id = DeviceIdFiles.NewId();
+        if (read.Problem != null && !read.Problem.EndsWith("is missing", StringComparison.Ordinal))
         {
-            if (File.Exists(path))
-            {
-                var stored = File.ReadAllText(path).Trim();
-                if (stored.Length == 32 && stored.All(Uri.IsHexDigit)) return stored;
-            }
-            Directory.CreateDirectory(dataDir);
-            var id = Guid.NewGuid().ToString("N");
-            AtomicFile.WriteAllText(path, id);
+            Log.Warn($"{read.Problem}; it is left as it is and this run uses a new id");
             return id;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"Device id cannot be stored in {dataDir}: {e.Message}");
-            return Guid.NewGuid().ToString("N");
-        }
+        try { Directory.CreateDirectory(dataDir); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        DeviceIdFiles.Write(dataDir, id, primary: true, mirror: true);
+        return id;
     }
 
     public static SystemLanguage DetectLanguage() => DetectLanguage(Environment.GetEnvironmentVariable);

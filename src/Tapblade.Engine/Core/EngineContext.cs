@@ -3,44 +3,94 @@ using Tapblade.Engine.Storage;
 namespace Tapblade.Engine;
 
 /// <summary>
-/// One run of the engine: its scene, clocks, random source, stores, HTTP handler, device facts
-/// and folders. A host (the desktop window or the headless test host) builds one, makes it
-/// current and drives it frame by frame with <see cref="RunFrame"/>.
+/// One run of the engine: its scene, clocks, random source, stores, HTTP handler, device facts,
+/// folders, log sink and the run's services (the game's tables, event bus, timers and kits, see
+/// <see cref="Service{T}(Func{T})"/>). A host (the desktop window or the headless test host) builds
+/// one, makes it current and drives it frame by frame with <see cref="RunFrame"/>. Nothing of a run
+/// outlives it: a second run in the same process starts from nothing.
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
     private static EngineContext? _current;
-    private readonly MainLoopContext _mainLoop = new();
+    // The run whose constructor is running: what it logs goes to its own sink.
+    [ThreadStatic] private static EngineContext? _building;
+    private readonly MainLoopContext _mainLoop;
+    private readonly Dictionary<Type, object> _services = new();
 
     public EngineContext(EngineOptions options)
     {
-        Options = options;
-        Clock = options.Clock ?? new SystemWallClock();
-        Rng = options.Seed is int seed ? new System.Random(seed) : new System.Random();
-        DataDir = options.DataDir;
-        AssetsDir = options.AssetsDir;
-        Device = options.Device ?? DeviceInfo.Detect(options.DataDir);
-        Settings = options.Settings ?? Settings.Load(AssetsDir, DataDir);
-        // A run given no stores is a real one: its stores are the files in the data folder.
-        SecureStore = options.SecureStore ?? FileSecureStore.Open(DataDir, Settings, Device);
-        PlainStore = options.PlainStore ?? new FilePlainStore(DataDir);
-        HttpHandler = options.HttpHandler;
-        Scene = new Scene(this);
-        RunStarted?.Invoke();
+        _mainLoop = new MainLoopContext(this);
+        LogSink = new LogSink { ToConsole = options.LogToConsole };
+        if (options.LogFile != null) LogSink.OpenFile(options.LogFile);
+        var outer = _building;
+        _building = this;
+        try
+        {
+            Options = options;
+            Clock = options.Clock ?? new SystemWallClock();
+            Rng = options.Seed is int seed ? new System.Random(seed) : new System.Random();
+            DataDir = options.DataDir;
+            AssetsDir = options.AssetsDir;
+            Settings = options.Settings ?? Settings.Load(AssetsDir, DataDir);
+            // A run given no stores is a real one: its stores are the files in the data folder. The
+            // device id of a real run is the one its save was sealed with, so the store settles it.
+            if (options.SecureStore != null)
+            {
+                SecureStore = options.SecureStore;
+                Device = options.Device ?? DeviceInfo.Detect(options.DataDir);
+            }
+            else if (options.Device != null)
+            {
+                Device = options.Device;
+                SecureStore = FileSecureStore.Open(DataDir, Settings, Device);
+            }
+            else
+            {
+                var store = FileSecureStore.Open(DataDir, Settings, () => Clock.UtcNow);
+                SecureStore = store;
+                Device = new DeviceInfo(store.DeviceId, DeviceInfo.DetectLanguage(), DeviceInfo.DetectVersion());
+            }
+            PlainStore = options.PlainStore ?? new FilePlainStore(DataDir);
+            HttpHandler = options.HttpHandler;
+            Commits = new CommitPolicy(SecureStore, PlainStore);
+            Scene = new Scene(this);
+        }
+        finally
+        {
+            _building = outer;
+        }
     }
-
-    /// <summary>
-    /// Raised when a new run is built. Process-wide game state that is not a scene object
-    /// (a static event bus, a plain timer registry) clears itself here, so one run never sees
-    /// another's handlers or timers.
-    /// </summary>
-    public static event Action? RunStarted;
 
     /// <summary>The run that static engine facades (Time, Random, SecurePrefs ...) talk to.</summary>
     public static EngineContext Current =>
         _current ?? throw new InvalidOperationException("No engine run is active: create a host first.");
 
     public static bool HasCurrent => _current != null;
+
+    /// <summary>The sink of the run being built or of the current run; null when there is none.</summary>
+    internal static LogSink? CurrentLogSink => (_building ?? _current)?.LogSink;
+
+    /// <summary>This run's log: its recent lines, the console, its file.</summary>
+    public LogSink LogSink { get; }
+
+    /// <summary>
+    /// This run's one instance of <typeparamref name="T"/>, made by <paramref name="create"/> on
+    /// first use. The game keeps what would otherwise be process-wide (tables, the event bus, the
+    /// timer registry, the platform kits) here, behind its static names.
+    /// </summary>
+    public T Service<T>(Func<T> create) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
+            var made = create();
+            _services.Add(typeof(T), made);
+            return made;
+        }
+    }
+
+    /// <inheritdoc cref="Service{T}(Func{T})"/>
+    public T Service<T>() where T : class, new() => Service(static () => new T());
 
     public EngineOptions Options { get; }
     public Scene Scene { get; }
@@ -54,6 +104,8 @@ public sealed class EngineContext : IDisposable
     public IPlainStore PlainStore { get; }
     public HttpMessageHandler? HttpHandler { get; }
     public Settings Settings { get; }
+    /// <summary>When this run's stores are committed; see <see cref="CommitPolicy"/>.</summary>
+    public CommitPolicy Commits { get; }
 
     /// <summary>Where sounds go; a host with a sound device replaces the silent default.</summary>
     public IAudioBackend Audio { get; set; } = NullAudioBackend.Instance;
@@ -64,6 +116,18 @@ public sealed class EngineContext : IDisposable
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; set; } = -1;
     public bool NeverSleep { get; set; }
+
+    /// <summary>
+    /// Raised when a script step (a behaviour's start, update, ... or a main-loop continuation)
+    /// failed; the engine has logged it and goes on. The argument names the step.
+    /// </summary>
+    public event Action<string, Exception>? ScriptFailed;
+
+    internal void ReportScriptFailure(string step, Exception e)
+    {
+        try { ScriptFailed?.Invoke(step, e); }
+        catch (Exception inner) { Log.Error($"A failure watcher failed: {inner}"); }
+    }
 
     /// <summary>Raised when game code asks to quit; the host ends the loop.</summary>
     public event Action? QuitRequestedEvent;
@@ -103,6 +167,7 @@ public sealed class EngineContext : IDisposable
         Scene.RunUpdate();
         Scene.Coroutines.Tick();
         _mainLoop.Pump();
+        Commits.CommitNow();
     }
 
     /// <summary>Runs queued main-loop continuations without advancing time.</summary>
@@ -114,6 +179,17 @@ public sealed class EngineContext : IDisposable
         HasFocus = hasFocus;
         MakeCurrent();
         Scene.NotifyFocus(hasFocus);
+        if (!hasFocus) Commits.CommitNow();
+    }
+
+    /// <summary>Raised when the player drops files onto the window (full paths).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public void NotifyFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        MakeCurrent();
+        FilesDropped?.Invoke(paths);
     }
 
     public void NotifyPause(bool paused)
@@ -122,6 +198,7 @@ public sealed class EngineContext : IDisposable
         IsPaused = paused;
         MakeCurrent();
         Scene.NotifyPause(paused);
+        if (paused) Commits.CommitNow();
     }
 
     /// <summary>The end of a run: quit notifications, then every object destroyed and the stores flushed.</summary>
@@ -130,8 +207,8 @@ public sealed class EngineContext : IDisposable
         MakeCurrent();
         Scene.NotifyQuit();
         Scene.DestroyAll();
+        Commits.CommitNow();
         SecureStore.Flush();
-        PlainStore.Save();
     }
 
     internal void RequestQuit()
@@ -145,6 +222,7 @@ public sealed class EngineContext : IDisposable
         if (ReferenceEquals(_current, this)) _current = null;
         (SecureStore as IDisposable)?.Dispose();
         (PlainStore as IDisposable)?.Dispose();
+        LogSink.CloseFile();
     }
 }
 
@@ -159,10 +237,13 @@ public sealed class EngineOptions
     public IPlainStore? PlainStore { get; init; }
     public HttpMessageHandler? HttpHandler { get; init; }
     public Settings? Settings { get; init; }
+    /// <summary>The run's log file (the previous one is kept as ".1"); none when null.</summary>
+    public string? LogFile { get; init; }
+    public bool LogToConsole { get; init; } = true;
 }
 
 /// <summary>Queues continuations of awaited tasks so they resume on the main loop.</summary>
-internal sealed class MainLoopContext : SynchronizationContext
+internal sealed class MainLoopContext(EngineContext run) : SynchronizationContext
 {
     private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
 
@@ -179,7 +260,11 @@ internal sealed class MainLoopContext : SynchronizationContext
         for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
             try { item.Item1(item.Item2); }
-            catch (Exception e) { Log.Error($"Main-loop continuation failed: {e}"); }
+            catch (Exception e)
+            {
+                Log.Error($"Main-loop continuation failed: {e}");
+                run.ReportScriptFailure("a main-loop continuation", e);
+            }
         }
     }
 }

@@ -28,12 +28,45 @@ public sealed class Settings
         try
         {
             if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject obj)
-                foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+            {
+                foreach (var (k, v) in obj)
+                {
+                    // A text with a broken character (a lone "\ud800") would throw wherever it is
+                    // read; the member is left out so the shipped value stays in force.
+                    if (Readable(v)) _values[k] = v?.DeepClone();
+                    else Log.Warn($"Settings file {file}: \"{SafeText.ForLog(k)}\" holds text that cannot be read; the default is used");
+                }
+            }
             else Log.Warn($"Settings file {file} is not a JSON object; ignored");
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            Log.Warn($"Settings file {file} cannot be read ({e.Message}); ignored");
+            Log.Warn($"Settings file {file} cannot be read ({SafeText.ForLog(e.Message)}); ignored");
+        }
+    }
+
+    private static bool Readable(JsonNode? node)
+    {
+        try
+        {
+            switch (node)
+            {
+                case JsonObject o:
+                    foreach (var (_, v) in o) if (!Readable(v)) return false;
+                    return true;
+                case JsonArray a:
+                    foreach (var v in a) if (!Readable(v)) return false;
+                    return true;
+                case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                    _ = v.GetValue<string>();
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataDir = true;
         }
         Directory.CreateDirectory(dataDir);
-        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0), options.UtcOffset);
+        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0), options.UtcOffset, options.Zone);
         FrameRate = options.FrameRate;
         Context = new EngineContext(new EngineOptions
         {
@@ -35,9 +35,8 @@ public sealed class HeadlessHost : IDisposable
             // Tests never reach the network by accident: unscripted addresses answer 404.
             HttpHandler = options.HttpHandler ?? new FakeHttpHandler(),
             Settings = options.Settings ?? Settings.Load(options.AssetsDir ?? DataPaths.DefaultAssets(), dataDir),
+            LogToConsole = options.LogToConsole,
         });
-        Log.ToConsole = options.LogToConsole;
-        Log.ClearRecent();
         Context.MakeCurrent();
     }
 
@@ -56,6 +55,12 @@ public sealed class HeadlessHost : IDisposable
         Clock.Advance(TimeSpan.FromTicks((long)(seconds * TimeSpan.TicksPerSecond)));
         Context.RunFrame(seconds);
     }
+
+    /// <summary>
+    /// The commit point that ends every frame, without running one: for a test that called game
+    /// code between frames and wants its changes committed as the frame would.
+    /// </summary>
+    public void EndOfFrameCommit() => Context.Commits.CommitNow();
 
     /// <summary>Runs frames at <see cref="FrameRate"/> until <paramref name="seconds"/> have passed.</summary>
     public void Advance(double seconds)
@@ -115,6 +120,8 @@ public sealed class HeadlessOptions
     public DateTime? StartTime { get; init; }
     /// <summary>The device's zone offset (UTC+8 when not given).</summary>
     public TimeSpan? UtcOffset { get; init; }
+    /// <summary>A device zone with daylight saving: local time to offset (overrides <see cref="UtcOffset"/>).</summary>
+    public Func<DateTime, TimeSpan>? Zone { get; init; }
     public int Seed { get; init; } = 12345;
     public int FrameRate { get; init; } = 60;
     public SystemLanguage Language { get; init; } = SystemLanguage.ChineseSimplified;

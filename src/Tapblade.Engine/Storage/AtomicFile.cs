@@ -18,14 +18,38 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
+        var tmp = WriteSyncedTemp(full, bytes);
+        File.Move(tmp, full, overwrite: true);
+        SyncDirectory(dir);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to "<paramref name="full"/>.tmp" and forces it to the disk;
+    /// returns the temporary path. A write that fails (full disk, read-only folder) removes the
+    /// partial file, so a failed save never leaves an empty ".tmp" behind.
+    /// </summary>
+    public static string WriteSyncedTemp(string full, ReadOnlySpan<byte> bytes)
+    {
         var tmp = full + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
         {
+            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
-        File.Move(tmp, full, overwrite: true);
-        SyncDirectory(dir);
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+        return tmp;
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The file's bytes, or null when it is missing or cannot be read (the reason is logged).</summary>
@@ -43,24 +67,19 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// Keeps a copy of a file that could not be read, so a player's unreadable save is never
-    /// silently replaced by the next write. Best effort: a failure here changes nothing else.
+    /// Keeps a copy of a file that could not be read (in the data folder's "unreadable" folder,
+    /// under the time it happened), so a player's unreadable file is never silently replaced by
+    /// the next write. Best effort: a failure here changes nothing else.
     /// </summary>
-    public static void KeepUnreadableCopy(string path)
+    public static void KeepUnreadableCopy(string path, string why)
     {
-        try
-        {
-            if (File.Exists(path)) File.Copy(path, path + ".unreadable", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"{Path.GetFileName(path)} could not be set aside: {e.Message}");
-        }
+        if (File.Exists(path)) KeptAside.Keep(Path.GetDirectoryName(Path.GetFullPath(path))!, why, move: [], copy: [path]);
     }
 
+    /// <summary>Forces the folder's entries (new names, renames) to the disk.</summary>
+    public static void SyncDirectory(string dir)
     // The rename itself lives in the directory; syncing it makes the new name survive a power cut,
     // not only a killed process. Windows has no such step (and no need for it with MoveFileEx).
-    private static void SyncDirectory(string dir)
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())) return;
         try

@@ -6,7 +6,8 @@ namespace Tapblade.Engine.Storage;
 /// The plain preference store in "prefs.json" in the data folder: one JSON object whose members
 /// are integers or strings. Changes stay in memory until <see cref="Save"/>, which rewrites the
 /// file atomically (and does nothing when nothing changed). A file that cannot be read is logged,
-/// kept aside as ".unreadable", and the store starts empty.
+/// kept aside in the "unreadable" folder, and the store starts empty; a value that cannot be read
+/// (wrong type, broken text) is skipped and the others are kept.
 /// </summary>
 public sealed class FilePlainStore : IPlainStore
 {
@@ -64,7 +65,7 @@ public sealed class FilePlainStore : IPlainStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{FileName} could not be written: {e.Message}");
+            Log.Error($"{FileName} could not be written: {StorageProblems.Describe(e)}");
         }
     }
 
@@ -79,18 +80,31 @@ public sealed class FilePlainStore : IPlainStore
             if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            var skipped = false;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.String) _values[p.Name] = p.Value.GetString()!;
-                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
-                else Log.Warn($"{FileName}: value of \"{p.Name}\" is neither an integer nor a string; ignored");
+                // A name or text with a broken character (a lone "\ud800") cannot become a string.
+                if (!JsonText.TryGetString(p, out var name) || !Accept(name, p.Value))
+                {
+                    Log.Warn($"{FileName}: the value of \"{SafeText.ForLog(name)}\" is neither an integer nor a readable text; ignored");
+                    skipped = true;
+                }
             }
+            if (skipped) AtomicFile.KeepUnreadableCopy(_path, $"{FileName} had values that could not be read; they were left out");
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             _values.Clear();
-            Log.Warn($"{FileName} is unreadable ({e.Message}); the plain preferences start empty");
-            AtomicFile.KeepUnreadableCopy(_path);
+            Log.Warn($"{FileName} is unreadable ({SafeText.ForLog(e.Message)}); the plain preferences start empty");
+            AtomicFile.KeepUnreadableCopy(_path, $"{FileName} is not a JSON object: {SafeText.ForLog(e.Message)}");
         }
+    }
+
+    private bool Accept(string name, JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.String && JsonText.TryGetString(value, out var s)) _values[name] = s;
+        else if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i)) _values[name] = i;
+        else return false;
+        return true;
     }
 }

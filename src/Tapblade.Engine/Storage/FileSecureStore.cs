@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -7,7 +8,9 @@ namespace Tapblade.Engine.Storage;
 
 /// <summary>
 /// The player's progress on disk: the whole key → string map, encrypted and authenticated, in
-/// "secure.dat" in the data folder, with the previous good file kept as "secure.dat.bak".
+/// "secure.dat" in the data folder, with rolling backups beside it: "secure.dat.bak", ".bak.2" and
+/// ".bak.3" (the three commits before the live one) and "secure.dat.day-YYYY-MM-DD" (the first
+/// commit of each of the last seven days the game was played).
 /// <para>
 /// File layout (version 1, integers little endian):
 /// <code>
@@ -15,7 +18,8 @@ namespace Tapblade.Engine.Storage;
 ///   0      4    magic "TBSP"
 ///   4      1    format version (1)
 ///   5      1    key derivation (1 = HKDF-SHA256, see DeriveKey)
-///   6      2    reserved, zero
+///   6      2    key check: the first two bytes of SHA-256 of the key (zero in older files);
+///               tells "sealed with another device id or secret" from "damaged" in the log
 ///   8      8    commit number, counts up across runs
 ///  16     12    AES-GCM nonce, fresh random bytes for every write
 ///  28     16    AES-GCM tag
@@ -26,19 +30,32 @@ namespace Tapblade.Engine.Storage;
 /// int32 byte length followed by UTF-8 bytes.
 /// </para>
 /// <para>
-/// A set stays in memory until <see cref="Save"/>. Save copies the map (cheap: the strings are
+/// A set stays in memory until <see cref="Save"/>. Save compares the map with the last committed
+/// one and does nothing when they are equal; otherwise it copies the map (cheap: the strings are
 /// shared) and hands the copy to one background writer, which serialises, encrypts and writes it;
 /// when several commits queue up, only the newest is written, and writes never overlap or reorder.
-/// <see cref="Flush"/> waits for the writer (the quit path calls it). A file that fails its tag
-/// (truncated, damaged, edited, or made on another device) is logged and the backup is used; with
-/// no usable backup the store starts empty. The unreadable file is kept aside as ".unreadable".
+/// A write syncs the new file and then the folder once, after the backups have been rotated by
+/// renames, so a commit costs two syncs and is either whole on disk or not visible.
+/// <see cref="Flush"/> waits for the writer (the quit path calls it).
+/// </para>
+/// <para>
+/// Opening tries "secure.dat" with every candidate device id, then the backups, newest commit
+/// first. Files that do not open (truncated, damaged, edited, or sealed with another device id or
+/// secret) are moved into the "unreadable" folder with the device-id files (<see cref="KeptAside"/>);
+/// when no live copy opens, earlier kept copies are tried as well before the store starts empty.
+/// <see cref="Start"/> says which of these happened, for the notice on screen.
 /// </para>
 /// </summary>
-public sealed class FileSecureStore : ISecureStore, IDisposable
+public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
 {
     public const string FileName = "secure.dat";
     public const string BackupFileName = "secure.dat.bak";
     public const string SecretSetting = "secureStoreSecret";
+    /// <summary>How many commits before the live one are kept (".bak", ".bak.2", ".bak.3").</summary>
+    public const int CommitBackups = 3;
+    /// <summary>How many daily backups are kept.</summary>
+    public const int DayBackups = 7;
+    private const string DayPrefix = FileName + ".day-";
 
     private const int Version = 1;
     private const int KdfHkdfSha256 = 1;
@@ -50,10 +67,15 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
     private static readonly byte[] KdfInfo = "Tapblade secure prefs v1"u8.ToArray();
 
     private readonly Dictionary<string, string> _live = new(StringComparer.Ordinal);
-    private readonly byte[] _key;
+    private readonly string _dataDir;
+    private readonly string _secret;
+    private byte[] _key;
     private readonly string _path;
-    private readonly string _backupPath;
     private readonly bool _background;
+    private readonly Func<DateTime> _utcNow;
+
+    // The map of the newest Save (main thread): a Save that equals it writes nothing.
+    private Dictionary<string, string>? _lastSaved;
 
     // Writer state, guarded by _gate.
     private readonly object _gate = new();
@@ -65,32 +87,76 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
 
     // Owned by whoever holds _writeLock: the one writer at a time.
     private readonly object _writeLock = new();
-    private byte[]? _lastGood;
 
     /// <param name="dataDir">Folder of "secure.dat".</param>
     /// <param name="secret">The build's store secret (setting "secureStoreSecret").</param>
     /// <param name="deviceId">The device id; a file made on another device does not open.</param>
     /// <param name="backgroundWrites">False writes on the calling thread inside Save (tools, measurements).</param>
     public FileSecureStore(string dataDir, string secret, string deviceId, bool backgroundWrites = true)
+        : this(dataDir, secret, [deviceId], null, backgroundWrites)
     {
+    }
+
+    /// <param name="deviceIds">
+    /// The ids the save may have been sealed with, preferred first; the store seals with the one
+    /// that opened the save (see <see cref="DeviceId"/>), or with the first when none did.
+    /// </param>
+    /// <param name="utcNow">The clock that names the daily backups.</param>
+    public FileSecureStore(string dataDir, string secret, IReadOnlyList<string> deviceIds, Func<DateTime>? utcNow, bool backgroundWrites = true)
+    {
+        if (deviceIds.Count == 0) throw new ArgumentException("at least one device id", nameof(deviceIds));
+        _dataDir = dataDir;
+        _secret = secret;
         _path = Path.Combine(dataDir, FileName);
-        _backupPath = Path.Combine(dataDir, BackupFileName);
         _background = backgroundWrites;
-        _key = DeriveKey(secret, deviceId);
-        Load();
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        DeviceId = deviceIds[0];
+        _key = DeriveKey(secret, DeviceId);
+        Load(deviceIds.Distinct(StringComparer.Ordinal).ToList());
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
-    /// <summary>The store of a run: its data folder, the secret from the settings, the device id.</summary>
-    public static FileSecureStore Open(string dataDir, Settings settings, DeviceInfo device)
+    /// <summary>
+    /// The store of a run: its data folder, the secret from the settings, and the device id of the
+    /// folder (read, checked and repaired here, because only the store knows which id its save was
+    /// sealed with). The id in use is <see cref="DeviceId"/>.
+    /// </summary>
+    public static FileSecureStore Open(string dataDir, Settings settings, Func<DateTime>? utcNow = null)
     {
         var secret = settings.GetString(SecretSetting, "");
         if (secret.Length == 0) Log.Warn($"Setting \"{SecretSetting}\" is empty; the save is bound to the device only");
-        return new FileSecureStore(dataDir, secret, device.UniqueId);
+        var ids = DeviceIdFiles.Read(dataDir);
+        var candidates = ids.Candidates.Count > 0 ? ids.Candidates : [DeviceIdFiles.NewId()];
+        var store = new FileSecureStore(dataDir, secret, candidates, utcNow);
+        store.SettleDeviceId(ids);
+        return store;
     }
 
-    /// <summary>How long the last disk write took (serialise, encrypt, two synced files).</summary>
+    /// <summary>The store of a run whose device facts are given (tests, tools).</summary>
+    public static FileSecureStore Open(string dataDir, Settings settings, DeviceInfo device) =>
+        new(dataDir, settings.GetString(SecretSetting, ""), [device.UniqueId], null);
+
+    /// <summary>The device id the store seals with.</summary>
+    public string DeviceId { get; private set; }
+
+    /// <summary>How the state of this run was found.</summary>
+    public StoreStart Start { get; private set; } = StoreStart.New;
+
+    /// <summary>The folder the unusable files of this start were kept in, if any.</summary>
+    public string? KeptAsideFolder { get; private set; }
+
+    /// <summary>Why the last write failed; None once a write succeeds again.</summary>
+    public StorageProblem SaveProblem { get => _saveProblem; private set => _saveProblem = value; }
+    private volatile StorageProblem _saveProblem;
+
+    // Set when the live files could not be moved out of the way of a new state: nothing is written.
+    private bool _blocked;
+
+    /// <summary>How long the last disk write took (serialise, encrypt, write, rotate, sync).</summary>
     public TimeSpan LastWriteDuration { get; private set; }
+
+    /// <summary>Disk writes done (a Save of an unchanged state does none).</summary>
+    public int WriteCount { get; private set; }
 
     /// <summary>The commit number of the state loaded at start (0 for a new store).</summary>
     public long LoadedCommit { get; private set; }
@@ -103,7 +169,11 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
 
     public void Save()
     {
+        if (_blocked) return;
+        // After a failed write the same map is written again: "unchanged" means "unchanged on disk".
+        if (_lastSaved != null && SaveProblem == StorageProblem.None && SameMap(_lastSaved, _live)) return;
         var snapshot = new Dictionary<string, string>(_live, StringComparer.Ordinal);
+        _lastSaved = snapshot;
         lock (_gate)
         {
             if (_background && !_disposed)
@@ -132,6 +202,14 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
                 Monitor.PulseAll(_gate);
             }
         }
+    }
+
+    private static bool SameMap(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (k, v) in b)
+            if (!a.TryGetValue(k, out var old) || !(ReferenceEquals(old, v) || string.Equals(old, v, StringComparison.Ordinal))) return false;
+        return true;
     }
 
     public void Flush()
@@ -183,68 +261,221 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
         }
     }
 
+    private string BackupPath(int n) => n == 1 ? _path + ".bak" : _path + ".bak." + n.ToString(CultureInfo.InvariantCulture);
+
     private void Write(Dictionary<string, string> snapshot, long commit)
     {
         lock (_writeLock)
         {
             var sw = Stopwatch.StartNew();
+            string? tmp = null;
             try
             {
                 var bytes = Seal(snapshot, commit + LoadedCommit);
-                // The backup gets the bytes of the last good write, never whatever is on disk now
-                // (which might have been edited since).
-                if (_lastGood != null) AtomicFile.WriteAllBytes(_backupPath, _lastGood);
-                AtomicFile.WriteAllBytes(_path, bytes);
-                _lastGood = bytes;
+                tmp = AtomicFile.WriteSyncedTemp(_path, bytes);
+                // The backups move one place down by renames (no data written): the live file
+                // becomes ".bak", the oldest falls off. Then the new file takes the live name.
+                for (var n = CommitBackups; n > 1; n--)
+                    if (File.Exists(BackupPath(n - 1))) File.Move(BackupPath(n - 1), BackupPath(n), overwrite: true);
+                if (File.Exists(_path)) File.Move(_path, BackupPath(1), overwrite: true);
+                File.Move(tmp, _path, overwrite: false);
+                tmp = null;
+                WriteDayBackup(bytes);
+                // One folder sync makes every rename above survive a power cut.
+                AtomicFile.SyncDirectory(_dataDir);
+                WriteCount++;
+                if (SaveProblem != StorageProblem.None) Log.Info($"{FileName} is written again");
+                SaveProblem = StorageProblem.None;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The next commit writes the whole map again, so nothing is lost for good.
-                Log.Error($"{FileName} could not be written: {e.GetType().Name}: {e.Message}");
+                if (tmp != null) AtomicFile.TryDelete(tmp);
+                // Nothing is lost for good while the game runs: the next commit writes the whole map again.
+                var problem = StorageProblems.Classify(e);
+                if (problem != SaveProblem || problem == StorageProblem.Other)
+                    Log.Error($"Progress could not be saved to {FileName}: {StorageProblems.Describe(e)}");
+                SaveProblem = problem == StorageProblem.None ? StorageProblem.Other : problem;
             }
             LastWriteDuration = sw.Elapsed;
         }
     }
 
-    private void Load()
+    /// <summary>The first commit of a day is kept as that day's backup; only the newest seven days stay.</summary>
+    private void WriteDayBackup(byte[] bytes)
     {
-        var main = AtomicFile.TryReadAllBytes(_path);
-        if (main != null)
+        var day = _utcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var path = _path + ".day-" + day;
+        if (File.Exists(path)) return;
+        try
         {
-            if (TryOpen(main, out var map, out var commit, out var reason))
-            {
-                Adopt(map, commit, main);
-                return;
-            }
-            Log.Warn($"{FileName} is unreadable ({reason}): damaged or changed outside the game; trying {BackupFileName}");
-            AtomicFile.KeepUnreadableCopy(_path);
+            var tmp = AtomicFile.WriteSyncedTemp(path, bytes);
+            File.Move(tmp, path, overwrite: true);
+            foreach (var old in DayBackupFiles().Skip(DayBackups)) File.Delete(old);
         }
-
-        var backup = AtomicFile.TryReadAllBytes(_backupPath);
-        if (backup == null)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (main != null) Log.Warn($"No {BackupFileName}; the store starts empty");
-            return;
+            // The live file is written; only the extra copy is missing.
+            Log.Warn($"The daily backup {Path.GetFileName(path)} could not be written: {StorageProblems.Describe(e)}");
         }
-        if (TryOpen(backup, out var bmap, out var bcommit, out var breason))
-        {
-            Log.Warn($"Using {BackupFileName} (commit {bcommit})" + (main == null ? $" because {FileName} is missing" : ""));
-            Adopt(bmap, bcommit, backup);
-            return;
-        }
-        Log.Warn($"{BackupFileName} is unreadable too ({breason}); the store starts empty");
     }
 
-    private void Adopt(Dictionary<string, string> map, long commit, byte[] bytes)
+    /// <summary>The daily backups, newest first.</summary>
+    private List<string> DayBackupFiles()
     {
-        foreach (var (k, v) in map) _live[k] = v;
-        LoadedCommit = commit;
-        _lastGood = bytes;
+        try
+        {
+            return Directory.GetFiles(_dataDir, DayPrefix + "*")
+                .Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
+                .OrderByDescending(Path.GetFileName, StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new();
+        }
+    }
+
+    private sealed record Found(string Path, byte[] Bytes, Dictionary<string, string> Map, long Commit, string DeviceId);
+
+    private void Load(List<string> ids)
+    {
+        KeptAside.UtcNow = _utcNow;
+        var failed = new List<(string Path, string Reason)>();
+
+        var mainBytes = AtomicFile.TryReadAllBytes(_path);
+        var found = mainBytes == null ? null : TryOpenAny(_path, mainBytes, ids, failed);
+        var backups = new List<string>();
+        if (found == null)
+        {
+            backups.Add(_path + ".tmp");
+            for (var n = 1; n <= CommitBackups; n++) backups.Add(BackupPath(n));
+            backups.AddRange(DayBackupFiles());
+            found = NewestThatOpens(backups, ids, failed);
+            var liveExisted = mainBytes != null || failed.Count > 0;
+            if (found == null && liveExisted)
+            {
+                // Nothing beside the live file opens: earlier kept copies may (a secret changed
+                // in config.json and then changed back, a device-id put back by hand).
+                foreach (var ev in KeptAside.Events(_dataDir))
+                {
+                    var kept = SaveFilesIn(ev);
+                    found = NewestThatOpens(kept, ids, null);
+                    if (found != null) break;
+                }
+            }
+            if (found == null) Start = liveExisted ? StoreStart.FromNothing : StoreStart.New;
+            else if (found.Path == _path + ".tmp" && mainBytes == null && failed.Count == 0) Start = StoreStart.Opened;
+            else Start = StoreStart.FromBackup;
+        }
+        else Start = StoreStart.Opened;
+
+        if (failed.Count > 0)
+        {
+            var why = string.Join("; ", failed.Select(f => $"{Path.GetFileName(f.Path)}: {f.Reason}"));
+            var outcome = found == null ? "no copy of the save opens, the game starts as a new player"
+                : $"the game started from {Path.GetFileName(found.Path)} (commit {found.Commit})";
+            var idFiles = new[] { Path.Combine(_dataDir, DeviceIdFiles.FileName), Path.Combine(_dataDir, DeviceIdFiles.MirrorName) };
+            KeptAsideFolder = KeptAside.Keep(_dataDir, $"{why}. {outcome}", move: failed.Select(f => f.Path), copy: idFiles);
+            Log.Warn($"Save files that do not open: {why}. They are kept in {(KeptAsideFolder == null ? "place (the folder cannot be written)" : Path.Combine(KeptAside.FolderName, Path.GetFileName(KeptAsideFolder)))}; {outcome}.");
+        }
+        else if (found != null && Start == StoreStart.FromBackup)
+            Log.Warn($"{FileName} is missing; the game started from {Path.GetFileName(found.Path)} (commit {found.Commit})");
+
+        if (found == null) return;
+        foreach (var (k, v) in found.Map) _live[k] = v;
+        LoadedCommit = found.Commit;
+        if (found.DeviceId != DeviceId)
+        {
+            DeviceId = found.DeviceId;
+            _key = DeriveKey(_secret, DeviceId);
+        }
+        // Only a live file that opened as it is may be skipped by an unchanged first Save; a state
+        // taken from anywhere else is written back as the live file at the first commit.
+        if (Start == StoreStart.Opened && found.Path == _path) _lastSaved = new Dictionary<string, string>(_live, StringComparer.Ordinal);
+    }
+
+    private static List<string> SaveFilesIn(string folder)
+    {
+        try
+        {
+            return Directory.GetFiles(folder, FileName + "*").Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new();
+        }
+    }
+
+    /// <summary>Of <paramref name="paths"/>, the authentic file with the highest commit number.</summary>
+    private Found? NewestThatOpens(List<string> paths, List<string> ids, List<(string, string)>? failed)
+    {
+        var read = paths.Select(p => (Path: p, Bytes: AtomicFile.TryReadAllBytes(p)))
+            .Where(x => x.Bytes != null)
+            .OrderByDescending(x => x.Bytes!.Length >= 16 ? BinaryPrimitives.ReadInt64LittleEndian(x.Bytes.AsSpan(8)) : long.MinValue)
+            .ToList();
+        Found? best = null;
+        foreach (var (path, bytes) in read)
+        {
+            var f = TryOpenAny(path, bytes!, ids, failed);
+            if (f != null && (best == null || f.Commit > best.Commit)) best = f;
+        }
+        return best;
+    }
+
+    private const string OtherKey = "other key";
+    private const string MaybeOtherKey = "other key or damage";
+
+    private Found? TryOpenAny(string path, byte[] bytes, List<string> ids, List<(string, string)>? failed)
+    {
+        string reason = "";
+        foreach (var id in ids)
+        {
+            var key = DeriveKey(_secret, id);
+            if (TryOpen(key, bytes, out var map, out var commit, out reason)) return new Found(path, bytes, map, commit, id);
+            if (reason is not (OtherKey or MaybeOtherKey)) break;     // damage does not depend on the id
+        }
+        var hint = $"was \"{DeviceIdFiles.FileName}\" replaced, or \"{SecretSetting}\" changed in a config.json?";
+        failed?.Add((path, reason switch
+        {
+            OtherKey => $"sealed with another device id or settings secret ({hint})",
+            MaybeOtherKey => $"damaged, or sealed with another device id or settings secret ({hint})",
+            _ => reason,
+        }));
+        return null;
+    }
+
+    /// <summary>
+    /// Brings the device-id files in line with the id the save opened with. A damaged or missing
+    /// id is only replaced once the save sealed with it is kept aside, never while it is live.
+    /// </summary>
+    private void SettleDeviceId(DeviceIdFiles.ReadResult ids)
+    {
+        if (ids.Problem != null) Log.Warn(ids.Problem);
+        if (ids.Primary == DeviceId && ids.Mirror == DeviceId) return;
+        var liveSealedByOther = Start == StoreStart.FromNothing && KeptAsideFolder == null;
+        if (liveSealedByOther)
+        {
+            Log.Error($"The save files could not be kept aside, so \"{DeviceIdFiles.FileName}\" is left as it is; nothing will be saved this run");
+            SaveProblem = StorageProblem.ReadOnly;
+            _blocked = true;
+            return;
+        }
+        if (ids.Primary != null && ids.Primary != DeviceId && KeptAsideFolder == null)
+            KeptAside.Keep(_dataDir, $"\"{DeviceIdFiles.FileName}\" held an id that no save opens with; replaced by the id of {FileName}",
+                move: [], copy: [Path.Combine(_dataDir, DeviceIdFiles.FileName)]);
+        if (!DeviceIdFiles.Write(_dataDir, DeviceId, primary: ids.Primary != DeviceId || ids.PrimaryRaw != DeviceId, mirror: ids.Mirror != DeviceId))
+            Log.Error($"The device id cannot be stored in the data folder; this run's progress may not open next time");
     }
 
     private static byte[] DeriveKey(string secret, string deviceId) =>
         HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(secret), 32,
             salt: Encoding.UTF8.GetBytes(deviceId), info: KdfInfo);
+
+    private static ushort KeyCheck(byte[] key)
+    {
+        var h = SHA256.HashData(key);
+        var check = BinaryPrimitives.ReadUInt16LittleEndian(h);
+        return check == 0 ? (ushort)1 : check;     // zero means "no check" (older files)
+    }
 
     private byte[] Seal(Dictionary<string, string> map, long commit)
     {
@@ -266,6 +497,7 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
         Magic.CopyTo(file, 0);
         file[4] = Version;
         file[5] = KdfHkdfSha256;
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), KeyCheck(_key));
         BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(8), commit);
         var nonce = file.AsSpan(AadSize, NonceSize);
         RandomNumberGenerator.Fill(nonce);
@@ -282,23 +514,24 @@ public sealed class FileSecureStore : ISecureStore, IDisposable
         return pos + 4 + n;
     }
 
-    private bool TryOpen(byte[] file, out Dictionary<string, string> map, out long commit, out string reason)
+    private static bool TryOpen(byte[] key, byte[] file, out Dictionary<string, string> map, out long commit, out string reason)
     {
         map = new Dictionary<string, string>(StringComparer.Ordinal);
         commit = 0;
-        if (file.Length < HeaderSize + 4) { reason = $"only {file.Length} bytes"; return false; }
-        if (!file.AsSpan(0, 4).SequenceEqual(Magic)) { reason = "not a store file"; return false; }
-        if (file[4] != Version || file[5] != KdfHkdfSha256) { reason = $"unknown format {file[4]}.{file[5]}"; return false; }
+        if (file.Length < HeaderSize + 4) { reason = file.Length == 0 ? "empty (a write was cut short or the disk was full)" : $"cut short (only {file.Length} bytes)"; return false; }
+        if (!file.AsSpan(0, 4).SequenceEqual(Magic)) { reason = "not a save file (overwritten by something else)"; return false; }
+        if (file[4] != Version || file[5] != KdfHkdfSha256) { reason = $"made by a newer version of the game (format {file[4]}.{file[5]})"; return false; }
 
         var plain = new byte[file.Length - HeaderSize];
         try
         {
-            using var gcm = new AesGcm(_key, TagSize);
+            using var gcm = new AesGcm(key, TagSize);
             gcm.Decrypt(file.AsSpan(AadSize, NonceSize), file.AsSpan(HeaderSize), file.AsSpan(AadSize + NonceSize, TagSize), plain, file.AsSpan(0, AadSize));
         }
         catch (CryptographicException)
         {
-            reason = "authentication failed";
+            var check = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(6));
+            reason = check == 0 ? MaybeOtherKey : check != KeyCheck(key) ? OtherKey : "damaged (its contents no longer match their seal)";
             return false;
         }
 

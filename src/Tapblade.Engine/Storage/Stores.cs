@@ -15,6 +15,29 @@ public interface ISecureStore
     void Flush();
 }
 
+/// <summary>How a store found the player's state at start.</summary>
+public enum StoreStart
+{
+    /// <summary>No save existed: a new player.</summary>
+    New,
+    /// <summary>The live save opened.</summary>
+    Opened,
+    /// <summary>The live save was missing or did not open; a backup did.</summary>
+    FromBackup,
+    /// <summary>Save files existed but none opened: a new player, the old files kept aside.</summary>
+    FromNothing,
+}
+
+/// <summary>What the game tells the player about its save.</summary>
+public interface IStoreHealth
+{
+    StoreStart Start { get; }
+    /// <summary>The folder the unusable files were kept in, if any.</summary>
+    string? KeptAsideFolder { get; }
+    /// <summary>Why progress is not being saved now; None while saving works.</summary>
+    StorageProblem SaveProblem { get; }
+}
+
 /// <summary>The engine's plain preference store (session flags, small counters).</summary>
 public interface IPlainStore
 {
@@ -51,10 +74,12 @@ public sealed class MemorySecureStore : ISecureStore
     public void Flush() { }
 }
 
+/// <summary>In-memory plain store for tests; keeps the snapshot of its last save, which is all a file store would hold.</summary>
 public sealed class MemoryPlainStore : IPlainStore
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     public int SaveCount { get; private set; }
+    public IReadOnlyDictionary<string, object> Committed { get; private set; } = new Dictionary<string, object>(StringComparer.Ordinal);
 
     public bool HasKey(string key) => _values.ContainsKey(key);
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -62,30 +87,78 @@ public sealed class MemoryPlainStore : IPlainStore
     public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public void SetString(string key, string value) => _values[key] = value;
     public void DeleteKey(string key) => _values.Remove(key);
-    public void Save() => SaveCount++;
+    public void Save()
+    {
+        Committed = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+        SaveCount++;
+    }
 }
 
-/// <summary>Game-facing access to the current run's secure store.</summary>
+/// <summary>
+/// Game-facing access to the current run's secure store. A setter that changes something marks the
+/// run dirty; the commit comes at the run's next commit point (see <see cref="CommitPolicy"/>).
+/// </summary>
 public static class SecurePrefs
 {
     private static ISecureStore S => EngineContext.Current.SecureStore;
     public static bool HasKey(string key) => S.HasKey(key);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void DeleteAll() => S.DeleteAll();
-    public static void Save() => S.Save();
+
+    public static void SetString(string key, string value)
+    {
+        var ctx = EngineContext.Current;
+        value ??= "";
+        if (ctx.SecureStore.HasKey(key) && ctx.SecureStore.GetString(key) == value) return;
+        ctx.SecureStore.SetString(key, value);
+        ctx.Commits.MarkDirty();
+    }
+
+    public static void DeleteKey(string key)
+    {
+        var ctx = EngineContext.Current;
+        if (!ctx.SecureStore.HasKey(key)) return;
+        ctx.SecureStore.DeleteKey(key);
+        ctx.Commits.MarkDirty();
+    }
+
+    public static void DeleteAll()
+    {
+        var ctx = EngineContext.Current;
+        ctx.SecureStore.DeleteAll();
+        ctx.Commits.MarkDirty();
+    }
 }
 
-/// <summary>Game-facing access to the current run's plain store.</summary>
+/// <summary>Game-facing access to the current run's plain store; saved at the same points as the secure one.</summary>
 public static class PlainPrefs
 {
     private static IPlainStore S => EngineContext.Current.PlainStore;
     public static bool HasKey(string key) => S.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => S.SetString(key, value);
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-    public static void Save() => S.Save();
+
+    public static void SetInt(string key, int value)
+    {
+        var ctx = EngineContext.Current;
+        if (ctx.PlainStore.HasKey(key) && ctx.PlainStore.GetInt(key, ~value) == value) return;
+        ctx.PlainStore.SetInt(key, value);
+        ctx.Commits.MarkPlainDirty();
+    }
+
+    public static void SetString(string key, string value)
+    {
+        var ctx = EngineContext.Current;
+        value ??= "";
+        if (ctx.PlainStore.HasKey(key) && ctx.PlainStore.GetString(key, value + "?") == value) return;
+        ctx.PlainStore.SetString(key, value);
+        ctx.Commits.MarkPlainDirty();
+    }
+
+    public static void DeleteKey(string key)
+    {
+        var ctx = EngineContext.Current;
+        if (!ctx.PlainStore.HasKey(key)) return;
+        ctx.PlainStore.DeleteKey(key);
+        ctx.Commits.MarkPlainDirty();
+    }
 }

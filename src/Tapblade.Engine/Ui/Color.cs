@@ -43,7 +43,11 @@ public enum AlignType { Left, Center, Right }
 public enum VertAlignType { Top, Middle, Bottom }
 
 /// <summary>Keys a host forwards to the focused text input.</summary>
-public enum UiKey { Backspace, Enter, Escape }
+/// <summary>
+/// Keys the UI hears. Backspace, Enter and Escape serve text inputs and dialogs; the others are
+/// shortcuts that reach <see cref="GRoot.KeyPressed"/> only while no text input is focused.
+/// </summary>
+public enum UiKey { Backspace, Enter, Escape, Digit1, Digit2, Digit3, Digit4, Digit5, Space, X, Help }
 
 /// <summary>What a button does when clicked: nothing more, flip its selection, or select its page.</summary>
 public enum ButtonMode { Common, Check, Radio }

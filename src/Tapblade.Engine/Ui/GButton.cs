@@ -39,6 +39,8 @@ public class GButton : GComponent
     /// <summary>Raised when a check button's selection flips (radio buttons: see the controller).</summary>
     public event Action<GButton>? Changed;
 
+    internal DesignedText? TitleDesign { get; set; }
+
     public string Title
     {
         get => _title;
@@ -92,6 +94,11 @@ public class GButton : GComponent
     }
 
     public bool Pressed => _pressed;
+
+    /// <summary>The pointer rests on the button (set by the root as the pointer moves).</summary>
+    public bool Hovered { get; private set; }
+
+    internal void SetHovered(bool hovered) => Hovered = hovered;
 
     internal void SetPressed(bool pressed)
     {

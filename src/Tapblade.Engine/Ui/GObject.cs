@@ -70,6 +70,9 @@ public class GObject
     public GComponent? Parent { get; internal set; }
     /// <summary>Free slot for game code (list rows keep their record here).</summary>
     public object? Data { get; set; }
+
+    /// <summary>A short explanation shown beside the pointer while it rests on this object (or a child of it).</summary>
+    public string? Tooltip { get; set; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>Page-dependent visibility declared by the layout, or null.</summary>

@@ -44,6 +44,7 @@ internal sealed class UiRuntime
     {
         var frame = Context.TimeState.FrameCount;
         Tweens.Tick(dt, unscaledDt, frame);
+        Root.RefreshHover();
         foreach (var clip in Clips.ToArray())
         {
             if (clip.StartFrame == frame) continue;
@@ -99,6 +100,9 @@ public sealed class GRoot : GComponent
 
     public GTextInput? FocusedInput { get; internal set; }
 
+    /// <summary>No text input takes the keys any more.</summary>
+    public void ClearFocus() => FocusedInput = null;
+
     public void SetDesignSize(float width, float height) => SetSize(width, height);
 
     /// <summary>The topmost shown, touchable object at a root point, or null.</summary>
@@ -139,6 +143,9 @@ public sealed class GRoot : GComponent
 
     public void OnPointerDown(float x, float y)
     {
+        _pointer = new Vector2(x, y);
+        _pointerKnown = true;
+        UpdateHover();
         // A press without a release before it (a lost window event) must not leave a button held.
         ReleasePressedButton();
         _downPos = new Vector2(x, y);
@@ -169,6 +176,9 @@ public sealed class GRoot : GComponent
 
     public void OnPointerMove(float x, float y)
     {
+        _pointer = new Vector2(x, y);
+        _pointerKnown = true;
+        UpdateHover();
         if (_downTarget == null) return;
         if (_dragSlider != null)
         {
@@ -232,6 +242,120 @@ public sealed class GRoot : GComponent
         _pressedButton = null;
     }
 
+    // ---- hover and tooltips ------------------------------------------------------------------
+
+    private Vector2 _pointer;
+    private bool _pointerKnown;
+    private GButton? _hoveredButton;
+    private GObject? _tipSource;
+    private GComponent? _tip;
+    private GTextField? _tipText;
+
+    public const float TooltipFontSize = 24, TooltipMaxWidth = 420, TooltipPadding = 12;
+
+    /// <summary>The button under the pointer, or null.</summary>
+    public GButton? HoveredButton => _hoveredButton;
+
+    /// <summary>The tooltip shown now, or null.</summary>
+    public string? TooltipText => _tip is { IsShown: true } ? _tipText!.Text : null;
+
+    /// <summary>The pointer left the window: nothing is hovered any more.</summary>
+    public void OnPointerLeave()
+    {
+        _pointerKnown = false;
+        UpdateHover();
+    }
+
+    /// <summary>Once a frame: what lies under a pointer that did not move may have changed (a dialog opened).</summary>
+    internal void RefreshHover()
+    {
+        if (_pointerKnown || _hoveredButton != null || _tipSource != null) UpdateHover();
+    }
+
+    private void UpdateHover()
+    {
+        var hit = _pointerKnown ? HitTest(_pointer.X, _pointer.Y) : null;
+        GButton? button = null;
+        GObject? tipSource = null;
+        if (hit != null)
+            foreach (var o in Chain(hit))
+            {
+                if (button == null && o is GButton b) button = b;
+                if (tipSource == null && !string.IsNullOrEmpty(o.Tooltip)) tipSource = o;
+            }
+        if (button != _hoveredButton)
+        {
+            _hoveredButton?.SetHovered(false);
+            _hoveredButton = button;
+            button?.SetHovered(true);
+        }
+        if (tipSource == null) HideTooltip();
+        else ShowTooltip(tipSource);
+    }
+
+    private void HideTooltip()
+    {
+        _tipSource = null;
+        if (_tip != null) _tip.Visible = false;
+    }
+
+    /// <summary>
+    /// The tooltip sits beside the pointer, on top of everything and never in the pointer's way.
+    /// Its box is sized by an estimate of the text's width (wide characters count as a full em,
+    /// narrow ones as about half), which is all the kit knows without the window's fonts.
+    /// </summary>
+    private void ShowTooltip(GObject source)
+    {
+        var text = source.Tooltip!;
+        if (_tip == null || _tip.IsDisposed)
+        {
+            _tip = new GComponent { Name = "tooltip", Touchable = false };
+            var back = new GGraph { Name = "back", Shape = GraphShape.RoundRect, CornerRadius = 10, FillColor = new Color(16, 20, 36, 240), LineColor = new Color(201, 162, 74), LineSize = 2 };
+            _tipText = new GTextField { Name = "text", FontSize = TooltipFontSize, Color = new Color(243, 233, 210), SingleLine = false };
+            _tip.AddChild(back);
+            _tip.AddChild(_tipText);
+        }
+        _tipSource = source;
+        var (w, h) = MeasureTooltip(text);
+        _tipText!.Text = text;
+        _tipText.SetXY(TooltipPadding, TooltipPadding);
+        _tipText.SetSize(w, h);
+        _tip.SetSize(w + 2 * TooltipPadding, h + 2 * TooltipPadding);
+        _tip.GetChild("back")!.SetSize(_tip.Width, _tip.Height);
+        var x = _pointer.X + 18;
+        var y = _pointer.Y + 26;
+        if (x + _tip.Width > Width) x = Math.Max(0, _pointer.X - 18 - _tip.Width);
+        if (y + _tip.Height > Height) y = Math.Max(0, _pointer.Y - 12 - _tip.Height);
+        _tip.SetXY(MathF.Round(x), MathF.Round(y));
+        _tip.Visible = true;
+        if (_tip.Parent != this || Children[^1] != _tip) AddChild(_tip);
+    }
+
+    /// <summary>
+    /// About how wide one line of <paramref name="text"/> is at <paramref name="fontSize"/>: wide (CJK)
+    /// characters a full em, others a little over half. For boxes drawn around texts.
+    /// </summary>
+    public static float EstimateTextWidth(string text, float fontSize)
+    {
+        float w = 0;
+        foreach (var ch in text) w += ch > 0x2E7F ? fontSize : fontSize * 0.58f;
+        return w;
+    }
+
+    private static (float W, float H) MeasureTooltip(string text)
+    {
+        var lines = text.Split('\n');
+        float widest = 0;
+        var rows = 0;
+        foreach (var line in lines)
+        {
+            var w = EstimateTextWidth(line, TooltipFontSize);
+            widest = MathF.Max(widest, MathF.Min(w, TooltipMaxWidth));
+            rows += Math.Max(1, (int)MathF.Ceiling(w / TooltipMaxWidth));
+        }
+        return (MathF.Ceiling(widest) + 4, MathF.Ceiling(rows * TooltipFontSize * 1.3f));
+    }
+
     /// <summary>Scrolls the scrollable component under the pointer; a positive delta (wheel away from the player) scrolls up.</summary>
     public void OnWheel(float x, float y, float delta)
     {
@@ -261,15 +385,20 @@ public sealed class GRoot : GComponent
     {
         if (FocusedInput is { IsDisposed: false } input)
         {
-            if (key != UiKey.Escape || input.IsShownInTree)
+            if (input.IsShownInTree)
             {
-                input.Key(key);
+                // Shortcut keys are typed characters while the player writes.
+                if (key is UiKey.Backspace or UiKey.Enter or UiKey.Escape) input.Key(key);
                 return;
             }
             FocusedInput = null; // an input no longer on screen keeps no focus
         }
         if (key == UiKey.Escape) CloseTopDialog();
+        else if (key != UiKey.Backspace) KeyPressed?.Invoke(key);
     }
+
+    /// <summary>A shortcut key pressed while no text input is focused.</summary>
+    public event Action<UiKey>? KeyPressed;
 
     /// <summary>
     /// Clicks the close control of the topmost dialog, exactly as the player's click would, so the
@@ -293,6 +422,17 @@ public sealed class GRoot : GComponent
             return true;
         }
         return false;
+    }
+
+    /// <summary>The topmost shown, touchable child of the root that covers all of it: the screen in front.</summary>
+    public GObject? FrontScreen()
+    {
+        for (var i = Children.Count - 1; i >= 0; i--)
+        {
+            var top = Children[i];
+            if (!top.IsDisposed && top.IsShown && top.Touchable && CoversRoot(top)) return top;
+        }
+        return null;
     }
 
     private static GButton? CloseControl(GComponent dialog, string name) =>

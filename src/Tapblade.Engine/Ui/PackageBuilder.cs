@@ -12,7 +12,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
     private static readonly string[] PictureExt = { ".png", ".jpg" };
     private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear", "stretch" };
     private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "touchable", "controllers", "children", "transitions" };
-    private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "bold", "templateVars" };
+    private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "shrink", "bold", "templateVars" };
     private static readonly string[] FillKeys = { "fillMethod", "fillAmount", "fillOrigin", "clockwise" };
 
     private static readonly Dictionary<string, string[]> ChildKeys = new()
@@ -322,6 +322,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
     {
         var t = (GTextInput)ApplyText(new GTextInput(), c);
         t.PromptText = Shown(Str(c, "prompt"));
+        t.PromptDesign = Designed(Str(c, "prompt"), t.PromptText);
         t.MaxLength = (int)Num(c, "maxLength", 0);
         return t;
     }
@@ -332,6 +333,10 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         if (string.IsNullOrEmpty(text) || validating) return text ?? "";
         return UIPackage.TextTranslator?.Invoke(text) ?? text;
     }
+
+    /// <summary>What a later change of language needs to translate a designer's text again.</summary>
+    private DesignedText? Designed(string? source, string shown) =>
+        string.IsNullOrEmpty(source) || validating || UIPackage.TextTranslator == null ? null : new DesignedText(source, shown);
 
     private GTextField ApplyText(GTextField t, JsonElement c)
     {
@@ -344,8 +349,10 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         t.StrokeColor = Col(c, "stroke", Color.Black);
         t.StrokeSize = Num(c, "strokeSize", 0);
         t.SingleLine = Bool(c, "singleLine", true);
+        t.ShrinkToFit = Bool(c, "shrink", false);
         t.Bold = Bool(c, "bold", false);
         t.Text = Shown(Str(c, "text"));
+        t.TextDesign = Designed(Str(c, "text"), t.RawText);
         return t;
     }
 
@@ -446,7 +453,11 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
 
         if (com is GButton b)
         {
-            if (Str(c, "title") is { } title) b.Title = Shown(title);
+            if (Str(c, "title") is { } title)
+            {
+                b.Title = Shown(title);
+                b.TitleDesign = Designed(title, b.Title);
+            }
             if (Str(c, "icon") is { } icon)
             {
                 if (!icon.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal)) CheckPicture(icon);

@@ -30,6 +30,23 @@ public sealed class UIPackage
         set => UiRuntime.Current.TextTranslator = value;
     }
 
+    /// <summary>
+    /// After the player changed the language: every designer's text under <paramref name="root"/>
+    /// that still shows what the layout gave it is translated again into the (new) current language.
+    /// Texts the code wrote since are the code's to redraw.
+    /// </summary>
+    public static void Retranslate(GObject root)
+    {
+        var translate = TextTranslator;
+        if (translate == null) return;
+        string Again(DesignedText d) => d.Shown = translate(d.Source) ?? d.Source;
+        if (root is GTextInput { PromptDesign: { } p } input && input.PromptText == p.Shown) input.PromptText = Again(p);
+        if (root is GTextField { TextDesign: { } d } t && t.RawText == d.Shown) t.Text = Again(d);
+        if (root is GButton { TitleDesign: { } bd } b && b.Title == bd.Shown) b.Title = Again(bd);
+        if (root is GComponent c)
+            for (var i = 0; i < c.NumChildren; i++) Retranslate(c.GetChildAt(i));
+    }
+
     private readonly Dictionary<string, PackageItem> _items;
 
     private UIPackage(string name, Dictionary<string, PackageItem> items)
@@ -186,4 +203,11 @@ internal sealed class PackageItem(string package, string name, string file, Json
     public JsonElement Root { get; } = root;
     public string Url => UIPackage.GetItemUrl(Package, Name);
     public string Type => Root.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "component";
+}
+
+/// <summary>A designer's text (<see cref="Source"/>) and the form it was last shown in.</summary>
+internal sealed class DesignedText(string source, string shown)
+{
+    public string Source { get; } = source;
+    public string Shown { get; set; } = shown;
 }

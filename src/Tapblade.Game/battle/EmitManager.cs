@@ -78,7 +78,7 @@ public sealed class EmitComponent : GComponent
         var crit = hitType == 1;
         if (_c1 != null) _c1.SelectedIndex = crit ? 1 : 0;
         var s = NumToStringUtils.ToEString(atk, 3);
-        if (crit) _critText.Text = EmitManager.CritPrefix + s;
+        if (crit) _critText.Text = Texts.Of(EmitManager.CritPrefix) + s;
         else _numText.Text = s;
 
         var start = new Vector2(pos.X - Width / 2, pos.Y - Height / 2);

@@ -127,6 +127,7 @@ public sealed partial class Main
             isBoss = false;
             _bossTime = 0;
             _bossTimeText.Text = "";
+            ShowBanner(LanguageIds.BossDown);
             var m = pd.MonsterMaxBlood;
             var c = bonus ? Math.Round(m * (s + 1), MidpointRounding.ToEven) : Math.Round(m, MidpointRounding.ToEven);
             for (var i = 0; i < randomLevel; i++)
@@ -169,10 +170,10 @@ public sealed partial class Main
     {
         var pd = PlayerDate.Instance;
         pd.Coin += c;
-        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.ToEString(c, 3), ResourcePaths.Coin, "");
+        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
         SoundManager.Instance.PlaySound(ResourcePaths.CoinSound);
         pd.Coin = Math.Round(pd.Coin, MidpointRounding.ToEven);
-        _coinText.Text = NumToStringUtils.ToEString(pd.Coin, 3);
+        _coinText.Text = NumToStringUtils.Amount(pd.Coin);
     }
 
     /// <summary>The drop roll of a kill: material stones into the bag and equipment items.</summary>
@@ -278,6 +279,7 @@ public sealed partial class Main
         _bossTimeText.Text = "";
         pd.PlayBossFail(pd.Level, 1);
         ResetMonster();
+        ShowBanner(LanguageIds.BossTimeout);
     }
 
     /// <summary>Back to the first monster of the current level (after a lost boss, a rebirth, an offline reward).</summary>

@@ -176,6 +176,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         for (var k = 0; k < 4; k++) _skillBtns[k].Icon = ResourcePaths.SkillIcon(k + 1);
 
         WireButtons();
+        InitSignals();
         foreach (var b in new[] { _clothbtn, _taskbtn, _shopbtn, _guangBtn, _fuwenBtn, _diamondXunbao, _levelRewardBtn, _speedbtn, _skillDetailBtn })
             if (b.GetChild("n7") is { } dot) dot.Alpha = 0;
         if (_shopBtnTipImgController != null) _shopBtnTipImgController.SelectedIndex = 0;
@@ -231,12 +232,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
         _transMonsterT1?.Play();
         PlayerAni();
 
-        if (pd.IsShowOfflineView && MainScreens.Openers.TryGetValue(MainScreens.Offline, out var offline))
-        {
-            // Without an offline screen the offer stays pending for the next start.
-            pd.IsShowOfflineView = false;
-            offline(this);
-        }
+        // Without an offline screen the offer stays pending for the next start.
+        if (pd.IsShowOfflineView && MainScreens.Openers.TryGetValue(MainScreens.Offline, out var offline)) offline(this);
 
         pd.SetIsInitGame(true);
         pd.SaveData(true);
@@ -263,7 +260,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
         EventManager.AddEvent(EventID.SHOWSPEESAD, OnSpeedAdShown);
         EventManager.AddEvent(EventID.SHOWSPEEDADCOMPELETE, OnSpeedAdResult);
         EventManager.AddEvent(EventID.TIPSHOW, OnTipShow);
-        EventManager.AddEvent(EventID.language_refresh, SetLanguageTexts);
+        EventManager.AddEvent(EventID.language_refresh, OnLanguageChanged);
+        AddKeys();
     }
 
     /// <summary>Every frame: the four skill timers, then the boss countdown.</summary>
@@ -276,15 +274,17 @@ public sealed partial class Main : GComponent, IUpdateOnView
         UpdateSkillFour();
         UpdateSkillFive();
         UpdateBoss();
+        UpdateBossLook();
     }
 
     /// <summary>Coins, diamonds and attack.</summary>
     public void RefreshView()
     {
         var pd = PlayerDate.Instance;
-        _coinText.Text = NumToStringUtils.ToEString(pd.Coin, 3);
-        _diamondText.Text = NumToStringUtils.ToEString(pd.Diamond, 3);
+        _coinText.Text = NumToStringUtils.Amount(pd.Coin);
+        _diamondText.Text = NumToStringUtils.Amount(pd.Diamond);
         _atkText.Text = NumToStringUtils.ToEString(pd.ATK, 3);
+        SetTooltips();
     }
 
     /// <summary>Re-selects the remembered upgrade step and tells the weapon list its price multiplier.</summary>
@@ -300,7 +300,10 @@ public sealed partial class Main : GComponent, IUpdateOnView
         foreach (var (obj, designY) in _dingY) obj.Y = designY + y;
     }
 
-    private static int StepOfPage(int page) => page switch { 0 => 1, 1 => 10, _ => 100 };
+    /// <summary>Pages of "weaponUpTab": ×1, ×10, ×100 and Max (as many levels as the coins pay for).</summary>
+    public const int StepPages = 4;
+
+    private static int StepOfPage(int page) => page switch { 0 => 1, 1 => 10, 2 => 100, _ => WeaponBatch.MaxStep };
 
     // ---- tabs --------------------------------------------------------------------------------
 
@@ -334,7 +337,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
     private void OnWeaponUpTabChanged()
     {
         var page = _tabWeaponUpController.SelectedIndex;
-        if (page is < 0 or > 2) return;
+        if (page is < 0 or >= StepPages) return;
         _selectWeaponUpIndex = page;
         EventManager.DispatchEvent(EventID.WEAPONUPREFRESHCOSTCOIN, StepOfPage(page));
     }
@@ -362,7 +365,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
             if (pd.LookAdTime <= 0) Open(MainScreens.Speed);
             else
                 ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null,
-                    SpeedCoolDown + SplitSeconds(pd.LookAdTime), "", "");
+                    Texts.Of(SpeedCoolDown) + SplitSeconds(pd.LookAdTime), "", "");
         };
         _skillDetailBtn.Clicked += _ => new SkillInfoView().CreateView();
     }
@@ -379,9 +382,9 @@ public sealed partial class Main : GComponent, IUpdateOnView
         if (MainScreens.Openers.TryGetValue(screen, out var open)) open(this);
     }
 
-    /// <summary>A refusal floats up from the "objectEmit" marker.</summary>
+    /// <summary>A refusal (written in simplified Chinese) floats up from the "objectEmit" marker in the player's language.</summary>
     public void Refuse(string text) =>
-        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Null, text, "", "");
+        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Null, Texts.Of(text), "", "");
 
     /// <summary>Seconds as hh:mm:ss, each part at least two digits.</summary>
     internal static string SplitSeconds(int t)
@@ -413,6 +416,17 @@ public sealed partial class Main : GComponent, IUpdateOnView
     }
 
 
+    /// <summary>A new language or number notation: this screen and every tab page built so far redraw.</summary>
+    private void OnLanguageChanged()
+    {
+        if (_mainView == null || _mainView.IsDisposed) return;
+        SetLanguageTexts();
+        RefreshView();
+        ShowLevelTexts();
+        _monsterBlood.Text = NumToStringUtils.ToEString(PlayerDate.Instance.MonsterBlood, 3);
+        foreach (var tab in _tabViews) tab?.RefreshView();
+    }
+
     private void SetLanguageTexts()
     {
         _signBtn.Title = Texts.Lang(6);
@@ -433,6 +447,11 @@ public sealed partial class Main : GComponent, IUpdateOnView
         for (var i = 0; i < 5; i++) _tabs[i].Title = Texts.Lang(tabIds[i]);
         _monsterClickTipText.Text = Texts.Lang(154);
         _showLookAdText.Text = Texts.Lang(155);
+        if (_mainView.GetChild("upMax") is GButton upMax) upMax.Title = Texts.Lang(LanguageIds.StepMax);
+        if (_bossMark?.GetChild("title") is GTextField mark) mark.Text = Texts.Lang(LanguageIds.BossMark);
+        if (_timeLabel != null) _timeLabel.Text = Texts.Lang(LanguageIds.BossTime);
+        SetTooltips();
+        UpdateLocks();
     }
 
     private static string LevelString(double level) => level.ToString(CultureInfo.InvariantCulture);
@@ -442,6 +461,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         var pd = PlayerDate.Instance;
         _levelText.SetVar("level", LevelString(pd.Level)).FlushVars();
         _levelSmallText.Text = pd.LevelSmall.ToString(CultureInfo.InvariantCulture) + "/10";
+        UpdateLocks();
     }
 
     private void SetBackground()

@@ -86,6 +86,8 @@ public sealed class ObjectEmitManager : Singleton<ObjectEmitManager>
             // Nothing to draw on yet: keep the request for when the layer exists.
             return;
         }
+        // Texts float above every dialog too: a refusal from inside one must not hide behind it.
+        if (view.Parent == GRoot.Inst && GRoot.Inst.Children[^1] != view) GRoot.Inst.AddChild(view);
         var r = _ObjectEmitClassQueue.Dequeue();
         var com = _componentPool.Count > 0 ? _componentPool.Pop() : new ObjectEmitComponent(this);
         _numObject -= 1;
@@ -155,6 +157,13 @@ public sealed class ObjectEmitComponent : GComponent
         }
         _position = pos;
         _numberText.Text = str;
+        // A message has its own dark panel, so it reads over the monster, the sky or a dialog alike.
+        if (_atkNumEmit.GetChild("panel") is { } panel)
+        {
+            panel.Width = Math.Clamp(GRoot.EstimateTextWidth(str, _numberText.FontSize) + 40, 120, GRoot.DesignWidth - 20);
+            panel.X = (_numberText.Width - panel.Width) / 2;
+            panel.Visible = str.Length > 0;
+        }
         Alpha = 1;
         PlaceAt(_newPositionVec);
         _owner.view!.AddChild(this);

@@ -64,7 +64,7 @@ public sealed partial class PlayerDate
 
     public double CoinTimes { get => _coinTimes; set => _coinTimes = value; }
 
-    /// <summary>Diamonds; the setter saves the record and flushes the store, since diamonds are bought progress.</summary>
+    /// <summary>Diamonds; the setter writes the record at once, since diamonds are bought progress.</summary>
     public double Diamond
     {
         get => _diamond;
@@ -130,7 +130,6 @@ public sealed partial class PlayerDate
     public void SavePlayJsonToLocal()
     {
         SavePlayJson();
-        SecurePrefs.Save();
     }
 
     private void AddPlayer()

@@ -54,6 +54,16 @@ public sealed class SkillInfoView
         return i switch { 0 => pd.SkillOne, 1 => pd.SkillTwo, 2 => pd.SkillThree, _ => pd.SkillFour };
     }
 
+    /// <summary>Skill <paramref name="i"/>'s description (language rows 149 … 152) with its current values.</summary>
+    public static string Describe(int i)
+    {
+        var s = Skill(i);
+        if (s == null) return "";
+        var vars = new List<(string, string)> { ("num", Num(s[1])), ("cd", Num(s[2])) };
+        if (i == 3) vars.Add(("time", PlayerDate.Instance.SkillFourTime.ToString(CultureInfo.InvariantCulture)));
+        return Texts.Fill(149 + i, [.. vars]);
+    }
+
     private void RefreshSkill(int i)
     {
         var pd = PlayerDate.Instance;
@@ -61,11 +71,7 @@ public sealed class SkillInfoView
         if (s == null) return;
         _levelTexts[i].Text = Texts.Lang(148);
         _levelTexts[i].SetVar("num", Num(s[0])).FlushVars();
-        var d = _describeTexts[i];
-        d.Text = Texts.Lang(149 + i);
-        d.SetVar("num", Num(s[1])).SetVar("cd", Num(s[2]));
-        if (i == 3) d.SetVar("time", pd.SkillFourTime.ToString(CultureInfo.InvariantCulture));
-        d.FlushVars();
+        _describeTexts[i].Text = Describe(i);
         var btn = _upBtns[i];
         var c1 = btn.GetController("c1");
         if (s[0] < pd.Skill1Max)
@@ -95,6 +101,7 @@ public sealed class SkillInfoView
                 RefreshSkill(i);
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
             }
+            else if (level < pd.Skill1Max) GearScreens.NotEnoughDiamonds(price);
         }
         pd.SetTask(SkillTask);
     }

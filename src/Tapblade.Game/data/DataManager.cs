@@ -18,11 +18,18 @@ public sealed class DataManager : Singleton<DataManager>
 
     /// <summary>
     /// The next start-up step, run once every table has loaded (the player-state load). It is a hook
-    /// so that the loader does not depend on the player state.
+    /// so that the loader does not depend on the player state. It belongs to the current run.
     /// </summary>
-    public static Action? AfterTablesLoaded { get; set; }
+    public static Action? AfterTablesLoaded
+    {
+        get => EngineContext.Current.Service<NextStep>().Action;
+        set => EngineContext.Current.Service<NextStep>().Action = value;
+    }
 
-    static DataManager() => EngineContext.RunStarted += () => AfterTablesLoaded = null;
+    private sealed class NextStep
+    {
+        public Action? Action;
+    }
 
     private OrderedDictionary<long, WeaponNode>? _weaponNodeDic;
     private OrderedDictionary<long, LevelNode>? _levelNodeDic;
@@ -54,6 +61,7 @@ public sealed class DataManager : Singleton<DataManager>
     protected override void Start()
     {
         if (LoadAllTables()) AfterTablesLoaded?.Invoke();
+        else StartUp.Current.Fail("loading the game data", LoadError!.Message);
     }
 
     /// <summary>Loads every table in order; false (and one error line) when one of them is bad.</summary>

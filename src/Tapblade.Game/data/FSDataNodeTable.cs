@@ -1,24 +1,29 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
+using Tapblade.Engine;
+
 namespace Tapblade.Game;
 
 /// <summary>
 /// The one table of records of type <typeparamref name="T"/>: id → record, in the order in which the
 /// document listed the rows (screens list rows as they come and look for the first id above a value).
+/// Each engine run has its own tables; a tool without a run shares one set for the process.
 /// </summary>
 public sealed class FSDataNodeTable<T> where T : FSDataNodeBase, new()
 {
-    private static FSDataNodeTable<T>? _singleton;
-    private static readonly object Gate = new();
+    private static FSDataNodeTable<T>? _processTable;
+    private readonly object _gate = new();
 
     private FSDataNodeTable()
     {
     }
 
+    /// <summary>The table of the current run.</summary>
     public static FSDataNodeTable<T> GetSingleton()
     {
-        lock (Gate) return _singleton ??= new FSDataNodeTable<T>();
+        if (EngineContext.HasCurrent) return EngineContext.Current.Service(static () => new FSDataNodeTable<T>());
+        return LazyInitializer.EnsureInitialized(ref _processTable, static () => new FSDataNodeTable<T>());
     }
 
     /// <summary>The rows, or null before the first load. Once made, the map stays the same object.</summary>
@@ -84,7 +89,7 @@ public sealed class FSDataNodeTable<T> where T : FSDataNodeBase, new()
             rows.Add((id, node));
         }
 
-        lock (Gate)
+        lock (_gate)
         {
             var list = EnsureList();
             foreach (var (id, node) in rows)

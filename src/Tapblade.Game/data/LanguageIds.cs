@@ -17,6 +17,14 @@ public static class LanguageIds
     public static readonly IReadOnlyList<string> CodeRewardVariables =
         ["diamond", "numEquip", "numStoremin", "numFuwen", "stone", "diamondfuwen"];
 
+    // Messages of the desktop game: keys, refusals that say why, locks, the boss, gains and tooltips.
+    public const int KeysTitle = 1600, KeysList = 1601, NeedCoin = 1602, NeedDiamond = 1603, NeedStone = 1604;
+    public const int StepMax = 1605, MaxLocked = 1606, LockStage = 1607, LockClosed = 1608;
+    public const int BossMark = 1609, BossTime = 1610, BossDown = 1611, BossTimeout = 1612, AtkGain = 1613;
+    public const int QuitAsk = 1614, QuitButton = 1615, BackButton = 1616, MuteInBackground = 1617;
+    public const int GotRune = 1620, GotTreasure = 1621, GotEquip = 1622, GotClaimed = 1623;
+    public const int TipCoin = 1630, TipDiamond = 1631, TipAtk = 1632, TipStone = 1633, TipWeapon = 1634;
+
     public static readonly IReadOnlyList<LanguageUse> Used =
     [
         // Language names (read column by column by the language screen).
@@ -51,6 +59,12 @@ public static class LanguageIds
         new(215, "num"), new(216, "num"), new(217, "num"), new(218, "num"),
         // Stone words of the bag (1100 strengthen, 1101 star, 1102 casting).
         new(1100), new(1101), new(1102),
+        new(KeysTitle), new(KeysList), new(NeedCoin, "need", "have"), new(NeedDiamond, "need", "have"),
+        new(NeedStone, "stone", "need", "have"), new(StepMax), new(MaxLocked), new(LockStage, "num"), new(LockClosed),
+        new(BossMark), new(BossTime), new(BossDown), new(BossTimeout), new(AtkGain, "num"),
+        new(QuitAsk), new(QuitButton), new(BackButton), new(MuteInBackground),
+        new(GotRune, "num"), new(GotTreasure, "num"), new(GotEquip, "num"), new(GotClaimed),
+        new(TipCoin), new(TipDiamond), new(TipAtk), new(TipStone, "stone"), new(TipWeapon, "name"),
         // Weapon names: 1000 + weapon id, one per weapon row.
         .. Enumerable.Range(1000, 47).Select(id => new LanguageUse(id)),
     ];

@@ -3,20 +3,20 @@ using Tapblade.Engine;
 namespace Tapblade.Game;
 
 /// <summary>
-/// The process-wide event bus: screens and managers tell each other about changes by name
+/// The run's event bus: screens and managers tell each other about changes by name
 /// (<see cref="EventID"/>). A dispatch calls every handler of the name at once, in the order they
 /// were added; nothing is queued. Main thread only.
 /// </summary>
 public static class EventManager
 {
     // Name → handlers in registration order. A name is present only while it has handlers.
-    private static readonly Dictionary<string, List<Delegate>> events = new(StringComparer.Ordinal);
+    // The map belongs to the current run, so a new run starts with an empty bus.
+    private sealed class Handlers
+    {
+        public readonly Dictionary<string, List<Delegate>> Map = new(StringComparer.Ordinal);
+    }
 
-    // A new engine run starts with an empty bus: handlers of screens from an earlier run are gone.
-    static EventManager() => EngineContext.RunStarted += Reset;
-
-    /// <summary>Drops every handler (a new run begins).</summary>
-    internal static void Reset() => events.Clear();
+    private static Dictionary<string, List<Delegate>> events => EngineContext.Current.Service<Handlers>().Map;
 
     /// <summary>True while <paramref name="eventName"/> has at least one handler.</summary>
     internal static bool HasEvent(string eventName) => events.ContainsKey(eventName);

@@ -59,7 +59,8 @@ public sealed class PlayManager : Singleton<PlayManager>
         _daySaveStr = PlainPrefs.GetString(GAME_DAY_STR, "");
         _isNewDay = PlainPrefs.GetInt(GAME_DAY_IS_NEW) == 1;
 
-        var today = DayKey(WallClock.Now);
+        // A counter of the device's own: its day is the service zone's, so a zone change moves nothing.
+        var today = DayKey(GameClock.ToServiceZone(GameClock.DeviceUtcNow()));
         if (_daySaveStr != today)
         {
             _isNewDay = true;
@@ -175,7 +176,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     {
         _dayMaxShowAd = num;
         PlainPrefs.SetInt(GAME_HIGH_AD_NUM, num);
-        PlainPrefs.Save();
     }
 
     public int GetMaxAd() => _dayMaxShowAd;
@@ -192,7 +192,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     private static int StoreScore(string key, int score)
     {
         PlainPrefs.SetInt(key, score);
-        PlainPrefs.Save();
         return score;
     }
 

@@ -77,7 +77,7 @@ public sealed class StartView : Behaviour, IStartView
         if (Flags._isIosSdk)
         {
             _ageBtn.Alpha = 1;
-            _privacyText.Text = _privacyStr;
+            _privacyText.Text = Texts.Of(_privacyStr);
         }
 
         // Consent is asked once: a player who agreed before goes straight on.
@@ -89,7 +89,6 @@ public sealed class StartView : Behaviour, IStartView
     {
         _tabController.SelectedIndex = 1;
         SecurePrefs.SetString(IsFirstStart, IsFirstStart);
-        SecurePrefs.Save();
         _consented = true;
         CloseStep();
     }
@@ -186,9 +185,13 @@ public sealed class StartView : Behaviour, IStartView
         _gcom.Dispose();
         var main = new Main();
         MainScreen = main;
+        var startUp = StartUp.Current;
+        startUp.RaiseBattleCreated(main);
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init();
+        startUp.MarkRunning();
+        SaveGuard.Create();
         Log.Info("Battle screen entered");
     }
 }

@@ -8,14 +8,12 @@ namespace Tapblade.Game;
 /// Repeating timers by id on two clocks: game time (scaled, stops while paused), ticked every
 /// frame, and unscaled time, ticked at every fixed step. Each map has its own lock, so timers may
 /// be added, cancelled, paused or looked up from any thread; callbacks run on the main thread
-/// outside the locks.
+/// outside the locks. There is one registry per engine run.
 /// </summary>
 public sealed class Timer
 {
-    private static readonly object _instanceLocker = new();
-    private static Timer? _instance;
-    private static readonly object _scaleLocker = new();
-    private static readonly object _unScaleLocker = new();
+    private readonly object _scaleLocker = new();
+    private readonly object _unScaleLocker = new();
 
     private readonly Dictionary<int, Ticker> _scaleTickerDict = new();
     private readonly Dictionary<int, Ticker> _unScaleTickerDict = new();
@@ -24,26 +22,10 @@ public sealed class Timer
     private float _deltaTime;
     private float _unscaledTime;
 
-    // Timers belong to one engine run; the next run starts with a fresh registry.
-    static Timer() => EngineContext.RunStarted += Reset;
-
     private Timer() { }
 
-    public static Timer Instance
-    {
-        get
-        {
-            var t = Volatile.Read(ref _instance);
-            if (t != null) return t;
-            lock (_instanceLocker) return _instance ??= new Timer();
-        }
-    }
-
-    /// <summary>Forgets the registry; the next <see cref="Instance"/> creates a new one.</summary>
-    internal static void Reset()
-    {
-        lock (_instanceLocker) _instance = null;
-    }
+    /// <summary>The current run's registry.</summary>
+    public static Timer Instance => EngineContext.Current.Service(static () => new Timer());
 
     /// <summary>Records the current readings of both clocks.</summary>
     public void Init()

@@ -2,7 +2,7 @@ using Tapblade.Engine;
 
 namespace Tapblade.Game;
 
-/// <summary>One delayed call of <see cref="TimerUtil"/>: due time in wall-clock ticks (100 ns) and the callback.</summary>
+/// <summary>One delayed call of <see cref="TimerUtil"/>: due time in ticks (100 ns) of the engine's unscaled clock, and the callback.</summary>
 internal sealed class TimerDataUtil(long time, Action? func)
 {
     public long time = time;
@@ -10,33 +10,45 @@ internal sealed class TimerDataUtil(long time, Action? func)
 }
 
 /// <summary>
-/// "Call this in n seconds" on the device's wall clock. Its host object "TimerUtil" is created on
-/// the first <see cref="Wait"/>; every frame it calls what has fallen due. While the application
-/// is paused no frames run, so everything overdue fires in the first frame after the return.
+/// "Call this in n seconds" on the engine's unscaled clock, which only moves forward: setting the
+/// device clock back or forward neither freezes nor hurries a countdown. Its host object
+/// "TimerUtil" is created on the first <see cref="Wait"/>; every frame it calls what has fallen due.
 /// </summary>
 public sealed class TimerUtil : Behaviour
 {
-    internal static TimerUtil? mTimer;
+    // The host object of the current run.
+    internal static TimerUtil? mTimer
+    {
+        get => EngineContext.Current.Service<HostSlot>().Host;
+        private set => EngineContext.Current.Service<HostSlot>().Host = value;
+    }
+
+    private sealed class HostSlot
+    {
+        public TimerUtil? Host;
+    }
 
     internal List<TimerDataUtil> mAdd = new();
     internal List<TimerDataUtil> mWait = new();
     internal List<TimerDataUtil> mSave = new();
 
-    /// <summary>Calls <paramref name="func"/> in the first frame whose wall-clock time is later than now plus <paramref name="time"/> seconds.</summary>
+    /// <summary>Calls <paramref name="func"/> in the first frame whose unscaled time is later than now plus <paramref name="time"/> seconds.</summary>
     public static void Wait(double time, Action? func)
     {
         var host = Host();
-        var due = unchecked(WallClock.Now.Ticks + (long)(time * TimeSpan.TicksPerSecond));
+        var now = Now();
+        var due = unchecked(now + (long)(time * TimeSpan.TicksPerSecond));
         // A delay too long to represent means "never", not "at once".
-        if (due <= 0) due = long.MaxValue;
+        if (time > 0 && due < now) due = long.MaxValue;
         host.mAdd.Add(new TimerDataUtil(due, func));
     }
 
+    private static long Now() => (long)(Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond);
+
     private static TimerUtil Host()
     {
-        // The host belongs to the scene of one run; a new run builds its own.
         var t = mTimer;
-        if (t != null && !t.IsDestroyed && ReferenceEquals(t.GameObject.Scene, Scene.Current)) return t;
+        if (t is { IsDestroyed: false }) return t;
         var go = new GameObject("TimerUtil");
         GameObject.DontDestroyOnLoad(go);
         mTimer = go.AddComponent<TimerUtil>();
@@ -56,7 +68,7 @@ public sealed class TimerUtil : Behaviour
         if (mWait.Count == 0) return;
         foreach (var entry in mWait)
         {
-            if (entry.time >= WallClock.Now.Ticks)
+            if (entry.time >= Now())
             {
                 mSave.Add(entry);
                 continue;

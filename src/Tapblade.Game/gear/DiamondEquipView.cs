@@ -80,14 +80,14 @@ public sealed class DiamondEquipView
                 var pd = PlayerDate.Instance;
                 if (pd.Diamond < _selectNum)
                 {
-                    GearScreens.Notice(NotEnoughText);
+                    GearScreens.Notice(Texts.Of(NotEnoughText));
                 }
                 else
                 {
                     pd.Diamond -= _selectNum;
                     var r = pd.DiamondXunbaoFuwenLevel;
                     for (var i = 0; i < Draws; i++) GetEquip(r * _selectNum / Draws);
-                    GearScreens.Notice(GotText + GearScreens.Fmt(_selectNum * r));
+                    GearScreens.Notice(Texts.Of(GotText) + NumToStringUtils.Amount(_selectNum * r));
                     EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
                 }
             }

@@ -27,6 +27,13 @@ internal static class GearScreens
     public static void Notice(string text) =>
         ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, text, "", "");
 
+    /// <summary>A refused purchase says why: the price and what the player has.</summary>
+    public static void NotEnoughCoins(double need) =>
+        Notice(Texts.Fill(LanguageIds.NeedCoin, ("need", NumToStringUtils.Price(need)), ("have", NumToStringUtils.Amount(PlayerDate.Instance.Coin))));
+
+    public static void NotEnoughDiamonds(double need) =>
+        Notice(Texts.Fill(LanguageIds.NeedDiamond, ("need", NumToStringUtils.Price(need)), ("have", NumToStringUtils.Amount(PlayerDate.Instance.Diamond))));
+
     /// <summary>
     /// The tab page <paramref name="name"/>: the child of that name when the screen has one, else
     /// the package component <paramref name="component"/> placed in the battle screen's tab area for

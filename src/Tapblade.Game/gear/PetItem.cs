@@ -75,7 +75,7 @@ public sealed class PetItem : GComponent
         _buyBtn.Title = Texts.Lang(195);
         _getPetText.Text = Texts.Lang(195);
         _attrNextStr.Text = Texts.Lang(209);
-        _upNeedDiamondText.Text = GearScreens.Fmt(tables.PetNeedDiamond(k));
+        _upNeedDiamondText.Text = NumToStringUtils.Price(tables.PetNeedDiamond(k));
         SetLevelTexts(pet);
         _getPetNeedText.Text = pet.CostDiamond_GuYong.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetTemplate(_attr1, pd.GetPetAttStr(pet.AttrType1), GearScreens.Fmt(pet.Attr1));
@@ -151,7 +151,7 @@ public sealed class PetItem : GComponent
 
     private void AfterStep(PetBase pet)
     {
-        _upNeedDiamondText.Text = GearScreens.Fmt(PlayerDate.Instance.PetNeedDiamond(pet));
+        _upNeedDiamondText.Text = NumToStringUtils.Price(PlayerDate.Instance.PetNeedDiamond(pet));
         SetLevelTexts(pet);
         RefreshItem();
         GearScreens.PlayUpgradeSound();

@@ -180,7 +180,7 @@ public sealed partial class PlayerDate
         if (isShowTipAll)
         {
             var om = ObjectEmitManager.Instance;
-            om.Emit(om._positionVec2, ObjectEmitType.Null, ClothFullText, "", "");
+            om.Emit(om._positionVec2, ObjectEmitType.Null, Texts.Of(ClothFullText), "", "");
         }
         var value = ClothSaleValue(clothItem);
         if (isMain)

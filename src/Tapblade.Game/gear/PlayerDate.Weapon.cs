@@ -83,7 +83,6 @@ public sealed partial class PlayerDate
             RefundOldStats(_weapons.strong, 10002);
             RefundOldStats(_weapons.casting, 10003);
             WriteDoc(WEAPON, _weapons);
-            SecurePrefs.Save();
         }
 
         _weaponInfoList = _weapons.weaponInfoList!;
@@ -132,13 +131,12 @@ public sealed partial class PlayerDate
         foreach (var w in _weaponInfoList) RefreshWeaponInfo(w);
     }
 
-    /// <summary>Recomputes entry <paramref name="index"/>, writes the weapon document and commits.</summary>
+    /// <summary>Recomputes entry <paramref name="index"/>, writes the weapon document.</summary>
     public void WeaponUp(int index)
     {
         if (index < 0 || index >= _weaponInfoList.Count) return;
         RefreshWeaponInfo(_weaponInfoList[index]);
         WriteDoc(WEAPON, _weapons);
-        SecurePrefs.Save();
     }
 
     /// <summary>Unlocks entry <paramref name="index"/> and offers the next weapon of the table. The caller takes the coins.</summary>
@@ -152,7 +150,6 @@ public sealed partial class PlayerDate
             _weaponInfoList.Add(NewWeaponInfo(index + 1, false));
         RefreshWeapon();
         WriteDoc(WEAPON, _weapons);
-        SecurePrefs.Save();
         EventManager.DispatchEvent(EventID.REFRESHWEAPONVIEW);
     }
 
@@ -184,6 +181,35 @@ public sealed partial class PlayerDate
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         SetTask(0);
         return bought ? WeaponUpResult.Bought : WeaponUpResult.Capped;
+    }
+
+    /// <summary>
+    /// How much weapon <paramref name="index"/>'s total attack grows with the next coin press of
+    /// <paramref name="lvUp"/> levels, or, for the weapon still for sale, the attack its purchase brings.
+    /// </summary>
+    public double WeaponAttackGain(int index, int lvUp)
+    {
+        if (index < 0 || index >= _weaponInfoList.Count) return 0;
+        var w = _weaponInfoList[index];
+        if (!w.isUnlock) return w.attackAll;
+        var after = (w.attack + Tables.WeaponAttack(index)) * (w.strong * w.star) * (w.casting * (w.level + lvUp)) * _weapons.weaponUpPlusChonsSheng;
+        return Math.Max(0, after - w.attackAll);
+    }
+
+    /// <summary>How much weapon <paramref name="index"/>'s total attack grows with one more level of <paramref name="stat"/>.</summary>
+    public double WeaponStatGain(int index, WeaponStat stat)
+    {
+        if (index < 0 || index >= _weaponInfoList.Count) return 0;
+        var w = _weaponInfoList[index];
+        double star = w.star, strong = w.strong, casting = w.casting;
+        switch (stat)
+        {
+            case WeaponStat.Star: star++; break;
+            case WeaponStat.Strong: strong++; break;
+            default: casting++; break;
+        }
+        var after = w.attack * (strong * star) * (casting * w.level) * _weapons.weaponUpPlusChonsSheng;
+        return Math.Max(0, after - w.attackAll);
     }
 
     /// <summary>Stones one level of a star, strong or casting stat costs: 1 below 5, one more every 5, at most 5.</summary>
@@ -250,7 +276,7 @@ public sealed partial class PlayerDate
     {
         if (SecurePrefs.HasKey(CHOGNSHENGBUCHANGNEW)) return;
         SecurePrefs.SetString(CHOGNSHENGBUCHANGNEW, CHOGNSHENGBUCHANGNEW_VALUE);
-        if (dateTimeGet.Date != new DateTime(2023, 1, 19) || ChongShengNum != 0) return;
+        if (GameClock.ServiceDate(dateTimeGet) != new DateTime(2023, 1, 19) || ChongShengNum != 0) return;
         RaiseWeaponMultiplier(Random.Range(50, 130));
         RefreshWeapon();
         WriteDoc(WEAPON, _weapons);
@@ -291,6 +317,42 @@ public enum WeaponUpResult
 /// </summary>
 public readonly record struct WeaponBatch(int LvUp, double CostCoin, double CostCoinAll)
 {
+    /// <summary>The upgrade step "Max": as many levels as the coins pay for (at least one, which may be unaffordable).</summary>
+    public const int MaxStep = 0;
+
+    /// <summary>The most levels one Max press buys, so a level count always fits.</summary>
+    public const int MaxLevelsPerPress = 1_000_000;
+
+    /// <summary>
+    /// The longest batch from <paramref name="c0"/> whose total <paramref name="coins"/> pay, priced
+    /// level by level as <see cref="Count"/> prices them; at least the first level, paid or not.
+    /// A price that no longer grows (its growth rounds to 0) is taken as many times as it fits at once.
+    /// </summary>
+    public static WeaponBatch Affordable(double c0, double g, double coins, double max)
+    {
+        var lvUp = 1;
+        double cost = c0, all = c0;
+        while (lvUp < MaxLevelsPerPress)
+        {
+            var inc = Math.Round(cost * g, MidpointRounding.ToEven);
+            var next = cost + inc;
+            if (!(all + next < max) || all + next > coins) break;
+            if (inc == 0)
+            {
+                var k = Math.Min(Math.Floor((coins - all) / next), MaxLevelsPerPress - lvUp);
+                k = Math.Min(k, Math.Floor((max - all) / next) - 1);
+                if (k < 1) break;
+                all += k * next;
+                lvUp += (int)k;
+                break;
+            }
+            cost = next;
+            all += cost;
+            lvUp++;
+        }
+        return new WeaponBatch(lvUp, cost, all);
+    }
+
     /// <summary>
     /// The batch of 1, 10 or 100 levels from a single-level price <paramref name="c0"/> with growth
     /// <paramref name="g"/>; each price adds its own growth rounded half to even (so below 10 it never

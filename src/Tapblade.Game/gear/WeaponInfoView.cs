@@ -5,6 +5,8 @@ namespace Tapblade.Game;
 /// <summary>The weapon detail screen: its stats and the star, strong and casting upgrades paid in stones.</summary>
 public sealed class WeaponInfoView
 {
+    public const string CostPrefix = "消耗:";
+
     private PlayerDate.WeaponInfo? _weaponInfo;
     private int _weoponIndex;
     private WeaponItem? _weaponItem;
@@ -62,9 +64,9 @@ public sealed class WeaponInfoView
         _needStar = PlayerDate.WeaponStatNeed(w.star);
         _needStrong = PlayerDate.WeaponStatNeed(w.strong);
         _needCating = PlayerDate.WeaponStatNeed(w.casting);
-        Text("starStoreAddNum").Text = "消耗:" + NumToStringUtils.General(_needStar);
-        Text("strongStoreAddNum").Text = "消耗:" + NumToStringUtils.General(_needStrong);
-        Text("castingStoreAddNum").Text = "消耗:" + NumToStringUtils.General(_needCating);
+        Text("starStoreAddNum").Text = Texts.Of(CostPrefix) + NumToStringUtils.General(_needStar);
+        Text("strongStoreAddNum").Text = Texts.Of(CostPrefix) + NumToStringUtils.General(_needStrong);
+        Text("castingStoreAddNum").Text = Texts.Of(CostPrefix) + NumToStringUtils.General(_needCating);
 
         Text("n32").Text = GearScreens.WeaponName(_weoponIndex);
 
@@ -77,20 +79,38 @@ public sealed class WeaponInfoView
         Text("starStoreNum").Text = StoneCount(bagItem1);
         Text("castingStoreNum").Text = StoneCount(bagItem2);
 
-        // Buttons that cannot act are drawn grayed (they still take the press, which then does nothing).
-        Shade("upStarBtn", "upStarMaxBtn", bagItem1, _needStar);
-        Shade("upStrongBtn", "upStrongMaxBtn", bagItem0, _needStrong);
-        Shade("upCastingBtn", "upCastingMaxBtn", bagItem2, _needCating);
+        // Buttons that cannot act are drawn grayed (they still take the press, which then says why).
+        Shade("upStarBtn", "upStarMaxBtn", bagItem1, _needStar, WeaponStat.Star);
+        Shade("upStrongBtn", "upStrongMaxBtn", bagItem0, _needStrong, WeaponStat.Strong);
+        Shade("upCastingBtn", "upCastingMaxBtn", bagItem2, _needCating, WeaponStat.Casting);
+        _view.GetChild("n49")!.Tooltip = Texts.Fill(LanguageIds.TipStone, ("stone", StoneWord(WeaponStat.Star)));
+        _view.GetChild("n50")!.Tooltip = Texts.Fill(LanguageIds.TipStone, ("stone", StoneWord(WeaponStat.Strong)));
+        _view.GetChild("n51")!.Tooltip = Texts.Fill(LanguageIds.TipStone, ("stone", StoneWord(WeaponStat.Casting)));
     }
 
-    private void Shade(string single, string max, PlayerDate.BagItem? stone, double need)
+    /// <summary>The stone word of a stat's stone in the player's language.</summary>
+    public static string StoneWord(WeaponStat stat) => Texts.Lang(stat switch
+    {
+        WeaponStat.Strong => GearScreens.StrongStoneRow,
+        WeaponStat.Star => GearScreens.StarStoneRow,
+        _ => GearScreens.CastingStoneRow,
+    });
+
+    private void Shade(string single, string max, PlayerDate.BagItem? stone, double need, WeaponStat stat)
     {
         var enough = stone != null && stone.num >= need;
-        Button(single).Grayed = !enough;
-        Button(max).Grayed = !(enough && need >= 5);
+        var one = Button(single);
+        one.Grayed = !enough;
+        one.Tooltip = Texts.Fill(LanguageIds.AtkGain, ("num", GearScreens.Fmt(PlayerDate.Instance.WeaponStatGain(_weoponIndex, stat))));
+        // The all-at-once upgrade opens at rank 20: until then it wears a lock that says so.
+        var maxBtn = Button(max);
+        var open = need >= 5;
+        maxBtn.Grayed = !(enough && open);
+        maxBtn.Tooltip = open ? null : Texts.Lang(LanguageIds.MaxLocked);
+        LockBadge.Set(maxBtn, !open, "20", (b, badge) => (b.Width - badge.Width - 6, -badge.Height / 2));
     }
 
-    private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + GearScreens.Fmt(stone.num);
+    private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + NumToStringUtils.Amount(stone.num);
 
     private void UpStarBtn() => Upgrade(WeaponStat.Star, false);
     private void UpStrongBtn() => Upgrade(WeaponStat.Strong, false);
@@ -101,8 +121,18 @@ public sealed class WeaponInfoView
 
     private void Upgrade(WeaponStat stat, bool max)
     {
-        if (_weaponInfo == null) return;
-        if (!PlayerDate.Instance.WeaponStatUp(_weoponIndex, stat, max)) return;
+        var w = _weaponInfo;
+        if (w == null) return;
+        var pd = PlayerDate.Instance;
+        var need = PlayerDate.WeaponStatNeed(PlayerDate.GetWeaponStat(w, stat));
+        if (!pd.WeaponStatUp(_weoponIndex, stat, max))
+        {
+            if (max && need < 5) GearScreens.Notice(Texts.Lang(LanguageIds.MaxLocked));
+            else
+                GearScreens.Notice(Texts.Fill(LanguageIds.NeedStone, ("stone", StoneWord(stat)), ("need", NumToStringUtils.General(need)),
+                    ("have", GearScreens.Fmt(pd.FindBagItem(PlayerDate.WeaponStoneId(_weoponIndex, stat))?.num ?? 0))));
+            return;
+        }
         GearScreens.PlayUpgradeSound();
         RefreshData();
         _weaponItem?.RefreshItem();

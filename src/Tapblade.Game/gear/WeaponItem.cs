@@ -5,6 +5,8 @@ namespace Tapblade.Game;
 /// <summary>One row of the weapons tab: a bought weapon with its coin upgrade, or the next weapon for sale.</summary>
 public sealed class WeaponItem : GComponent
 {
+    public const string MaxLevelText = "武器等级已达最大";
+
     private PlayerDate.WeaponInfo? _weaponInfo;
     private Main? _main;
     private int _index;
@@ -20,12 +22,18 @@ public sealed class WeaponItem : GComponent
     private GTextField _canUpText = null!;
     private GTextField _attackPowerText = null!;
     private GTextField _costCoinText = null!;
+    private GTextField? _buyCostText;
+    private GTextField? _atkGainText;
+    private Engine.Ui.Color _costColor;
     private Controller _victoryController = null!;
     private GButton _upBtn = null!;
     private GButton _iconInfoBtn = null!;
     private GButton _buyBtn = null!;
 
-    /// <summary>The upgrade step (1, 10 or 100); rendering the row sets it back to 1.</summary>
+    /// <summary>Price texts of what the coins cannot pay turn this colour, and the button goes grey.</summary>
+    public static readonly Engine.Ui.Color UnaffordableColor = new(192, 48, 36);
+
+    /// <summary>The upgrade step (1, 10, 100 or <see cref="WeaponBatch.MaxStep"/>); rendering the row sets it back to 1.</summary>
     public int Select { get => _select; set => _select = value; }
     public int LvUp => _lvUp;
     public double CostCoin => _costCoin;
@@ -42,6 +50,9 @@ public sealed class WeaponItem : GComponent
         _canUpText.Alpha = 0;
         _attackPowerText = GetChild<GTextField>("attackPower");
         _costCoinText = GetChild<GTextField>("costCoin");
+        _costColor = _costCoinText.Color;
+        _buyCostText = _buyText;
+        _atkGainText = GetChild("atkGain") as GTextField;
         _victoryController = GetController("c1")!;
         _upBtn = GetChild<GButton>("n3");
         _iconInfoBtn = GetChild<GButton>("n11");
@@ -71,7 +82,7 @@ public sealed class WeaponItem : GComponent
     private void OnRefreshCostCoinEventHandler(int n)
     {
         if (IsDisposed || _weaponInfo == null) return;
-        if (n is 1 or 10 or 100) _select = n;
+        if (n is 1 or 10 or 100 or WeaponBatch.MaxStep) _select = n;
         CountCoin();
         RefreshItem();
     }
@@ -81,10 +92,13 @@ public sealed class WeaponItem : GComponent
     {
         if (_weaponInfo == null) return;
         var pd = PlayerDate.Instance;
-        if (WeaponBatch.Count(_weaponInfo.costCoin, pd.WeaponUpPlus, _select, pd.WeaponLevelMaxValue) is not { } batch) return;
-        _lvUp = batch.LvUp;
-        _costCoin = batch.CostCoin;
-        _costCoinAll = batch.CostCoinAll;
+        var batch = _select == WeaponBatch.MaxStep
+            ? WeaponBatch.Affordable(_weaponInfo.costCoin, pd.WeaponUpPlus, pd.Coin, pd.WeaponLevelMaxValue)
+            : WeaponBatch.Count(_weaponInfo.costCoin, pd.WeaponUpPlus, _select, pd.WeaponLevelMaxValue);
+        if (batch is not { } b) return;
+        _lvUp = b.LvUp;
+        _costCoin = b.CostCoin;
+        _costCoinAll = b.CostCoinAll;
     }
 
     public void RefreshItem()
@@ -95,15 +109,16 @@ public sealed class WeaponItem : GComponent
         {
             case 1:
                 _costCoin = _costCoinAll = w.costCoin;
-                _costCoinText.Text = GearScreens.Fmt(w.costCoin);
+                _costCoinText.Text = NumToStringUtils.Price(w.costCoin);
                 break;
-            case 10 or 100:
-                _costCoinText.Text = GearScreens.Fmt(_costCoinAll);
+            case 10 or 100 or WeaponBatch.MaxStep:
+                _costCoinText.Text = NumToStringUtils.Price(_costCoinAll);
                 break;
         }
+        ShowChoice();
         _levelText.Text = NumToStringUtils.General(w.level);
         _attackPowerText.Text = GearScreens.Fmt(w.attackAll);
-        _buyText.SetVar("needcoin", GearScreens.Fmt(w.costCoin)).FlushVars();
+        _buyText.SetVar("needcoin", NumToStringUtils.Price(w.costCoin)).FlushVars();
 
         if (!_isShowInfo) return;
         var pd = PlayerDate.Instance;
@@ -111,6 +126,37 @@ public sealed class WeaponItem : GComponent
         // The hint uses the unrounded thresholds, unlike the detail screen's real cost.
         var canUp = Enough(pd.FindBagItem(ids[0]), w.strong) || Enough(pd.FindBagItem(ids[1]), w.star) || Enough(pd.FindBagItem(ids[2]), w.casting);
         _canUpText.Alpha = canUp ? 1 : 0;
+    }
+
+    /// <summary>Whether the coins pay the next press (the batch, or the purchase of a weapon for sale).</summary>
+    public bool Affordable => _weaponInfo != null && (_weaponInfo.isUnlock ? _costCoinAll : _weaponInfo.costCoin) <= PlayerDate.Instance.Coin;
+
+    /// <summary>
+    /// What the next press would do, before it is made: the attack it adds, and whether the coins
+    /// pay it (the price turns red and the button grey when they do not; a press then says why).
+    /// </summary>
+    private void ShowChoice()
+    {
+        var w = _weaponInfo;
+        if (w == null) return;
+        var pd = PlayerDate.Instance;
+        var affordable = Affordable;
+        var price = w.isUnlock ? _costCoinText : _buyCostText;
+        _costCoinText.Color = _buyCostText!.Color = _costColor;
+        if (price != null && !affordable) price.Color = UnaffordableColor;
+        (w.isUnlock ? _upBtn : _buyBtn).Grayed = !affordable;
+        (w.isUnlock ? _buyBtn : _upBtn).Grayed = false;
+        if (_atkGainText != null)
+            _atkGainText.Text = Texts.Fill(LanguageIds.AtkGain, ("num", GearScreens.Fmt(pd.WeaponAttackGain(_index, w.isUnlock ? _lvUp : 0))));
+        _iconInfoBtn.Tooltip = _isShowInfo ? Texts.Fill(LanguageIds.TipWeapon, ("name", _nameText.Text)) : null;
+    }
+
+    /// <summary>The coins changed: a Max batch is counted again, and what can be paid is shown again.</summary>
+    public void OnCoinsChanged()
+    {
+        if (IsDisposed || _weaponInfo == null) return;
+        if (_select == WeaponBatch.MaxStep) CountCoin();
+        RefreshItem();
     }
 
     /// <summary>The bag ids of weapon <paramref name="id"/>'s strengthen, star and casting stones.</summary>
@@ -124,11 +170,15 @@ public sealed class WeaponItem : GComponent
         var result = PlayerDate.Instance.WeaponCoinUp(_index, new WeaponBatch(_lvUp, _costCoin, _costCoinAll));
         if (result == WeaponUpResult.MaxLevel)
         {
-            GearScreens.Notice("武器等级已达最大");
+            GearScreens.Notice(Texts.Of(MaxLevelText));
             return;
         }
-        if (result == WeaponUpResult.NotEnoughCoin) return;
-        _costCoinText.Text = GearScreens.Fmt(_weaponInfo.costCoin);
+        if (result == WeaponUpResult.NotEnoughCoin)
+        {
+            GearScreens.NotEnoughCoins(_costCoinAll);
+            return;
+        }
+        _costCoinText.Text = NumToStringUtils.Price(_weaponInfo.costCoin);
         _levelText.Text = NumToStringUtils.General(_weaponInfo.level);
         CountCoin();
         RefreshItem();
@@ -148,7 +198,11 @@ public sealed class WeaponItem : GComponent
         var w = _weaponInfo;
         if (w == null || w.isUnlock) return;
         var pd = PlayerDate.Instance;
-        if (w.costCoin > pd.Coin) return;
+        if (w.costCoin > pd.Coin)
+        {
+            GearScreens.NotEnoughCoins(w.costCoin);
+            return;
+        }
         pd.Coin -= w.costCoin;
         pd.BuyWeapon(_index);
         pd.RefreshAtk();

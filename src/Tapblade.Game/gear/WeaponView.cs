@@ -3,7 +3,7 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>The weapons tab of the battle screen: one row per weapon owned or next to buy.</summary>
-public sealed class WeaponView : IMainTabView
+public sealed class WeaponView : IMainTabView, IUpdateOnView
 {
     public const string ItemUrl = "ui://Game/weaponItem";
 
@@ -12,6 +12,7 @@ public sealed class WeaponView : IMainTabView
     private GComponent? _weaponCom;
     private GList? _weaponList;
     private int _weaponNum;
+    private double _seenCoin = double.NaN;
 
     public GList? WeaponList => _weaponList;
 
@@ -43,6 +44,17 @@ public sealed class WeaponView : IMainTabView
         _weaponNum = PlayerDate.Instance.GetWeaponInfoList().Count;
         _weaponList.NumItems = _weaponNum;
         EventManager.AddEvent(EventID.REFRESHWEAPONVIEW, RefreshView);
+        UpdateManager.Instance.AddUpdateView(this);
+    }
+
+    /// <summary>Every frame: when the coins changed, the rows show again what they can pay (and a Max batch its new length).</summary>
+    public void UpdateView()
+    {
+        var coin = PlayerDate.Instance.Coin;
+        if (_weaponList == null || _weaponList.IsDisposed || coin == _seenCoin) return;
+        _seenCoin = coin;
+        foreach (var child in _weaponList.Children)
+            if (child is WeaponItem item) item.OnCoinsChanged();
     }
 
     /// <summary>Re-counts the rows, then lets the battle screen re-send its upgrade step (rendering resets it to 1).</summary>
@@ -54,7 +66,11 @@ public sealed class WeaponView : IMainTabView
         _main?.ChongShengSetCoin();
     }
 
-    public void CloseView() => EventManager.RemoveEvent(EventID.REFRESHWEAPONVIEW, RefreshView);
+    public void CloseView()
+    {
+        EventManager.RemoveEvent(EventID.REFRESHWEAPONVIEW, RefreshView);
+        UpdateManager.Instance.RemoveUpdateView(this);
+    }
 
     private void RenderListItem(int index, GObject obj)
     {

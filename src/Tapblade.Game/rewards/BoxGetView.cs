@@ -29,7 +29,7 @@ public sealed class BoxGetView
         var k = Random.Range(1, 5);
         for (var i = 0; i <= k; i++)
         {
-            if (!text.IsDisposed) text.Text = Searching + new string('.', i + 1);
+            if (!text.IsDisposed) text.Text = Texts.Of(Searching) + new string('.', i + 1);
             yield return new WaitForSeconds(StepSeconds);
         }
         try

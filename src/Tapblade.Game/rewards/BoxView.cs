@@ -18,6 +18,8 @@ public sealed class BoxView : IMainTabView
     public const string TreasureUsedUpCaption = "寻宝次数已用完";
     public const string TreasureUsedUp = "今日寻宝次数已用完";
     public const string MaterialsGot = "获得武器材料:";
+    public const string TreasuresLeftText = "剩余寻宝次数：{num}.   当前基数：{base}";
+    public const string TreasureByVideoText = "看广告获取寻宝次数{getNum=10}次，剩余看广告{num=5}次,当前基数：";
 
     private GComponent? _mainView;
     private Main? _main;
@@ -97,7 +99,7 @@ public sealed class BoxView : IMainTabView
         {
             if (pd.LookAdTime > 0)
             {
-                Notice(WaitCoolDown);
+                Notice(Texts.Of(WaitCoolDown));
             }
             else if (pd.DiamondLookBoxNum > 0)
             {
@@ -148,7 +150,7 @@ public sealed class BoxView : IMainTabView
         {
             if (pd.LookAdTime > 0 && pd.TreasureBoxNum <= 0)
             {
-                Notice(WaitCoolDown);
+                Notice(Texts.Of(WaitCoolDown));
             }
             else if (pd.TreasureBoxNum > 0)
             {
@@ -277,7 +279,7 @@ public sealed class BoxView : IMainTabView
         for (var i = 0; i < n / 100; i++) pd.AddBagItem(storeBase + MaterialNumber(pd), 100, false);
         pd.AddBagItem(storeBase + MaterialNumber(pd), n % 100, false);
         EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, 1);
-        Notice(MaterialsGot + NumToStringUtils.ToEString(n, 3));
+        Notice(Texts.Of(MaterialsGot) + NumToStringUtils.Amount(n));
         ClothRoll.Treasure.Give(pd, pd.EquipLv - 1);
         SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
         TreasureOk();
@@ -320,12 +322,12 @@ public sealed class BoxView : IMainTabView
         if (coolDown) _timeShowPlus = pd.GetLookAdTimeStr();
         if (pd.DiamondLookBoxNum <= 0)
         {
-            if (!coolDown) _diamondBtn.Title = DiamondUsedUp;
+            if (!coolDown) _diamondBtn.Title = Texts.Of(DiamondUsedUp);
             SetButton(_diamondBtn, false);
         }
         else
         {
-            _diamondBtn.Title = coolDown ? _timeShowPlus : LookAdText;
+            _diamondBtn.Title = coolDown ? _timeShowPlus : Texts.Of(LookAdText);
             SetButton(_diamondBtn, _isShowTreasure);
         }
 
@@ -334,10 +336,10 @@ public sealed class BoxView : IMainTabView
         if (pd.TreasureBoxNum > 0)
         {
             _treasureBtn.Title = "";
-            if (caption is GTextField ct) ct.Text = TreasureCaption;
+            if (caption is GTextField ct) ct.Text = Texts.Of(TreasureCaption);
             if (caption != null) caption.Visible = true;
             if (adImage != null) adImage.Visible = false;
-            _treasureText.Text = "剩余寻宝次数：" + pd.TreasureBoxNum.ToString(c) + ".   当前基数：" + pd.StoreMin.ToString(c);
+            _treasureText.Text = Texts.Of(TreasuresLeftText, ("num", pd.TreasureBoxNum.ToString(c)), ("base", pd.StoreMin.ToString(c)));
             SetButton(_treasureBtn, _isShowTreasure);
         }
         else
@@ -346,20 +348,20 @@ public sealed class BoxView : IMainTabView
             if (caption != null) caption.Visible = false;
             if (pd.TreasureLookBoxNum > 0)
             {
-                _treasureBtn.Title = coolDown ? _timeShowPlus : LookAdText;
+                _treasureBtn.Title = coolDown ? _timeShowPlus : Texts.Of(LookAdText);
                 SetButton(_treasureBtn, _isShowTreasure);
             }
             else
             {
-                if (caption is GTextField ct) ct.Text = TreasureUsedUpCaption;
-                _treasureBtn.Title = TreasureUsedUp;
+                if (caption is GTextField ct) ct.Text = Texts.Of(TreasureUsedUpCaption);
+                _treasureBtn.Title = Texts.Of(TreasureUsedUp);
                 SetButton(_treasureBtn, false);
             }
-            _treasureText.Text = "看广告获取寻宝次数{getNum=10}次，剩余看广告{num=5}次,当前基数：" + pd.StoreMin.ToString(c);
+            _treasureText.Text = Texts.Of(TreasureByVideoText) + pd.StoreMin.ToString(c);
             _treasureText.SetVar("getNum", "10").SetVar("num", pd.TreasureLookBoxNum.ToString(c)).FlushVars();
         }
 
-        _treasureShowName.Text = TreasureName(pd.StoreMin);
+        _treasureShowName.Text = ShownRankName(TreasureName(pd.StoreMin));
         if (_nodeNow != null)
         {
             _treasureShowNameProgress.Visible = true;
@@ -380,6 +382,10 @@ public sealed class BoxView : IMainTabView
     /// above it; past the last rank, the last one (and <see cref="NodeNow"/> stays as it was).
     /// Also sets the equipment level of new items.
     /// </summary>
+    /// <summary>A rank title ("见习探宝人·一星") in the player's language, the title and its stars translated apart.</summary>
+    internal static string ShownRankName(string name) =>
+        string.Join("·", name.Split('·').Select(Texts.Of));
+
     public string TreasureName(int lv)
     {
         var list = _treasureNameNodeList;

@@ -89,7 +89,7 @@ public sealed class SpeedFuwenItem
         pd.BuySpeedFuwen = true;
         // The points' setter writes the rebirth record.
         pd.FuwenNum -= cost;
-        ShowBought("已购买");
+        ShowBought(Texts.Of("已购买"));
         _fuwenView.RefreshView();
         pd.SaveFuwen();
     }
@@ -152,7 +152,7 @@ public abstract class FuwenLevelItem
                 pd.FuwenNum -= cost;
                 Raise();
                 ShowLevel();
-                if (Level >= MaxLevel) _getBtn.Title = "已满级";
+                if (Level >= MaxLevel) _getBtn.Title = Texts.Of("已满级");
                 _fuwenView.RefreshView();
             }
         }

@@ -20,7 +20,7 @@ public sealed class LevelRewardView : RewardListView
 /// <summary>The newcomer rewards: the same kind of list with its own table and claims; it opens from level 30.</summary>
 public sealed class NewRewardView : RewardListView
 {
-    public NewRewardView() : base("NewRewardView", "NewRewardComponent", 108, "NewRewardItem", () => new NewRewardItem()) { }
+    public NewRewardView() : base("NewRewardView", "NewRewardComponent", 10, "NewRewardItem", () => new NewRewardItem()) { }
 
     protected override int ItemCount => DataManager.Instance.GetNewRewardNodeListDic().Count;
 
@@ -75,23 +75,26 @@ public abstract class LevelRewardItemBase : GComponent
         if (_isGet || _node == null || ClaimedLevels.Contains(_node.level) || pd.Level < _node.level) return;
         _isGet = true;
         RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
-        if (_node.diamond != 0)
+        var node = _node;
+        Gains.Report(() =>
         {
-            pd.Diamond += _node.diamond;
-            EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
-        }
-        if (_node.equip != 0) GetCloth(_node.equip);
-        if (_node.storemin != 0)
-        {
-            pd.StoreMin += _node.storemin;
-            pd.SaveBoxData();
-            EventManager.DispatchEvent(EventID.REFRESHBOXVIEW);
-        }
-        if (_node.baoxianfuwen != 0)
-        {
-            pd.FuwenNum += _node.baoxianfuwen;
-            SecurePrefs.Save();
-        }
+            if (node.diamond != 0)
+            {
+                pd.Diamond += node.diamond;
+                EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+            }
+            if (node.equip != 0) GetCloth(node.equip);
+            if (node.storemin != 0)
+            {
+                pd.StoreMin += node.storemin;
+                pd.SaveBoxData();
+                EventManager.DispatchEvent(EventID.REFRESHBOXVIEW);
+            }
+            if (node.baoxianfuwen != 0)
+            {
+                pd.FuwenNum += node.baoxianfuwen;
+            }
+        });
         RecordClaim(_node.level);
         RewardCells.PlayRewardSound();
         _claimed?.Invoke();

@@ -85,10 +85,23 @@ public sealed partial class PlayerDate
         set { _lookAdTime = value; _box.lookAdTime = value; }
     }
 
+    /// <summary>Remaining double-speed seconds. When it runs out, however that happens, boss-to-boss mode ends with it.</summary>
     public int DoubleSpeedPlayTime
     {
         get => _doubleSpeedPlayTime;
-        set { _doubleSpeedPlayTime = value; _box.doubleSpeedPlayTime = value; }
+        set
+        {
+            _doubleSpeedPlayTime = value;
+            _box.doubleSpeedPlayTime = value;
+            if (value <= 0) EndDoubleSpeed();
+        }
+    }
+
+    /// <summary>Double speed is over: the speed rune's boss-to-boss mode is off and stays off in the record.</summary>
+    private void EndDoubleSpeed()
+    {
+        if (!_isSpeedSuccess && !_box.isSpeedSuccess) return;
+        IsSpeedSuccess = false;
     }
 
     public int StoreMin
@@ -106,10 +119,10 @@ public sealed partial class PlayerDate
     public int GetAd
     {
         get => _getAd;
-        set { _getAd = value; _box.getAd = value; WriteDoc(BOX, _box); SecurePrefs.Save(); }
+        set { _getAd = value; _box.getAd = value; WriteDoc(BOX, _box); }
     }
 
-    /// <summary>One more double-speed grant today; written and committed at once.</summary>
+    /// <summary>One more double-speed grant today; written at once (committed with the frame).</summary>
     public void AddSpeedAdNum()
     {
         SpeedLookAdNum += 1;
@@ -145,7 +158,6 @@ public sealed partial class PlayerDate
         _box.diamondLookBoxNum = DiamondLookBoxNum;
         WriteDoc(BOX, _box);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
-        SecurePrefs.Save();
     }
 
     /// <summary>After a treasure video: ten hunts (the video is offered only when none is left) and a higher base.</summary>
@@ -231,7 +243,6 @@ public sealed partial class PlayerDate
     public void SaveBoxData()
     {
         WriteDoc(BOX, _box);
-        SecurePrefs.Save();
     }
 
     /// <summary>Equipment level of the treasure rank for treasure base <paramref name="lv"/>.</summary>
@@ -324,6 +335,8 @@ public sealed partial class PlayerDate
         _storeMin = _box.storeMin;
         _isSpeedSuccess = _box.isSpeedSuccess;
         _getAd = _box.getAd;
+        // A record whose double speed ran out while the flag stayed on (older builds) is mended here.
+        if (_doubleSpeedPlayTime <= 0) EndDoubleSpeed();
     }
 }
 

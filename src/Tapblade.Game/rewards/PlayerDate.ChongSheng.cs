@@ -59,7 +59,6 @@ public sealed partial class PlayerDate
     public void SaveChongShengLocal()
     {
         SaveChongSheng();
-        SecurePrefs.Save();
     }
 
     private void AddChongSheng()

@@ -56,7 +56,6 @@ public sealed partial class PlayerDate
     public void SaveFuwen()
     {
         WriteDoc(FUWEN, _fuwen);
-        SecurePrefs.Save();
     }
 
     private void AddFuwen()
@@ -96,7 +95,6 @@ public sealed partial class PlayerDate
         {
             if (SecurePrefs.HasKey(marker)) continue;
             SecurePrefs.SetString(marker, marker);
-            SecurePrefs.Save();
         }
         if (!_chongZhiCodeDic.ContainsKey(IOSCHONGZHIFUWEN)) SetChongZhiGongNengDic(IOSCHONGZHIFUWEN);
     }

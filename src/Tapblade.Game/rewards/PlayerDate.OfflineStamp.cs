@@ -3,28 +3,37 @@ using Tapblade.Engine.Storage;
 
 namespace Tapblade.Game;
 
-// The offline stamp: when the player last left, so that the absence can be measured on return.
+// The offline stamp: when the player last left (UTC ticks), so that the absence can be measured on
+// return. The stamp only ever moves forward: time before it has been played or paid already.
 public sealed partial class PlayerDate
 {
+    /// <summary>Reads the stored stamp into its live copy (start-up, before "now" is decided).</summary>
+    internal void ReadOfflineStamp()
+    {
+        if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
+        TimeOfflineStr = _timeOffline.timeOfflineStr;
+        _offlinePending = TryReadDoc(TIMEPENDING, out OfflinePending pending) ? pending : null;
+    }
+
+    /// <summary>The stamp, or 0 when it is not a real moment of this game (none stored, or broken).</summary>
+    internal long RealStampTicks()
+    {
+        var stamp = TimeOfflineStr;
+        return stamp < EarliestRealStamp.Ticks || stamp > DateTime.MaxValue.Ticks ? 0 : stamp;
+    }
+
     /// <summary>
-    /// Start-up step: reads the stamp, and with network time also measures the absence (shortening
-    /// the ad cool-down and the double-speed time by it) and moves the stamp to now.
+    /// Start-up step after the load: measures the absence (shortening the ad cool-down and the
+    /// double-speed time by it) and moves the stamp to now.
     /// </summary>
     public void GetOfflineTime()
     {
         IsShowOfflineView = false;
         DoubleSpeedOfflinePlayTime = 0;
-        if (SecurePrefs.HasKey(TIME))
-        {
-            if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
-            TimeOfflineStr = _timeOffline.timeOfflineStr;
-        }
-        // Without network time "now" is the stamp itself (or nothing): nothing is measured and
-        // nothing is written, so a later start with network still sees the real absence.
         if (!isGetTimeSuccess) return;
 
         var away = MeasureAbsence(dateTimeGet);
-        var s = (long)Math.Max(0, Math.Truncate(away.TotalSeconds));
+        var s = (long)Math.Truncate(away.TotalSeconds);
         if (LookAdTime > 0)
             LookAdTime = (int)Math.Max(0, LookAdTime - s);
         if (DoubleSpeedPlayTime > 0)
@@ -46,19 +55,21 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// Return to the foreground with a network time: the clock restarts there, the absence is
-    /// measured and the stamp moves to now. Cool-downs are not touched here.
+    /// Return to the foreground with a time (a source's, or the device clock standing in): the clock
+    /// restarts there, but never before the stamp; the absence is measured and the stamp moves to
+    /// now. Cool-downs are not touched here.
     /// </summary>
     public void GetOfflineBack(DateTime now)
     {
-        TimeManager.Instance.SetTimeNow(now.Ticks);
+        var ticks = Math.Max(now.Ticks, RealStampTicks());
+        TimeManager.Instance.SetTimeNow(ticks);
         isGetTimeSuccess = true;
-        var away = MeasureAbsence(now);
+        var away = MeasureAbsence(new DateTime(ticks, DateTimeKind.Utc));
         MarkOfflineView(away);
-        SaveOfflineTimeIEnumerator(now.Ticks);
+        SaveOfflineTimeIEnumerator(ticks);
     }
 
-    /// <summary>Stamp := ticks, "TIME" written (committed by the save that follows it).</summary>
+    /// <summary>Stamp := ticks (never backwards), "TIME" written (committed at the end of the frame).</summary>
     public void SaveOfflineTimeIEnumerator(long ticks)
     {
         SetTimeOfflineStr(ticks);
@@ -66,6 +77,7 @@ public sealed partial class PlayerDate
 
     public void SetTimeOfflineStr(long ticks)
     {
+        ticks = Math.Max(ticks, RealStampTicks());
         TimeOfflineStr = ticks;
         _timeOffline.timeOfflineStr = ticks;
         SaveOfflineData();
@@ -74,13 +86,14 @@ public sealed partial class PlayerDate
     public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);
 
     /// <summary>
-    /// Now minus the stamp. Without a real stamp (a new player, or one written by a clock that never
-    /// had a network time and so started at the year 1) there was no absence: nothing is paid for it.
+    /// Now minus the stamp, never negative. Without a real stamp (a new player, or one written by a
+    /// clock that never had a time and so started at the year 1) there was no absence: nothing is
+    /// paid for it.
     /// </summary>
     private TimeSpan MeasureAbsence(DateTime now)
     {
-        var stamp = TimeOfflineStr;
-        _timeSpan = stamp < EarliestRealStamp.Ticks || stamp > DateTime.MaxValue.Ticks ? TimeSpan.Zero : new TimeSpan(now.Ticks - stamp);
+        var stamp = RealStampTicks();
+        _timeSpan = stamp == 0 || now.Ticks <= stamp ? TimeSpan.Zero : new TimeSpan(now.Ticks - stamp);
         return _timeSpan;
     }
 
@@ -90,12 +103,45 @@ public sealed partial class PlayerDate
     /// <summary>Longest absence that is paid.</summary>
     internal static readonly TimeSpan OfflineCap = TimeSpan.FromHours(10);
 
+    /// <summary>
+    /// An absence of more than a minute becomes the one pending result, or lengthens the pending
+    /// one while its totals are not shown yet; a result already shown stays as it is. Whenever a
+    /// result waits, the result screen is due.
+    /// </summary>
     private void MarkOfflineView(TimeSpan away)
     {
         if (away.TotalSeconds > _timeOfflineSecond)
         {
-            IsShowOfflineView = true;
-            if (away > OfflineCap) _timeSpan = OfflineCap;
+            var span = away > OfflineCap ? OfflineCap : away;
+            if (_offlinePending == null || (!_offlinePending.shown && span.TotalSeconds > _offlinePending.spanSeconds))
+            {
+                _offlinePending = new OfflinePending { spanSeconds = span.TotalSeconds, speedSeconds = DoubleSpeedOfflinePlayTime };
+                WriteDoc(TIMEPENDING, _offlinePending);
+            }
         }
+        if (_offlinePending == null) return;
+        IsShowOfflineView = true;
+        _timeSpan = TimeSpan.FromSeconds(_offlinePending.spanSeconds);
+        DoubleSpeedOfflinePlayTime = _offlinePending.speedSeconds;
+    }
+
+    /// <summary>The result's totals are shown and its levels applied: from now on it pays exactly these.</summary>
+    internal void SetOfflineShown(double coin, double diamond, double equip, double addLevel, double addSmallLevel)
+    {
+        _offlinePending ??= new OfflinePending { spanSeconds = _timeSpan.TotalSeconds };
+        _offlinePending.shown = true;
+        _offlinePending.coin = coin;
+        _offlinePending.diamond = diamond;
+        _offlinePending.equip = equip;
+        _offlinePending.addLevel = addLevel;
+        _offlinePending.addSmallLevel = addSmallLevel;
+        WriteDoc(TIMEPENDING, _offlinePending);
+    }
+
+    /// <summary>The result is paid: nothing waits any more.</summary>
+    internal void ClearOfflinePending()
+    {
+        _offlinePending = null;
+        SecurePrefs.DeleteKey(TIMEPENDING);
     }
 }

@@ -39,7 +39,6 @@ public sealed partial class PlayerDate
         _sign.signIsGet = value;
         signIsGet = value;
         WriteDoc(SIGN, _sign);
-        SecurePrefs.Save();
     }
 
     private void AddSign()
@@ -52,8 +51,7 @@ public sealed partial class PlayerDate
                 SetSignDay();
                 SecurePrefs.SetString(CHOGNZHIQIANDAONEW, CHOGNZHIQIANDAONEW);
             }
-            if (!isGetTimeSuccess) return;
-            if (TodayDayString() == _sign.signDayNow || !_sign.signIsGet) return;
+            if (!IsNewDay(_sign.signDayNow) || !_sign.signIsGet) return;
             // The next cycle day becomes current only after the current one was claimed.
             _sign.signDayNow = TodayDayString();
             _sign.signDayNext = TomorrowDayString();
@@ -120,7 +118,6 @@ public sealed partial class PlayerDate
         if (known && node.fuwenNum != 0)
         {
             FuwenNum += node.fuwenNum;
-            SecurePrefs.Save();
         }
         GetSignDay();
         SetTipShowDataDic(0, false);

@@ -90,7 +90,6 @@ public sealed partial class PlayerDate
         if (index == 6) SetMarker(GENGXINGXUNBAOJISHU);
         if (index >= 0 && index < _allTaskList.Count) _allTaskList[index].isReceive = 2;
         WriteDoc(TASK, _task);
-        SecurePrefs.Save();
     }
 
     /// <summary>One-time gift: every task claimed before the marker existed may be claimed again.</summary>

@@ -66,7 +66,8 @@ public sealed class SignItem : GComponent
         if (_btnIndex != Claimable || _signNode == null) return;
         _btnIndex = Done;
         RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
-        PlayerDate.Instance.SignReward(_signNode);
+        var node = _signNode;
+        Gains.Report(() => PlayerDate.Instance.SignReward(node));
         RewardCells.PlayRewardSound();
         EventManager.DispatchEvent(EventID.TIPSHOW, 0, false);
     }

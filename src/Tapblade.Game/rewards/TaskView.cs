@@ -67,8 +67,12 @@ public sealed class TaskItem : GComponent
         RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
         RewardCells.PlayRewardSound();
         var pd = PlayerDate.Instance;
-        pd.StoreMin += _node.reward;
-        pd.SaveBoxData();
+        var reward = _node.reward;
+        Gains.Report(() =>
+        {
+            pd.StoreMin += reward;
+            pd.SaveBoxData();
+        });
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         pd.GetTaskReceive(_index);
         EventManager.DispatchEvent(EventID.REFRESHBOXVIEW);

@@ -47,19 +47,22 @@ public sealed class TimeRewardItem : GComponent
         if (_isPressed || _node == null || !pd.IsGetTimeReward) return;
         _isPressed = true;
         RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
-        if (_node.diamond != 0)
+        var node = _node;
+        Gains.Report(() =>
         {
-            pd.Diamond += pd.BoxScaledDiamonds(_node.diamond);
-            EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
-            RewardCells.PlayRewardSound();
-            pd.SetTimeRewardDataList(_node.level, 2);
-        }
-        if (_node.baoxianfuwen != 0)
-        {
-            pd.FuwenNum += _node.baoxianfuwen;
-            SecurePrefs.Save();
-            RewardCells.PlayRewardSound();
-        }
+            if (node.diamond != 0)
+            {
+                pd.Diamond += pd.BoxScaledDiamonds(node.diamond);
+                EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+                RewardCells.PlayRewardSound();
+                pd.SetTimeRewardDataList(node.level, 2);
+            }
+            if (node.baoxianfuwen != 0)
+            {
+                pd.FuwenNum += node.baoxianfuwen;
+                RewardCells.PlayRewardSound();
+            }
+        });
         pd.IsGetTimeReward = false;
         SetItem(_node);
     }

@@ -2,7 +2,10 @@ using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
 
-/// <summary>The language choice: three rows, one selected; confirming stores it and redraws the texts.</summary>
+/// <summary>
+/// The language choice: three rows, one selected, and below them how big numbers read; confirming
+/// stores both and redraws every open screen in them at once.
+/// </summary>
 public sealed class LanguageView : BattleDialog
 {
     public const string ComponentName = "LanguageView";
@@ -14,10 +17,13 @@ public sealed class LanguageView : BattleDialog
     private GButton? n53;
     private readonly Dictionary<int, LanguageItem> _itemDic = new();
     private int _select;
+    private NumberNotation _notation;
+    private GButton? notationE, notationSuffix;
 
     public LanguageView() : base(ComponentName) { }
 
     public int Select => _select;
+    public NumberNotation Notation => _notation;
 
     protected override void OnMainCom() =>
         UIObjectFactory.SetPackageItemExtension(ItemUrl, () => new LanguageItem());
@@ -35,6 +41,21 @@ public sealed class LanguageView : BattleDialog
         itemGlist = com.GetChild<GComponent>("n55").GetChild<GList>("itemGlist");
         itemGlist.ItemRenderer = RenderItem;
         itemGlist.NumItems = LanguageCount;
+
+        _notation = PlayerDate.Instance.Notation;
+        notationE = com.GetChild("notationE") as GButton;
+        notationSuffix = com.GetChild("notationSuffix") as GButton;
+        if (notationE != null) notationE.Clicked += _ => SelectNotation(NumberNotation.Scientific);
+        if (notationSuffix != null) notationSuffix.Clicked += _ => SelectNotation(NumberNotation.Suffix);
+        SelectNotation(_notation);
+    }
+
+    /// <summary>Marks <paramref name="notation"/> as the one to keep on confirming.</summary>
+    public void SelectNotation(NumberNotation notation)
+    {
+        _notation = notation;
+        if (notationE != null) notationE.Selected = notation == NumberNotation.Scientific;
+        if (notationSuffix != null) notationSuffix.Selected = notation == NumberNotation.Suffix;
     }
 
     private void RenderItem(int index, GObject obj)
@@ -56,9 +77,12 @@ public sealed class LanguageView : BattleDialog
     {
         var pd = PlayerDate.Instance;
         pd.SelectLanguage = _select;
+        pd.Notation = _notation;
         pd.SaveLanguage();
-        EventManager.DispatchEvent(EventID.language_refresh);
         CloseView();
+        // The layouts' own labels first, then every screen redraws what its code wrote.
+        UIPackage.Retranslate(GRoot.Inst);
+        EventManager.DispatchEvent(EventID.language_refresh);
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Tapblade.Engine;
 using Tapblade.Engine.Storage;
 
@@ -13,10 +14,17 @@ public sealed partial class PlayerDate
         public float kuanggaoValue { get; set; }
     }
 
-    /// <summary>The chosen language ("LANGUAGE"): 0 simplified Chinese, 1 traditional Chinese, 2 English.</summary>
+    /// <summary>
+    /// The chosen language ("LANGUAGE"): 0 simplified Chinese, 1 traditional Chinese, 2 English; and
+    /// how big numbers read (<see cref="NumberNotation"/>), written only once the player changed it
+    /// so that the record of a player who never did keeps its first shape.
+    /// </summary>
     public sealed class Language
     {
         public int selectLanguage { get; set; }
+
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+        public int numberNotation { get; set; }
     }
 
     private Setting _setting = new();
@@ -35,6 +43,13 @@ public sealed partial class PlayerDate
     {
         get => _selectLanguage;
         set { _selectLanguage = value; _language.selectLanguage = value; RenamePets(); }
+    }
+
+    /// <summary>How big numbers read: <see cref="NumberNotation.Scientific"/> (as designed) or with K, M, B, T.</summary>
+    public NumberNotation Notation
+    {
+        get => _language.numberNotation == (int)NumberNotation.Suffix ? NumberNotation.Suffix : NumberNotation.Scientific;
+        set => _language.numberNotation = (int)value;
     }
 
     public void SetSettingMusic(float value)
@@ -61,7 +76,6 @@ public sealed partial class PlayerDate
     public void SaveLanguage()
     {
         WriteDoc(LANGUAGE, _language);
-        SecurePrefs.Save();
     }
 
     private void AddSetting()

@@ -3,7 +3,7 @@ using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
 
-/// <summary>The player's current combat figures, filled once when the screen opens.</summary>
+/// <summary>The hero's name and the player's current combat figures, filled once when the screen opens.</summary>
 public sealed class PlayerInfoView : BattleDialog
 {
     public const string ComponentName = "PlayerInfoView";
@@ -19,6 +19,8 @@ public sealed class PlayerInfoView : BattleDialog
     {
         _com = com;
         var pd = PlayerDate.Instance;
+        // The name the hero was given at the first start (the account's name).
+        _com.GetChild<GTextField>("heroName").SetVar("name", PlayManager.Instance.GetUserName()).FlushVars();
         SetNum("atk", NumToStringUtils.ToEString(pd.ATK, 3));
         SetNum("crit", General(pd.Crit));
         SetNum("critAtk", NumToStringUtils.ToEString(pd.CritAtk, 3));

@@ -29,10 +29,10 @@ public sealed class QuitGameView
         if (_com == null) return;
         var pm = PlayManager.Instance;
         var message = _com.GetChild<GTextField>("n11");
-        if (!pm.GetCanPlayGame()) message.Text = UnderAgeText;
+        if (!pm.GetCanPlayGame()) message.Text = Texts.Of(UnderAgeText);
         if (!pm.GetCanPlayGameTime())
         {
-            message.Text = PlayTimeText;
+            message.Text = Texts.Of(PlayTimeText);
             _com.GetChild("n12")!.Alpha = 0;
         }
     }

@@ -71,11 +71,11 @@ public sealed class SettingView : IMainTabView
 
         n21 = _com.GetChild<GTextField>("n21");
         // Later flags win, as each channel build sets only its own.
-        if (flags._isOtherTapTapSdk) n21.Text = NoticeHykb;
-        if (flags._isOtherYouxiHeziTapTapSdk) n21.Text = Notice4399;
-        if (flags._isMomoyuTapTapSdk) n21.Text = NoticeMomoyu;
-        if (flags._isJiuYouTapTapSdk) n21.Text = NoticePlain;
-        if (flags._isIosSdk) n21.Text = NoticePlain;
+        if (flags._isOtherTapTapSdk) n21.Text = Texts.Of(NoticeHykb);
+        if (flags._isOtherYouxiHeziTapTapSdk) n21.Text = Texts.Of(Notice4399);
+        if (flags._isMomoyuTapTapSdk) n21.Text = Texts.Of(NoticeMomoyu);
+        if (flags._isJiuYouTapTapSdk) n21.Text = Texts.Of(NoticePlain);
+        if (flags._isIosSdk) n21.Text = Texts.Of(NoticePlain);
 
         kuanggaoSlider = _com.GetChild<GSlider>("kuanggaoSlider");
         kuanggaoSlider.Value = pd.KuanggaoValue;
@@ -84,7 +84,8 @@ public sealed class SettingView : IMainTabView
 
         languageBtn = _com.GetChild<GButton>("languageBtn");
         languageBtn.Clicked += _ => OpenLanguage();
-        Hide(languageBtn);
+        // The phone builds hid the choice and followed the device; on the desktop the player picks.
+        Show(languageBtn);
 
         strategy = _com.GetChild<GButton>("strategy");
         strategy.Clicked += _ => OpenIntroduce();
@@ -96,6 +97,8 @@ public sealed class SettingView : IMainTabView
         playerInfo.Clicked += _ => OpenPlayerInfo();
         linkAgeBtn = _com.GetChild<GButton>("linkAgeBtn");
         linkAgeBtn.Clicked += _ => OpenLinkAge();
+        // Export and import of the save: one button, its own dialog.
+        if (_com.GetChild("saveFileBtn") is GButton saveFileBtn) saveFileBtn.Clicked += _ => SaveTransferView.Open();
         redeemiosCode = _com.GetChild<GButton>("redeemiosCode");
         redeemiosCode.Clicked += _ => OpenRedeemIosReward();
         Hide(redeemiosCode);

@@ -8,16 +8,21 @@ namespace Tapblade.Game;
 /// </summary>
 public static class AdSdk
 {
-    public static bool Initialised { get; private set; }
+    private sealed class State
+    {
+        public bool Initialised;
+    }
 
-    static AdSdk() => EngineContext.RunStarted += () => Initialised = false;
+    /// <summary>Whether this run's settings passed the check.</summary>
+    public static bool Initialised => EngineContext.Current.Service<State>().Initialised;
 
     public static void Init(Settings settings)
     {
         var appId = settings.GetString("adAppId", "");
         var appKey = settings.GetString("adAppKey", "");
-        Initialised = IsAppId(appId) && IsAppKey(appKey);
-        if (!Initialised) Log.Warn("Advertising settings are missing or malformed; rewarded videos are shown by the game itself");
+        var ok = IsAppId(appId) && IsAppKey(appKey);
+        EngineContext.Current.Service<State>().Initialised = ok;
+        if (!ok) Log.Warn("Advertising settings are missing or malformed; rewarded videos are shown by the game itself");
     }
 
     /// <summary>A lower-case letter and 13 hexadecimal digits.</summary>

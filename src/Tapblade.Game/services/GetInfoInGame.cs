@@ -1,3 +1,5 @@
+using Tapblade.Engine;
+
 namespace Tapblade.Game;
 
 /// <summary>
@@ -6,8 +8,17 @@ namespace Tapblade.Game;
 /// </summary>
 public static class GetInfoInGame
 {
-    /// <summary>Stand-in for the phone side; tests set it, the desktop leaves it empty.</summary>
-    public static Func<string?>? Source { get; set; }
+    /// <summary>Stand-in for the phone side, for the current run; tests set it, the desktop leaves it empty.</summary>
+    public static Func<string?>? Source
+    {
+        get => EngineContext.Current.Service<SourceSlot>().Source;
+        set => EngineContext.Current.Service<SourceSlot>().Source = value;
+    }
+
+    private sealed class SourceSlot
+    {
+        public Func<string?>? Source;
+    }
 
     public static string? getSystemVersion()
     {

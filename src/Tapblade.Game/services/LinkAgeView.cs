@@ -13,7 +13,7 @@ public sealed class LinkAgeView : BattleDialog
     protected override void OnCreated(GComponent com)
     {
         var state = com.GetChild<GTextField>("n68");
-        state.Text = PlayerDate.Instance.IsStoneDouble ? GotText : "";
+        state.Text = PlayerDate.Instance.IsStoneDouble ? Texts.Of(GotText) : "";
         com.GetChild<GButton>("confirmBtn").Clicked += _ => Confirm(state);
     }
 
@@ -25,7 +25,7 @@ public sealed class LinkAgeView : BattleDialog
         var pd = PlayerDate.Instance;
         if (pd.GetRedeemListGet().Contains(code)) return;
         pd.IsStoneDouble = true;
-        state.Text = GotText;
+        state.Text = Texts.Of(GotText);
         pd.SaveChongShengLocal();
         pd.SetRedeemListGet(code);
     }

@@ -22,11 +22,18 @@ public sealed class LocalAccountLoginKit : ILoginKit
 
     /// <summary>
     /// Asks the player for a display name; null means the dialog was cancelled. Set by the login
-    /// dialog screen. Without one, a name is made up so that a headless run can still log in.
+    /// dialog screen for its run. Without one, a name is made up so that a headless run can still log in.
     /// </summary>
-    public static Func<Task<string?>>? Prompt { get; set; }
+    public static Func<Task<string?>>? Prompt
+    {
+        get => EngineContext.Current.Service<PromptSlot>().Prompt;
+        set => EngineContext.Current.Service<PromptSlot>().Prompt = value;
+    }
 
-    static LocalAccountLoginKit() => EngineContext.RunStarted += () => Prompt = null;
+    private sealed class PromptSlot
+    {
+        public Func<Task<string?>>? Prompt;
+    }
 
     public static LocalAccountLoginKit ForCurrentRun()
     {
@@ -82,11 +89,13 @@ public sealed class LocalAccountLoginKit : ILoginKit
         _store.Save();
     }
 
-    /// <summary>Trims, drops control characters and keeps at most <see cref="MaxNameLength"/> characters.</summary>
+    /// <summary>
+    /// Trims, drops control and direction-override characters and keeps at most
+    /// <see cref="MaxNameLength"/> characters as a reader counts them (an emoji is never cut in two).
+    /// </summary>
     public static string CleanName(string raw)
     {
-        var kept = new string(raw.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (kept.Length > MaxNameLength) kept = kept[..MaxNameLength];
+        var kept = SafeText.Clean(new string(raw.Where(c => !char.IsControl(c)).ToArray()), MaxNameLength);
         return kept.Length == 0 ? "剑客" : kept;
     }
 }

@@ -3,8 +3,8 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game;
 
 /// <summary>
-/// The first-start dialog of the local account: the player names the hero. Cancelling it is the
-/// login's "cancelled" answer, which quits the game.
+/// The first-start dialog of the local account: the player names the hero. Cancelling it, once
+/// the player confirms that he wants to leave, is the login's "cancelled" answer, which quits the game.
 /// </summary>
 public sealed class LoginView
 {
@@ -13,6 +13,8 @@ public sealed class LoginView
 
     private GComponent? _com;
     private TaskCompletionSource<string?>? _answer;
+    private Action<UiKey>? _keys;
+    private bool _asking;
 
     public GComponent? Component => _com;
 
@@ -27,20 +29,58 @@ public sealed class LoginView
     public void CreateView()
     {
         _answer = new TaskCompletionSource<string?>();
-        _com = Dialogs.Open(ComponentName);
-        var input = _com.GetChild<GTextInput>("nameInput");
-        var tip = _com.GetChild<GTextField>("tip");
+        var com = _com = Dialogs.Open(ComponentName);
+        var input = com.GetChild<GTextInput>("nameInput");
+        var tip = com.GetChild<GTextField>("tip");
+        var hint = com.GetChild<GTextField>("hint");
+        var ok = com.GetChild<GButton>("okBtn");
+        var cancel = com.GetChild<GButton>("cancelBtn");
+        var (hintText, okText, cancelText) = (hint.Text, ok.Title, cancel.Title);
         input.Focus();
+        // The error is about what was typed before: it goes as soon as the player types again.
+        input.Changed += _ => tip.Text = "";
         input.Submitted += _ => Confirm(input, tip);
-        _com.GetChild<GButton>("okBtn").Clicked += _ => Confirm(input, tip);
-        _com.GetChild<GButton>("cancelBtn").Clicked += _ => Finish(null);
+        ok.Clicked += _ =>
+        {
+            if (_asking) Ask(false);
+            else Confirm(input, tip);
+        };
+        cancel.Clicked += _ =>
+        {
+            if (_asking) Finish(null);
+            else Ask(true);
+        };
+        // Enter confirms even when the pointer took the focus from the name field.
+        _keys = key =>
+        {
+            if (key != UiKey.Enter || _com == null || GRoot.Inst.FrontScreen() != _com) return;
+            if (_asking) Ask(false);
+            else Confirm(input, tip);
+        };
+        GRoot.Inst.KeyPressed += _keys;
+
+        // Cancel first asks: leaving without a name quits the game.
+        void Ask(bool asking)
+        {
+            _asking = asking;
+            hint.Text = asking ? Texts.Lang(LanguageIds.QuitAsk) : hintText;
+            cancel.Title = asking ? Texts.Lang(LanguageIds.QuitButton) : cancelText;
+            ok.Title = asking ? Texts.Lang(LanguageIds.BackButton) : okText;
+            foreach (var name in new[] { "inputBg", "nameInput", "tip" })
+                if (com.GetChild(name) is { } o) o.Visible = !asking;
+            if (asking) GRoot.Inst.ClearFocus();
+            else input.Focus();
+        }
     }
+
+    /// <summary>True while the dialog asks whether to quit.</summary>
+    public bool Asking => _asking;
 
     private void Confirm(GTextInput input, GTextField tip)
     {
         if (string.IsNullOrWhiteSpace(input.Text))
         {
-            tip.Text = EmptyNameTip;
+            tip.Text = Texts.Of(EmptyNameTip);
             return;
         }
         Finish(LocalAccountLoginKit.CleanName(input.Text));
@@ -48,6 +88,8 @@ public sealed class LoginView
 
     private void Finish(string? name)
     {
+        if (_keys != null) GRoot.Inst.KeyPressed -= _keys;
+        _keys = null;
         _com?.Dispose();
         _com = null;
         _answer?.TrySetResult(name);

@@ -37,24 +37,27 @@ public interface IAntiAddictionKit
 
 /// <summary>
 /// The kits of this run. The desktop host installs the real stand-ins; tests install scripted
-/// ones. A new engine run starts with the local defaults again.
+/// ones. Every engine run starts with the local defaults.
 /// </summary>
 public static class PlatformKits
 {
-    private static ILoginKit? _login;
-    private static IAntiAddictionKit? _antiAddiction;
+    private sealed class Installed
+    {
+        public ILoginKit? Login;
+        public IAntiAddictionKit? AntiAddiction;
+    }
 
-    static PlatformKits() => EngineContext.RunStarted += () => { _login = null; _antiAddiction = null; };
+    private static Installed Run => EngineContext.Current.Service<Installed>();
 
     public static ILoginKit Login
     {
-        get => _login ??= LocalAccountLoginKit.ForCurrentRun();
-        set => _login = value;
+        get => Run.Login ??= LocalAccountLoginKit.ForCurrentRun();
+        set => Run.Login = value;
     }
 
     public static IAntiAddictionKit AntiAddiction
     {
-        get => _antiAddiction ??= new LocalAntiAddictionKit();
-        set => _antiAddiction = value;
+        get => Run.AntiAddiction ??= new LocalAntiAddictionKit();
+        set => Run.AntiAddiction = value;
     }
 }

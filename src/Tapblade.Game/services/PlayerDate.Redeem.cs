@@ -35,7 +35,6 @@ public sealed partial class PlayerDate
     {
         if (!_redeemIosRewardList.Contains(code)) _redeemIosRewardList.Add(code);
         WriteDoc(REDEEMIOSREWARD, _redeemIosReward);
-        SecurePrefs.Save();
     }
 
     private void AddRedeem()

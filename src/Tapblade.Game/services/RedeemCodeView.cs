@@ -18,6 +18,8 @@ public sealed class RedeemCodeView : BattleDialog
     public const string SignAlreadyUsed = "今日签到已领取";
     public const string Granted = "奖励领取成功";
     public const string GrantedShort = "领取成功";
+    public const string GrantedDiamonds = "奖励领取成功{num}钻石";
+    public const string GrantedRunes = "奖励领取成功{num}符文";
     public const string Reborn = "已经重生过";
     public const string RebirthGranted = "已经领取重生奖励";
     public const string IdRight = "id 正确";
@@ -35,21 +37,41 @@ public sealed class RedeemCodeView : BattleDialog
     private GTextInput? n50;
     private GButton? confirmBtn;
     public string _redeemCode = "null";
+    private string _typed = "";
+    private bool _showsAnswer;
     public int errNum;
+    private bool _everTyped;
+    public const string EmptyCodeText = "请先输入兑换码";
 
     public RedeemCodeView() : base(ComponentName) { }
 
     protected override void OnCreated(GComponent com)
     {
         n50 = com.GetChild<GTextInput>("n50");
-        n50.Changed += input => _redeemCode = input.Text;
+        n50.Changed += input =>
+        {
+            _redeemCode = input.Text;
+            _everTyped = true;
+            _typed = input.Text;
+            _showsAnswer = false;
+        };
+        // An answer stands where the code was typed; clicking back into the field brings the code
+        // back to edit or send again, instead of typing on after the answer.
+        n50.Clicked += _ =>
+        {
+            if (!_showsAnswer || n50.IsDisposed) return;
+            _showsAnswer = false;
+            n50.Text = _typed;
+        };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
     }
 
     private void Show(string message)
     {
-        if (n50 != null && !n50.IsDisposed) n50.Text = message;
+        if (n50 == null || n50.IsDisposed) return;
+        n50.Text = Texts.Of(message);
+        _showsAnswer = true;
     }
 
     private static PlayerDate Pd => PlayerDate.Instance;
@@ -61,7 +83,13 @@ public sealed class RedeemCodeView : BattleDialog
 
     public void ConfirmBtn()
     {
+        // Nothing typed (the field's initial "null" included) is refused here, never looked up or sent.
         var code = _redeemCode;
+        if (string.IsNullOrWhiteSpace(code) || (!_everTyped && code == "null"))
+        {
+            Show(EmptyCodeText);
+            return;
+        }
         var row = Row(code);
         if (row != null) ConfirmRow(code, row);
         else ConfirmOther(code);
@@ -77,7 +105,8 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         var pd = Pd;
-        var t = pd.GetDateTimeGet();
+        // Code windows are wall times of the service zone.
+        var t = GameClock.ToServiceZone(pd.GetDateTimeGet());
         switch (row.type)
         {
             case 0:
@@ -198,7 +227,6 @@ public sealed class RedeemCodeView : BattleDialog
                 }
                 pd.SetRedeemListGet(code);
                 pd.SetSpeedAdNum();
-                SecurePrefs.Save();
                 Show(GrantedShort);
                 break;
             case 26:
@@ -225,7 +253,6 @@ public sealed class RedeemCodeView : BattleDialog
                 pd.StoreMin = 400;
                 pd.SaveBoxData();
                 pd.SaveChongSheng();
-                SecurePrefs.Save();
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
                 Show(GrantedShort);
                 break;
@@ -234,7 +261,7 @@ public sealed class RedeemCodeView : BattleDialog
                     if (Once(code)) return;
                     var amount = RedeemGrants.SignDiamonds(row.num);
                     pd.SetRedeemListGet(code);
-                    Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                    Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
                     break;
                 }
             case 82:
@@ -368,7 +395,7 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         if (row.type != type) return;
-        if (!InWindow(Pd.GetDateTimeGet(), row))
+        if (!InWindow(GameClock.ToServiceZone(Pd.GetDateTimeGet()), row))
         {
             Show(Expired);
             return;
@@ -402,7 +429,7 @@ public sealed class RedeemCodeView : BattleDialog
         }
         var amount = RedeemGrants.SignDiamonds(Row(code)?.num ?? 0);
         Pd.SetRedeemListGet(code);
-        Show(Granted + RedeemGrants.Num(amount) + "钻石");
+        Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
     }
 
     private void GetFuwen(string code)
@@ -416,7 +443,7 @@ public sealed class RedeemCodeView : BattleDialog
         RedeemGrants.AddFuwen(num);
         Pd.SetRedeemListGet(code);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
-        Show(Granted + RedeemGrants.Num(num) + "符文");
+        Show(Texts.Of(GrantedRunes, ("num", RedeemGrants.Num(num))));
     }
 
     // ---- service answers ---------------------------------------------------------------------
@@ -428,13 +455,13 @@ public sealed class RedeemCodeView : BattleDialog
             if (good.name == "钻石")
             {
                 var amount = RedeemGrants.SignDiamonds(good.number);
-                Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
             }
             else if (good.name == "材料")
             {
                 Pd.GetAd = 50;
                 var amount = RedeemGrants.SignDiamonds(good.number);
-                Show(Granted + RedeemGrants.Num(amount) + "钻石");
+                Show(Texts.Of(GrantedDiamonds, ("num", RedeemGrants.Num(amount))));
             }
         }
         if (confirmBtn != null && !confirmBtn.IsDisposed) SettingView.Show(confirmBtn);

@@ -26,7 +26,7 @@ public static class RedeemGrants
     public static void FloatDiamonds(double amount)
     {
         var om = ObjectEmitManager.Instance;
-        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, NumToStringUtils.ToEString(amount, 3), ResourcePaths.Diamond, "");
+        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(amount), ResourcePaths.Diamond, "");
     }
 
     /// <summary><paramref name="n"/> random stones (the kinds grow with the level), saved once at the end.</summary>
@@ -38,13 +38,12 @@ public static class RedeemGrants
         pd.AddBagItemRedeemCodeSaveData();
     }
 
-    /// <summary>Rune points, written and committed at once.</summary>
+    /// <summary>Rune points, written at once (committed with the frame).</summary>
     public static void AddFuwen(int num)
     {
         var pd = PlayerDate.Instance;
         pd.FuwenNum += num;
         pd.SaveChongSheng();
-        SecurePrefs.Save();
     }
 
     /// <summary>The rolls of the red quality row: attack, critical chance, critical damage.</summary>

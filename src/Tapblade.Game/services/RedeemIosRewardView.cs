@@ -60,7 +60,7 @@ public sealed class RedeemIosRewardItem : GComponent
         var got = PlayerDate.Instance.GetRedeemIosRewardList().Contains(_row.code);
         getBtn.Enabled = !got;
         getBtn.Grayed = got;
-        getBtn.Title = got ? CollectedText : CollectText;
+        getBtn.Title = Texts.Of(got ? CollectedText : CollectText);
     }
 
     private static string N(double v) => v.ToString(CultureInfo.InvariantCulture);
@@ -74,7 +74,7 @@ public sealed class RedeemIosRewardItem : GComponent
         _pressed = true;
         getBtn.Enabled = false;
         getBtn.Grayed = true;
-        getBtn.Title = CollectedText;
+        getBtn.Title = Texts.Of(CollectedText);
         if (_row.diamond != 0)
         {
             pd.Diamond += _row.diamond;

@@ -24,33 +24,15 @@ internal static class NetworkTime
     private static Settings Settings => EngineContext.Current.Settings;
 
     /// <summary>
-    /// Reads a "Date" header in its one accepted form and gives it as the device's local time.
-    /// Anything else (another layout, a missing "GMT", trailing text) is refused.
+    /// Reads a "Date" header in its one accepted form as a UTC instant. Anything else (another
+    /// layout, a missing "GMT", trailing text) is refused.
     /// </summary>
-    public static bool TryParseDateHeader(string? value, out DateTime local)
+    public static bool TryParseDateHeader(string? value, out DateTime utc)
     {
-        local = default;
+        utc = default;
         if (string.IsNullOrEmpty(value)) return false;
-        if (!DateTime.TryParseExact(value, DateHeaderPattern, CultureInfo.InvariantCulture,
-                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var utc))
-            return false;
-        local = ToDeviceLocal(utc);
-        return true;
-    }
-
-    /// <summary>
-    /// Universal time to the device's local time. The device's offset is read off its own clock pair,
-    /// so a test clock at UTC+8 behaves like a phone at UTC+8 whatever zone the machine runs in.
-    /// </summary>
-    public static DateTime ToDeviceLocal(DateTime utc)
-    {
-        var clock = EngineContext.Current.Clock;
-        var offset = clock.Now - clock.UtcNow;
-        // The two readings are taken a moment apart; zones are whole minutes.
-        var minutes = Math.Round(offset.TotalMinutes);
-        var ticks = utc.Ticks + (long)minutes * TimeSpan.TicksPerMinute;
-        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) return DateTime.SpecifyKind(utc, DateTimeKind.Unspecified);
-        return new DateTime(ticks, DateTimeKind.Unspecified);
+        return DateTime.TryParseExact(value, DateHeaderPattern, CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out utc);
     }
 
     /// <summary>

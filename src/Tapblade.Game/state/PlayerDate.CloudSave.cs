@@ -38,7 +38,6 @@ public sealed partial class PlayerDate
         _cloudSave.saveTime = time;
         _saveTime = time;
         WriteDoc(CLOUDSAVE, _cloudSave);
-        SecurePrefs.Save();
     }
 
     public void SetCloudSaveTimes(int saveType)
@@ -46,7 +45,6 @@ public sealed partial class PlayerDate
         _cloudSaveTimes.TryGetValue(saveType, out var left);
         _cloudSaveTimes[saveType] = left - 1;
         WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
-        SecurePrefs.Save();
     }
 
     private void AddCloudSave()
@@ -79,7 +77,6 @@ public sealed partial class PlayerDate
             Log.Info(CHOGNZHIYUNCUNDANGCISHU);
             SecurePrefs.SetString(CHOGNZHIYUNCUNDANGCISHU, CHOGNZHIYUNCUNDANGCISHU);
             WriteDoc(CLOUDSAVELOCAL, _loudSaveLocal);
-            SecurePrefs.Save();
         }
     }
 

@@ -105,6 +105,8 @@ public sealed partial class PlayerDate
         Slot(TIME, () => _timeOffline, r => _timeOffline = r),
     };
 
+    internal void WriteExportedDocumentsForTransfer() => WriteExportedDocuments();
+
     /// <summary>Writes every exported document from its current record (no commit).</summary>
     private void WriteExportedDocuments()
     {
@@ -116,14 +118,18 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// Import: reads the export file and, only when every member is present and parses, replaces
-    /// the stored documents and the export time, then commits. A bad file changes nothing and says
+    /// the stored documents and the export time (one commit, at the end of the frame). A bad file changes nothing and says
     /// why in the log. The live values follow at the reload (<c>AlwayMustFirstSet(true)</c>).
     /// </summary>
     public bool GetSaveFileData()
     {
         var row = ReadExportRow();
-        if (row == null) return false;
+        return row != null && ImportRow(row);
+    }
 
+    /// <summary>The import of one read export row: every member parses, or nothing changes.</summary>
+    internal bool ImportRow(Dictionary<string, string> row)
+    {
         var replacements = new List<Action>();
         foreach (var slot in ExportSlots())
         {
@@ -148,12 +154,25 @@ public sealed partial class PlayerDate
 
         // Everything parsed: only now are the records and the store touched.
         foreach (var apply in replacements) apply();
+        ForgetStampConversionUnlessCarried(row);
         _saveTime = row[CLOUDTIME];
         _cloudSave.saveTime = _saveTime;
         WriteDoc(CLOUDSAVE, _cloudSave);
-        SecurePrefs.Save();
         Log.Info("Save import done: " + replacements.Count + " documents");
         return true;
+    }
+
+    /// <summary>
+    /// A file that does not say its stamp is in UTC (older builds, and files without the
+    /// applied-repairs map) carries a local-time stamp: the reload converts it, as it does a save
+    /// of an older build, even where this installation had converted its own already.
+    /// </summary>
+    private static void ForgetStampConversionUnlessCarried(Dictionary<string, string> row)
+    {
+        if (row.TryGetValue(CHONGZHIGONGNENG, out var carried) && TryParse(carried, out ChongZhiGongNeng fromFile)
+            && fromFile.chongZhiCode?.ContainsKey(SHIJIANUTC) == true) return;
+        if (!TryParse(SecurePrefs.GetString(CHONGZHIGONGNENG, "{}"), out ChongZhiGongNeng stored) || stored.chongZhiCode?.Remove(SHIJIANUTC) != true) return;
+        WriteDoc(CHONGZHIGONGNENG, stored);
     }
 
     /// <summary>The export time of the file, recorded as the last export time; null without a readable file.</summary>
@@ -172,9 +191,10 @@ public sealed partial class PlayerDate
     /// The row 101 of the export file as member → text; null (and a log line) when the file is
     /// missing, does not unscramble to JSON, or lacks a required member.
     /// </summary>
-    internal static Dictionary<string, string>? ReadExportRow()
+    internal static Dictionary<string, string>? ReadExportRow() => ReadExportRow(SaveFileManager.Instance.LoadFile());
+
+    internal static Dictionary<string, string>? ReadExportRow(string? text)
     {
-        var text = SaveFileManager.Instance.LoadFile();
         if (text == null) return null;
         var table = FSDataNodeTable<AllDataNode>.GetSingleton();
         try

@@ -6,10 +6,12 @@ using Tapblade.Engine.Net;
 
 namespace Tapblade.Game;
 
-// Network time: "now" for daily resets and offline earnings never comes from the device clock,
-// which the player can set to anything.
+// Network time: "now" for daily resets and offline earnings comes from a time source; the device
+// clock, which the player can set to anything, only stands in when no source answers, and never
+// earlier than the last stamp.
 public sealed partial class PlayerDate
 {
+    /// <summary>The last moment this build starts, a wall time of the service zone.</summary>
     internal static readonly DateTime DefaultShowClose = new(2080, 10, 23, 10, 0, 0);
 
     /// <summary>Body of the time-stamp service.</summary>
@@ -27,7 +29,6 @@ public sealed partial class PlayerDate
     public void GetInternetDateTimeStart(bool isSuccess, DateTime time)
     {
         if (!ApplyStartupTime(isSuccess, time)) return;
-        // Without network time the stamp was already read for "now"; the load does not measure it.
         OfflineTimeAfterLoad = GetOfflineTime;
         LoadFinished ??= EndLoad;
         LoadPlayerState();
@@ -36,8 +37,13 @@ public sealed partial class PlayerDate
     /// <summary>The end of a load: the game opens, or a reload after an import says it is done.</summary>
     private static void EndLoad(bool isLoadCloud)
     {
-        if (isLoadCloud) EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
-        else GameStartManager.Instance.EnterGame();
+        if (isLoadCloud)
+        {
+            EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
+            return;
+        }
+        StartUp.Current.RaisePlayerStateReady(Instance);
+        GameStartManager.Instance.EnterGame();
     }
 
     /// <summary>1970-01-01 08:00:00 plus the stamp in milliseconds or seconds; no time zone attached.</summary>
@@ -49,94 +55,104 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// Start-up time from the "Date" header of a big web site. The callback runs exactly once on the
-    /// main loop: with the header's time, or with false and the device time when anything went wrong,
-    /// so the start-up never waits forever.
+    /// Start-up time (UTC): the "Date" header of a big web site, else the time-stamp service. The
+    /// callback runs exactly once on the main loop: with a source's time, or with false and the
+    /// device clock when neither answered, so the start-up never waits forever.
     /// </summary>
-    public void GetInternetDate(Action<bool, DateTime> callback) => StartCoroutine(GetInternetDateRoutine(callback));
+    public void GetInternetDate(Action<bool, DateTime> callback) => StartCoroutine(AskTimeSources(callback, dateFirst: true));
 
-    private IEnumerator GetInternetDateRoutine(Action<bool, DateTime> callback)
+    /// <summary>
+    /// Foreground time (UTC): the time-stamp service, else the "Date" header. Calls back once: with a
+    /// source's time, or with false and the device clock when neither answered.
+    /// </summary>
+    public void GetDateTimeTao(Action<bool, DateTime> callback, bool isEnter)
     {
-        var request = HttpService.GetAsync(NetworkTime.DateUrl);
-        yield return new WaitForTask(request);
-        var answer = request.IsCompletedSuccessfully ? request.Result : null;
-        if (answer == null || !answer.IsSuccess)
+        _ = isEnter;
+        StartCoroutine(AskTimeSources(callback, dateFirst: false));
+    }
+
+    private IEnumerator AskTimeSources(Action<bool, DateTime> callback, bool dateFirst)
+    {
+        // Both are asked at once, so a network that swallows requests costs one time-out, not two;
+        // the preferred source's answer wins when it has one.
+        var preferred = dateFirst ? AskDateHeader() : AskStampService();
+        var other = dateFirst ? AskStampService() : AskDateHeader();
+        DateTime? time = null;
+        foreach (var request in new[] { preferred, other })
         {
-            if (answer is { Failure: HttpFailure.None }) Log.Warn($"Time source answered {answer.StatusCode}");
-            callback(false, DeviceNow());
-            yield break;
+            yield return new WaitForTask(request);
+            time = request.IsCompletedSuccessfully ? request.Result : null;
+            if (time != null) break;
+        }
+        if (time is DateTime utc) callback(true, utc);
+        else callback(false, GameClock.DeviceUtcNow());
+    }
+
+    private static async Task<DateTime?> AskDateHeader()
+    {
+        var answer = await HttpService.GetAsync(NetworkTime.DateUrl);
+        if (!answer.IsSuccess)
+        {
+            if (answer.Failure == HttpFailure.None) Log.Warn($"Time source answered {answer.StatusCode}");
+            return null;
         }
         var header = answer.Header("Date");
         if (header == null)
         {
             Log.Warn("Time source answered without a Date header");
-            callback(false, DeviceNow());
-            yield break;
+            return null;
         }
         if (!NetworkTime.TryParseDateHeader(header, out var time))
         {
             // The header comes from outside: shown shortened and on one line.
             var shown = new string(header.Take(64).Select(c => char.IsControl(c) ? ' ' : c).ToArray());
             Log.Warn($"Time source Date header not understood: {shown}");
-            callback(false, DeviceNow());
-            yield break;
+            return null;
         }
-        callback(true, time);
+        return time;
     }
 
-    /// <summary>
-    /// Foreground time from the time-stamp service (China standard time). Calls back only with a
-    /// result; a failed request or a body of another shape ends silently (logged).
-    /// </summary>
-    public void GetDateTimeTao(Action<bool, DateTime> callback, bool isEnter) => StartCoroutine(GetDateTimeTaoRoutine(callback, isEnter));
-
-    private IEnumerator GetDateTimeTaoRoutine(Action<bool, DateTime> callback, bool isEnter)
+    private static async Task<DateTime?> AskStampService()
     {
-        _ = isEnter;
-        var request = HttpService.GetAsync(NetworkTime.StampUrl);
-        yield return new WaitForTask(request);
-        var answer = request.IsCompletedSuccessfully ? request.Result : null;
-        if (answer == null || !answer.IsSuccess)
+        var answer = await HttpService.GetAsync(NetworkTime.StampUrl);
+        if (!answer.IsSuccess)
         {
-            if (answer is { Failure: HttpFailure.None }) Log.Warn($"Time-stamp service answered {answer.StatusCode}");
-            yield break;
+            if (answer.Failure == HttpFailure.None) Log.Warn($"Time-stamp service answered {answer.StatusCode}");
+            return null;
         }
         if (!NetworkTime.TryParseStampBody(answer.Body, out var ms))
         {
             Log.Warn("Time-stamp service answered in another shape; ignored");
-            yield break;
+            return null;
         }
-        callback(true, GetTimeFromStamp(ms, true));
+        return DateTime.UnixEpoch.AddMilliseconds(ms);
     }
 
     /// <summary>
-    /// The time steps of the start-up completion. Returns false when the build is past its last day:
-    /// the game-details screen is shown and the player state is not loaded.
+    /// The time steps of the start-up completion. <paramref name="time"/> is a UTC instant: a time
+    /// source's, or the device clock's when none answered. "Now" is never earlier than the stored
+    /// stamp: time before it has been played or paid already. Returns false when the build is past
+    /// its last day: the game-details screen is shown and the player state is not loaded.
     /// </summary>
     internal bool ApplyStartupTime(bool isSuccess, DateTime time)
     {
         _systemVersion = 100;
-        Log.Info("获取时间 isSuccess data=> " + isSuccess + "   " + time);
-        if (isSuccess)
-        {
-            dateTimeGet = time;
-        }
-        else
-        {
-            isGetTimeSuccess = false;
-            GetOfflineTime();
-            dateTimeGet = new DateTime(Math.Clamp(TimeOfflineStr, 0, DateTime.MaxValue.Ticks));
-        }
+        Log.Info("获取时间 isSuccess data=> " + isSuccess + "   " + time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
+        ConvertOldTimeData(time);
+        ReadOfflineStamp();
 
         dateTimeShowClose = ReadShowClose();
-        if (dateTimeGet > dateTimeShowClose)
+        if (GameClock.ToServiceZone(time) > dateTimeShowClose)
         {
             Log.Info("Build past its last day: " + dateTimeShowClose.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
             OpenGameDetails();
             return false;
         }
 
-        if (isSuccess) isGetTimeSuccess = true;
+        isStandInTime = !isSuccess;
+        if (isStandInTime) Log.Warn("No time source answered; the device clock stands in, never before the last stamp");
+        dateTimeGet = new DateTime(Math.Max(time.Ticks, RealStampTicks()), DateTimeKind.Utc);
+        isGetTimeSuccess = true;
         TimeManager.Instance.SetTimeNow(dateTimeGet.Ticks);
 
         _systemVersion = QuerySystemVersion();
@@ -167,8 +183,8 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// The build's last day comes from the "serviceEndDate" setting; a bare date keeps the whole day.
-    /// Without a readable setting the built-in moment applies.
+    /// The build's last moment (service-zone wall time) comes from the "serviceEndDate" setting; a
+    /// bare date keeps the whole day. Without a readable setting the built-in moment applies.
     /// </summary>
     internal static DateTime ReadShowClose()
     {
@@ -182,7 +198,4 @@ public sealed partial class PlayerDate
 
     /// <summary>Shows the game-details screen (the information screens provide it).</summary>
     partial void OpenGameDetails();
-
-    /// <summary>The device clock, only ever used as the stand-in value of a failed start-up request.</summary>
-    private static DateTime DeviceNow() => DateTime.SpecifyKind(WallClock.Now, DateTimeKind.Unspecified);
 }

@@ -12,6 +12,13 @@ namespace Tapblade.Game;
 /// fixed key of the secure store, plus live copies of its numbers here. This file holds the store
 /// scheme, the key table, the load order, the save cycle, the tip markers and the repair book-keeping;
 /// each feature's record and loader live beside the feature.
+/// <para>
+/// Saving: a setter writes its record's document (<see cref="WriteDoc"/>), which only marks the store
+/// dirty; nothing in the game commits. The engine commits at the end of the frame, on focus loss, on
+/// going to the background and on quit (<see cref="CommitPolicy"/>), so a grant and the record of it
+/// written in one frame always land in one commit. A live number without a writing setter reaches
+/// the store with the next <see cref="SaveData"/> (the periodic save) or its feature's next write.
+/// </para>
 /// </summary>
 public sealed partial class PlayerDate : Singleton<PlayerDate>
 {
@@ -68,20 +75,17 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     // Session members (their meaning is owned by the time service and the battle screen).
     private int _systemVersion = 100;
-    public DateTime dateTimeShowClose = new(2080, 10, 23, 10, 0, 0);
+    public DateTime dateTimeShowClose = DefaultShowClose;
     private bool _isLoadCloud;
+    /// <summary>The start-up "now", a UTC instant.</summary>
     public DateTime dateTimeGet;
+    /// <summary>A time is known: from a time source, or from the guarded device clock standing in for one.</summary>
     public bool isGetTimeSuccess;
+    /// <summary>The last time came from the device clock because no time source answered.</summary>
+    public bool isStandInTime;
     private bool _isInitGame;
     private bool _isLookAd;
     private bool _isChongZhiJinBi = false;
-
-    /// <summary>
-    /// Writes the day strings of the daily resets. The time service may replace it; by default it is
-    /// the date part of a time in the device's own date-and-time format.
-    /// </summary>
-    public Func<DateTime, string> DayStringFormatter { get; set; } =
-        t => t.Date.ToString(CultureInfo.CurrentCulture);
 
     /// <summary>Runs the offline earnings once the records are loaded (only with network time).</summary>
     public Action? OfflineTimeAfterLoad { get; set; }
@@ -100,14 +104,17 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public DateTime GetDateTimeGet() => dateTimeGet;
     public bool IsLoadCloud => _isLoadCloud;
 
-    /// <summary>Today's day string: the date of the start-up time.</summary>
-    public string TodayDayString() => DayStringFormatter(dateTimeGet);
+    /// <summary>Today's day key: the service-zone date of the start-up time.</summary>
+    public string TodayDayString() => GameClock.DayKey(dateTimeGet);
 
-    /// <summary>Tomorrow's day string.</summary>
-    public string TomorrowDayString() => DayStringFormatter(dateTimeGet.Date.AddDays(1));
+    /// <summary>Tomorrow's day key.</summary>
+    public string TomorrowDayString() => GameClock.NextDayKey(dateTimeGet);
 
-    /// <summary>A feature starts a new day only with network time and a stored day string that differs.</summary>
-    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && TodayDayString() != storedDayNow;
+    /// <summary>
+    /// A feature starts a new day when a time is known and today comes after its stored day: a day
+    /// from the future (a clock that ran ahead) waits until it has really passed.
+    /// </summary>
+    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && GameClock.IsLaterDay(dateTimeGet, storedDayNow);
 
     // ------------------------------------------------------------------ store scheme
 
@@ -200,6 +207,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     /// </summary>
     public void LoadPlayerState()
     {
+        if (!_isLoadCloud) SaveTransfer.ApplyPending();
         // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
         AddTipShow();
         AddChongZhiGongNeng();
@@ -231,7 +239,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
         LoadFinished?.Invoke(_isLoadCloud);
     }
 
-    /// <summary>Writes the nine busiest documents in this order and commits once. The argument has no effect.</summary>
+    /// <summary>Writes the nine busiest documents in this order; the frame commits them together. The argument has no effect.</summary>
     public void SaveData(bool isGetLineData)
     {
         _ = isGetLineData;
@@ -244,7 +252,6 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
         WriteDoc(SIGN, _sign);
         WriteDoc(CLOTH, _cloth);
         WriteDoc(TASK, _task);
-        SecurePrefs.Save();
     }
 
     // ------------------------------------------------------------------ tip markers
@@ -277,12 +284,11 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     public Dictionary<int, bool> GetTipShowDataDic() => _tipShowDataDic;
 
-    /// <summary>Sets a red-dot marker, writes and commits. The caller tells the screens.</summary>
+    /// <summary>Sets a red-dot marker and writes it. The caller tells the screens.</summary>
     public void SetTipShowDataDic(int keyTip, bool isShow)
     {
         _tipShowDataDic[keyTip] = isShow;
         WriteDoc(TIPSHOW, _tipShow);
-        SecurePrefs.Save();
     }
 
     // ------------------------------------------------------------------ applied repairs
@@ -310,11 +316,10 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     public Dictionary<string, string> GetChongZhiCodeDic() => _chongZhiCodeDic;
 
-    /// <summary>Records a repair as applied (if new), then always writes and commits.</summary>
+    /// <summary>Records a repair as applied (if new), then writes the record.</summary>
     public void SetChongZhiGongNengDic(string name)
     {
         _chongZhiCodeDic.TryAdd(name, "1");
         WriteDoc(CHONGZHIGONGNENG, _chongZhiGongNeng);
-        SecurePrefs.Save();
     }
 }

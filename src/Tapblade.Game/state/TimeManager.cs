@@ -5,16 +5,14 @@ using Tapblade.Engine;
 namespace Tapblade.Game;
 
 /// <summary>
-/// The game's clock: the last network time plus the frame time counted since. It also drives the
-/// periodic save, the save on going to the background, the offline check on coming back and the
-/// double-speed countdown.
+/// The game's clock: the last network time (a UTC instant) plus the engine's unscaled time counted
+/// since, so moving the device clock during play changes nothing. It also drives the periodic save,
+/// the save on going to the background, the offline check on coming back and the double-speed
+/// countdown.
 /// </summary>
 public partial class TimeManager : Singleton<TimeManager>
 {
-    /// <summary>China standard time, the zone of the time-stamp service's answers.</summary>
-    internal static readonly TimeSpan StampZone = TimeSpan.FromHours(8);
-
-    /// <summary>The last network (or fallback) time, in ticks.</summary>
+    /// <summary>The last network (or stand-in) time, in UTC ticks.</summary>
     public long timeNow;
     /// <summary>
     /// Seconds counted since <see cref="timeNow"/> was set. Kept as a double: a float stops
@@ -54,7 +52,7 @@ public partial class TimeManager : Singleton<TimeManager>
     }
 
     /// <summary>The current game time: the last network time plus the frame time since.</summary>
-    public DateTime GetTimeManagerTime() => new(CurrentTicks());
+    public DateTime GetTimeManagerTime() => new(CurrentTicks(), DateTimeKind.Utc);
 
     internal long CurrentTicks()
     {
@@ -139,26 +137,18 @@ public partial class TimeManager : Singleton<TimeManager>
         }
     }
 
-    /// <summary>Completion of the foreground request: measures the absence and offers its earnings.</summary>
+    /// <summary>
+    /// Completion of the foreground request: measures the absence and offers its earnings. Without
+    /// an answer the device clock stands in, guarded like at start-up.
+    /// </summary>
     public void GetInternetDateTime(bool isSuccess, DateTime time)
     {
         Log.Info("Unity log 切换到前台执行 GetInternetDateTime");
-        if (!isSuccess) return;
         var pd = PlayerDate.Instance;
-        pd.GetOfflineBack(StampTimeToDeviceLocal(time));
+        if (!isSuccess) Log.Warn("No time source answered on the return; the device clock stands in");
+        pd.isStandInTime = !isSuccess;
+        pd.GetOfflineBack(time);
         if (pd.IsShowOfflineView) OfferOfflineEarnings();
-    }
-
-    /// <summary>
-    /// The stamp service answers in China standard time while the start-up time is the device's
-    /// local time; both must be on one clock or every return would count the zone difference as
-    /// an absence. On a device at UTC+8 this changes nothing.
-    /// </summary>
-    internal static DateTime StampTimeToDeviceLocal(DateTime chinaTime)
-    {
-        var utcTicks = chinaTime.Ticks - StampZone.Ticks;
-        if (utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks) return chinaTime;
-        return NetworkTime.ToDeviceLocal(new DateTime(utcTicks, DateTimeKind.Utc));
     }
 
     /// <summary>Opens the offline result screen (the screen's own code provides it and clears the flag).</summary>

@@ -27,6 +27,35 @@ public class NumToStringUtilsTests
     public void Double_overload(double value, string expected) =>
         Assert.Equal(expected, NumToStringUtils.ToEString(value, 3));
 
+    [Theory]
+    [InlineData(9999d, "9999")]
+    [InlineData(1234.5, "1234.5")]
+    [InlineData(10000d, "10K")]
+    [InlineData(12345d, "12.35K")]
+    [InlineData(123456d, "123.5K")]
+    [InlineData(999950d, "1M")]          // the carry moves to the next letter
+    [InlineData(1234567d, "1.235M")]
+    [InlineData(1.5e9, "1.5B")]
+    [InlineData(100e9, "100B")]
+    [InlineData(123.45e12, "123.5T")]
+    [InlineData(999.96e12, "1.000E+15")]  // past T the scientific form takes over
+    [InlineData(2.5e15, "2.500E+15")]
+    [InlineData(1e308, "1.000E+308")]
+    [InlineData(-20000000d, "-20000000")]
+    public void Suffix_notation(double value, string expected) =>
+        Assert.Equal(expected, NumToStringUtils.ToEString(value, 3, NumberNotation.Suffix));
+
+    [Fact]
+    public void Holdings_and_prices_are_whole_in_either_notation()
+    {
+        Assert.Equal("3676", NumToStringUtils.Amount(3676.533717));
+        Assert.Equal("3677", NumToStringUtils.Price(3676.533717));
+        Assert.Equal("1.235E+7", NumToStringUtils.Amount(12345678.9));
+        using var kit = new BattleKit(pd => pd.Notation = NumberNotation.Suffix);
+        Assert.Equal("12.35K", NumToStringUtils.Amount(12345.9));
+        Assert.Equal("9999", NumToStringUtils.Price(9998.2));
+    }
+
     [Fact]
     public void General_format_has_at_most_fifteen_significant_digits()
     {

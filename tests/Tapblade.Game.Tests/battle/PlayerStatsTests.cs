@@ -89,17 +89,18 @@ public class PlayerStatsTests
     }
 
     [Fact]
-    public void Setters_write_their_document_and_diamonds_commit()
+    public void Setters_write_their_document_and_the_commit_point_commits_them_together()
     {
         var stores = new Stores();
         using var g = NewGame(stores);
         var commits = stores.Secure.CommitCount;
         g.Pd.Coin = 42;
         Assert.Contains("\"coinNum\":42,", stores.Secure.Live["PLAYER"]);
-        Assert.Equal(commits, stores.Secure.CommitCount);
         g.Pd.Diamond = 7;
+        Assert.Equal(commits, stores.Secure.CommitCount);
+        g.Host.EndOfFrameCommit();
         Assert.Equal(commits + 1, stores.Secure.CommitCount);
-        Assert.Contains("\"diamond\":7,", stores.Secure.Committed["PLAYER"]);
+        Assert.Contains("\"coinNum\":42,\"coinTimes\":0,\"diamond\":7,", stores.Secure.Committed["PLAYER"]);
         g.Pd.SetDiamond(9);
         Assert.Equal(9, g.Pd.GetPlayer().diamond);
         Assert.Contains("\"diamond\":7,", stores.Secure.Live["PLAYER"]);

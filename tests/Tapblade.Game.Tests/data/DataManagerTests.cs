@@ -10,55 +10,48 @@ public class DataManagerTests
     public void Start_loads_every_shipped_table_then_runs_the_next_step_once()
     {
         var calls = 0;
-        try
-        {
-            using var host = new HeadlessHost();
-            DataManager.AfterTablesLoaded = () => calls++;   // a new run starts without a next step
-            var dm = new GameObject("DataManager").AddComponent<DataManager>();
-            host.Frame(0.02);
-            host.Frame(0.02);
+        using var host = new HeadlessHost();
+        DataManager.AfterTablesLoaded = () => calls++;   // a new run starts without a next step
+        var dm = new GameObject("DataManager").AddComponent<DataManager>();
+        host.Frame(0.02);
+        host.Frame(0.02);
 
-            Assert.Null(dm.LoadError);
-            Assert.Equal(DataManager.AssetNames, dm.LoadedAssets);
-            Assert.Equal(1, calls);
-            Assert.Same(dm, DataManager.Instance);
+        Assert.Null(dm.LoadError);
+        Assert.Equal(DataManager.AssetNames, dm.LoadedAssets);
+        Assert.Equal(1, calls);
+        Assert.Same(dm, DataManager.Instance);
 
-            Assert.Equal(Enumerable.Range(0, 47).Select(i => (long)i), dm.GetWeaponNodeDic().Keys);
-            Assert.Equal(Enumerable.Range(10001, 141).Select(i => (long)i), FSDataNodeTable<EquipNode>.GetSingleton().DataNodeList!.Keys);
-            Assert.Equal(7, dm.GetSignNodeDic().Count);
-            Assert.Equal(9, dm.GetTaskNodeDic().Count);
-            Assert.Equal(6, dm.GetClothNodeDic().Count);
-            Assert.Equal(12, dm.GetPetNodeDic().Count);
-            Assert.Equal(new long[] { 0, 1, 2, 4 }, dm.GetFuwenNodeListDic().Keys);
-            Assert.Equal(Enumerable.Range(1, 801).Select(i => (long)i), dm.GetPetNewNodeListDic().Keys);
-            Assert.NotEmpty(dm.GetTreasureNameNodeDic());
-            Assert.NotEmpty(dm.GetLevelRewardNodeListDic());
-            Assert.NotEmpty(dm.GetNewRewardNodeListDic());
-            Assert.NotEmpty(dm.GetTimeRewardNodeListDic());
-            Assert.NotEmpty(dm.GetRedeemCodeIosNodeListDic());
-            Assert.NotEmpty(dm.GetRedeemCodeNodeDic());
-            Assert.NotEmpty(dm.GetCloudIdNodeListDic());
-            Assert.True(dm.GetPlayerBlood(5) > 0);
+        Assert.Equal(Enumerable.Range(0, 47).Select(i => (long)i), dm.GetWeaponNodeDic().Keys);
+        Assert.Equal(Enumerable.Range(10001, 141).Select(i => (long)i), FSDataNodeTable<EquipNode>.GetSingleton().DataNodeList!.Keys);
+        Assert.Equal(7, dm.GetSignNodeDic().Count);
+        Assert.Equal(9, dm.GetTaskNodeDic().Count);
+        Assert.Equal(6, dm.GetClothNodeDic().Count);
+        Assert.Equal(12, dm.GetPetNodeDic().Count);
+        Assert.Equal(new long[] { 0, 1, 2, 4 }, dm.GetFuwenNodeListDic().Keys);
+        Assert.Equal(Enumerable.Range(1, 801).Select(i => (long)i), dm.GetPetNewNodeListDic().Keys);
+        Assert.NotEmpty(dm.GetTreasureNameNodeDic());
+        Assert.NotEmpty(dm.GetLevelRewardNodeListDic());
+        Assert.NotEmpty(dm.GetNewRewardNodeListDic());
+        Assert.NotEmpty(dm.GetTimeRewardNodeListDic());
+        Assert.NotEmpty(dm.GetRedeemCodeIosNodeListDic());
+        Assert.NotEmpty(dm.GetRedeemCodeNodeDic());
+        Assert.NotEmpty(dm.GetCloudIdNodeListDic());
+        Assert.True(dm.GetPlayerBlood(5) > 0);
 
-            // The maps are the tables' own, handed out as the same objects every time.
-            Assert.Same(FSDataNodeTable<WeaponNode>.GetSingleton().DataNodeList, dm.GetWeaponNodeDic());
-            Assert.Same(dm.GetLanguageNodeListDic(), dm.GetLanguageNodeListDic());
-            Assert.Same(dm.GetCloudIdNodeByCodeDic(), dm.GetCloudIdNodeByCodeDic());
-            Assert.NotSame(dm.GetRedeemCodeNodeByCodeDic(), dm.GetRedeemCodeNodeByCodeDic());
+        // The maps are the tables' own, handed out as the same objects every time.
+        Assert.Same(FSDataNodeTable<WeaponNode>.GetSingleton().DataNodeList, dm.GetWeaponNodeDic());
+        Assert.Same(dm.GetLanguageNodeListDic(), dm.GetLanguageNodeListDic());
+        Assert.Same(dm.GetCloudIdNodeByCodeDic(), dm.GetCloudIdNodeByCodeDic());
+        Assert.NotSame(dm.GetRedeemCodeNodeByCodeDic(), dm.GetRedeemCodeNodeByCodeDic());
 
-            Assert.Equal("木剑", dm.GetWeaponNodeDic()[0].name);
-            Assert.Equal("English", dm.GetLanguageNodeListDic()[0].english);
-            Assert.NotNull(dm.GetEquip(10141));
-            Assert.Null(dm.GetEquip(10142));
-            Assert.Null(dm.GetSign(7));
-            Assert.Null(dm.GetTaskNode(9));
-            Assert.NotNull(dm.GetTaskNode(8));
-            Assert.Equal("", dm.GetLanguageText(99999, 0));
-        }
-        finally
-        {
-            DataManager.AfterTablesLoaded = null;
-        }
+        Assert.Equal("木剑", dm.GetWeaponNodeDic()[0].name);
+        Assert.Equal("English", dm.GetLanguageNodeListDic()[0].english);
+        Assert.NotNull(dm.GetEquip(10141));
+        Assert.Null(dm.GetEquip(10142));
+        Assert.Null(dm.GetSign(7));
+        Assert.Null(dm.GetTaskNode(9));
+        Assert.NotNull(dm.GetTaskNode(8));
+        Assert.Equal("", dm.GetLanguageText(99999, 0));
     }
 
     public static TheoryData<string, string?, long?, string?> BrokenTables => new()
@@ -77,31 +70,24 @@ public class DataManagerTests
     {
         var assets = TableTestSupport.CopyAssets();
         var calls = 0;
-        try
-        {
-            using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = assets });
-            DataManager.AfterTablesLoaded = () => calls++;
-            var file = Path.Combine(assets, "jsondata", asset);
-            if (plain == null) File.Delete(file);
-            else File.WriteAllBytes(file, TableTestSupport.Scramble(plain, ResLoad.DataAssetKey()));
+        using var host = new HeadlessHost(new HeadlessOptions { AssetsDir = assets });
+        DataManager.AfterTablesLoaded = () => calls++;
+        var file = Path.Combine(assets, "jsondata", asset);
+        if (plain == null) File.Delete(file);
+        else File.WriteAllBytes(file, TableTestSupport.Scramble(plain, ResLoad.DataAssetKey()));
 
-            var dm = new GameObject("DataManager").AddComponent<DataManager>();
-            host.Frame(0.02);
+        var dm = new GameObject("DataManager").AddComponent<DataManager>();
+        host.Frame(0.02);
 
-            Assert.Equal(0, calls);
-            Assert.NotNull(dm.LoadError);
-            Assert.Equal(asset, dm.LoadError!.Table);
-            Assert.Equal(id, dm.LoadError.Id);
-            Assert.Equal(member, dm.LoadError.Member);
-            var index = DataManager.AssetNames.ToList().IndexOf(asset);
-            Assert.Equal(DataManager.AssetNames.Take(index), dm.LoadedAssets);
-            Assert.Contains(Log.Recent, l => l.Contains("Game data cannot be loaded") && l.Contains($"table \"{asset}\""));
-        }
-        finally
-        {
-            DataManager.AfterTablesLoaded = null;
-            Directory.Delete(assets, recursive: true);
-        }
+        Assert.Equal(0, calls);
+        Assert.NotNull(dm.LoadError);
+        Assert.Equal(asset, dm.LoadError!.Table);
+        Assert.Equal(id, dm.LoadError.Id);
+        Assert.Equal(member, dm.LoadError.Member);
+        var index = DataManager.AssetNames.ToList().IndexOf(asset);
+        Assert.Equal(DataManager.AssetNames.Take(index), dm.LoadedAssets);
+        Assert.Contains(Log.Recent, l => l.Contains("Game data cannot be loaded") && l.Contains($"table \"{asset}\""));
+        Directory.Delete(assets, recursive: true);
     }
 
     [Fact]

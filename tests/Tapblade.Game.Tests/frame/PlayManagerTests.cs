@@ -114,16 +114,19 @@ public sealed class PlayManagerTests
     public void The_first_game_flag_and_the_scores_survive_into_the_next_run()
     {
         var store = new MemoryPlainStore();
-        using (Host(store))
+        using (var host = Host(store))
         {
             var pm = PlayManager.Instance;
             Assert.True(pm.GetIsFirstGame());
             pm.SetIsFirstGame();
+            host.EndOfFrameCommit();
             var saves = store.SaveCount;
             pm.SetGameScore1(7);
             pm.SetGameScore4(9);
             pm.SetMaxAd(4);
-            Assert.Equal(saves + 3, store.SaveCount);   // these three flush at once
+            Assert.Equal(saves, store.SaveCount);
+            host.EndOfFrameCommit();
+            Assert.Equal(saves + 1, store.SaveCount);   // one save for the frame's three changes
         }
         using (Host(store))
         {

@@ -28,7 +28,7 @@ public sealed class TimerUtilTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_fires_only_once_the_wall_clock_is_past_its_due_time()
+    public void An_entry_fires_only_once_the_play_clock_is_past_its_due_time()
     {
         var fired = 0;
         TimerUtil.Wait(1, () => fired++);
@@ -42,7 +42,7 @@ public sealed class TimerUtilTests : IDisposable
     }
 
     [Fact]
-    public void Wall_clock_delays_ignore_the_time_scale_and_fire_after_a_background_pause()
+    public void Delays_run_on_play_time_whatever_the_device_clock_and_time_scale_do()
     {
         var fired = new List<int>();
         Time.timeScale = 0;
@@ -52,10 +52,15 @@ public sealed class TimerUtilTests : IDisposable
         _host.Advance(1);
         Assert.Equal(new[] { 1 }, fired);
 
-        _host.Background(60);        // no frames meanwhile
-        Assert.Equal(new[] { 1 }, fired);
+        // A clock set back a day neither freezes the waits nor does one set forward hurry them.
+        _host.Clock.Advance(TimeSpan.FromDays(-1));
+        _host.Advance(29.5);
+        Assert.Equal(new[] { 1, 30 }, fired);
+        _host.Clock.Advance(TimeSpan.FromDays(2));
         _host.Frame(0.016);
         Assert.Equal(new[] { 1, 30 }, fired);
+        _host.Advance(90);
+        Assert.Equal(new[] { 1, 30, 120 }, fired);
     }
 
     [Fact]
@@ -72,7 +77,7 @@ public sealed class TimerUtilTests : IDisposable
     }
 
     [Theory]
-    [InlineData(9e11)]               // the sum overflows past the largest value
+    [InlineData(9.3e11)]             // just past the largest tick count
     [InlineData(1e300)]              // the product alone is too large
     public void A_delay_too_long_to_represent_waits_for_ever(double seconds)
     {
@@ -83,7 +88,8 @@ public sealed class TimerUtilTests : IDisposable
     [Fact]
     public void The_due_time_is_now_plus_the_truncated_tick_count()
     {
-        var now = WallClock.Now.Ticks;
+        _host.Frame(0.5);
+        var now = (long)(Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond);
         TimerUtil.Wait(1.23456789, () => { });
         Assert.Equal(now + 12345678, TimerUtil.mTimer!.mAdd.Single().time);
     }

@@ -170,14 +170,9 @@ public class BagTabTests
     {
         using var k = new BattleKit(pd => pd.SelectLanguage = 2);
         var row = FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList()[GearScreens.WeaponNameRow + 1];
-        var english = row.english;
-        row.english = "";
-        try
-        {
-            Assert.Equal("铁剑 Star Stone", new BagViewItem().GetBagIdName(5));
-            Assert.Equal("铁剑", GearScreens.WeaponName(1));
-        }
-        finally { row.english = english; }
+        row.english = "";   // this run's own table; the next run loads its own
+        Assert.Equal("铁剑 Star Stone", new BagViewItem().GetBagIdName(5));
+        Assert.Equal("铁剑", GearScreens.WeaponName(1));
     }
 
     [Fact]

@@ -55,8 +55,7 @@ public class VideoEligibilityTests
     private static BoxKit Start(string version, string? openid) => new(pd =>
     {
         GetInfoInGame.Source = () => version;
-        try { Assert.True(pd.ApplyStartupTime(true, BattleKit.Day1)); }
-        finally { GetInfoInGame.Source = null; }
+        Assert.True(pd.ApplyStartupTime(true, BattleKit.Day1));
         if (openid != null) PlayManager.Instance.SetTapProfile(new TapProfile(openid, "Ann"));
         pd.TreasureBoxNum = 0;
     });

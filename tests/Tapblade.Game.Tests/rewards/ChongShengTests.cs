@@ -155,14 +155,10 @@ public class ChongShengTests
         var tips = new List<(int, bool)>();
         Action<int, bool> onTip = (id, show) => tips.Add((id, show));
         EventManager.AddEvent(EventID.TIPSHOW, onTip);
-        try
-        {
-            Confirm(OpenAt(k), "100");
-            Assert.Empty(tips);
-            Confirm(OpenAt(k), "100");
-            Assert.Equal([(1, false)], tips);
-        }
-        finally { EventManager.RemoveEvent(EventID.TIPSHOW, onTip); }
+        Confirm(OpenAt(k), "100");
+        Assert.Empty(tips);
+        Confirm(OpenAt(k), "100");
+        Assert.Equal([(1, false)], tips);
 
         Assert.Equal(700, pd.Level);
         Assert.False(pd.GetTipShowDataDic()[1]);

@@ -39,14 +39,16 @@ public class DailyResetTests
     }
 
     [Fact]
-    public void A_clock_set_back_to_an_earlier_day_also_counts_as_a_new_day()
+    public void A_time_from_an_earlier_day_starts_no_new_day()
     {
         var stores = new Stores();
         using (var first = stores.Start()) PlayTheFirstDay(first.Pd);
+        var played = stores.Snapshot();
         using var earlier = stores.Start(GameStart.Day1.AddDays(-1));
-        Assert.Equal((1, false), (earlier.Pd.SignDayNum, earlier.Pd.SignIsGet));
-        Assert.Equal(0, earlier.Pd.GetTaskItemDataList()[0].num);
-        Assert.True(earlier.Pd.IsGetTimeReward);
+        Assert.True(earlier.Pd.SignIsGet);
+        Assert.NotEqual(0, earlier.Pd.GetTaskItemDataList()[0].num);
+        Assert.Equal(played["SIGN"], stores.Snapshot()["SIGN"]);
+        Assert.Equal(played["TASK"], stores.Snapshot()["TASK"]);
     }
 
     [Fact]

@@ -100,7 +100,8 @@ public class LevelRewardTests
         using var k = new BattleKit(pd => BattleKit.Place(pd, 45, 1));
         var diamond = k.Pd.Diamond;
         var view = Open(k, "guangBtn");
-        Assert.Equal("成长奖励", view.GetChild<GTextField>("n11").Text);
+        // The dialog is called what its button is called.
+        Assert.Equal("新手奖励", view.GetChild<GTextField>("n11").Text);
         var cell = Cell(view, "NewRewardComponent", 1); // level 40: 200 diamonds, hunt base +3
         Assert.Equal("钻石×200，寻宝基数+3", Text(cell, "levelRewardText"));
 

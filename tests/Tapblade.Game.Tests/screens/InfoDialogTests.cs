@@ -22,6 +22,20 @@ public class InfoDialogTests
         Assert.True(com.IsDisposed);
     }
 
+    [Fact]
+    public void Player_information_names_the_hero_as_named_at_the_first_start()
+    {
+        using var kit = new BattleKit();
+        PlatformKits.Login = new LocalAccountLoginKit(new Engine.Storage.MemorySecureStore());
+        LocalAccountLoginKit.Prompt = () => Task.FromResult<string?>("阿飞");
+        TapTapSdkManager.Instance.EnterSdkStart(_ => { });
+        kit.Host.Advance(0.1);
+        var view = new PlayerInfoView();
+        view.SetMainCom(kit.View, kit.Main);
+        view.CreateView();
+        Assert.Equal("名字：阿飞", view.Component!.GetChild<GTextField>("heroName").Text);
+    }
+
     [Theory]
     [InlineData(typeof(IntroduceView), "IntroduceView")]
     [InlineData(typeof(ThankView), "ThankView")]

@@ -36,6 +36,13 @@ public class SettingViewTests
     private static JsonNode Stored(string key) => JsonNode.Parse(SecurePrefs.GetString(key))!;
 
     [Fact]
+    public void The_version_of_the_program_is_shown()
+    {
+        using var kit = new BattleKit();
+        Assert.Equal("v" + Application.version, Child<GTextField>(OpenSettings(kit), "versionText").Text);
+    }
+
+    [Fact]
     public void Music_follows_the_drag_at_once_and_is_stored_on_release()
     {
         using var kit = new BattleKit();
@@ -109,7 +116,7 @@ public class SettingViewTests
         foreach (var name in new[] { "strategy", "redeemCode", "like" }) AssertShown(Child<GButton>(view, name), main);
         AssertShown(Child<GButton>(view, "linkAgeBtn"), linkAge);
         AssertShown(Child<GButton>(view, "redeemiosCode"), codeList);
-        AssertShown(Child<GButton>(view, "languageBtn"), false);
+        AssertShown(Child<GButton>(view, "languageBtn"), true);   // a desktop player picks the language here
         Assert.Equal(notice, Child<GTextField>(view, "n21").Text != "请勿卸载游戏，否则存档数据将全部丢失" || flag is "isIosSdk" or "isJiuYouTapTapSdk");
     }
 

@@ -113,28 +113,38 @@ public class PlayerStateLoadTests
     }
 
     [Fact]
-    public void Repair_name_already_present_still_writes_and_commits()
+    public void Repair_name_already_present_changes_nothing_and_a_new_one_is_committed_at_the_commit_point()
     {
         var stores = new Stores();
         using var start = stores.Start();
         var before = stores.Secure.CommitCount;
         start.Pd.SetChongZhiGongNengDic("BAOXIANDIAMONDCHOGNZHI");
-        Assert.Equal(before + 1, stores.Secure.CommitCount);
+        start.Host.EndOfFrameCommit();
+        Assert.Equal(before, stores.Secure.CommitCount);   // nothing changed, nothing written
         Assert.Equal(2, start.Pd.GetChongZhiCodeDic().Count);
         start.Pd.SetChongZhiGongNengDic("X");
         Assert.Equal("1", start.Pd.GetChongZhiCodeDic()["X"]);
+        Assert.DoesNotContain("\"X\":\"1\"", stores.Secure.Committed["CHONGZHIGONGNENG"]);
+        start.Host.EndOfFrameCommit();
+        Assert.Equal(before + 1, stores.Secure.CommitCount);
         Assert.Contains("\"X\":\"1\"", stores.Secure.Committed["CHONGZHIGONGNENG"]);
     }
 
     [Fact]
-    public void SaveData_writes_the_nine_documents_in_order_and_commits_once()
+    public void SaveData_writes_the_nine_documents_in_order_and_the_commit_point_commits_them_once()
     {
+        string[] nine = ["WEAPON", "PLAYER", "PET", "BAG", "SKILL", "BOX", "SIGN", "CLOTH", "TASK"];
         var store = new RecordingSecureStore();
         var plain = new Tapblade.Engine.Storage.MemoryPlainStore();
         using var start = new GameStart(store, plain);
+        foreach (var key in nine) store.Inner.DeleteKey(key);   // so that every one of them has something to write
         store.Ops.Clear();
         start.Pd.SaveData(true);
-        Assert.Equal(["WEAPON", "PLAYER", "PET", "BAG", "SKILL", "BOX", "SIGN", "CLOTH", "TASK", "<commit>"], store.Ops);
+        Assert.Equal(nine, store.Ops);
+        start.Host.EndOfFrameCommit();
+        start.Pd.SaveData(true);                                 // unchanged documents are not written again
+        start.Host.EndOfFrameCommit();
+        Assert.Equal([.. nine, "<commit>"], store.Ops);
     }
 
     [Fact]
@@ -199,6 +209,7 @@ public class PlayerStateLoadTests
             first.Pd.SetDiamond(double.NaN);
             first.Pd.GetPlayer().coinNum = double.PositiveInfinity;
             first.Pd.SaveData(false);
+            first.Host.EndOfFrameCommit();
         }
         Assert.Contains("\"coinNum\":\"Infinity\"", stores.Secure.Committed["PLAYER"]);
         Assert.Contains("\"diamond\":\"NaN\"", stores.Secure.Committed["PLAYER"]);

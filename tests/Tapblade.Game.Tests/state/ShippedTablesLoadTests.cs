@@ -31,6 +31,7 @@ public class ShippedTablesLoadTests
         }
 
         using var again = new HeadlessHost(new HeadlessOptions { SecureStore = secure, PlainStore = plain });
+        Assert.True(new GameObject("DataManager").AddComponent<DataManager>().LoadAllTables());   // each run loads its own tables
         var pd2 = PlayerDate.Instance;
         pd2.LoadPlayerState();
         // The first rank whose progress lies above the base gives the equipment level.

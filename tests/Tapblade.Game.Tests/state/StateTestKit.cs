@@ -41,10 +41,12 @@ public sealed class GameStart : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { SecureStore = secure, PlainStore = plain, Seed = seed });
         Pd = PlayerDate.Instance;
         Pd.Tables = new FixtureTables();
-        Pd.DayStringFormatter = t => t.Date.ToString("yyyy/M/d H:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
-        Pd.dateTimeGet = now ?? Day1;
+        // The kits' times are wall times of the service zone.
+        Pd.dateTimeGet = GameClock.FromServiceZone(now ?? Day1);
         Pd.isGetTimeSuccess = netTime;
-        if (load) Pd.LoadPlayerState();
+        if (!load) return;
+        Pd.LoadPlayerState();
+        Host.EndOfFrameCommit(); // the game loads inside a frame, whose end commits what the load wrote
     }
 
     public HeadlessHost Host { get; }

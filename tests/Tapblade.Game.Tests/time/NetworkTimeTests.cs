@@ -5,37 +5,46 @@ namespace Tapblade.Game.Tests.time;
 
 public sealed class NetworkTimeTests
 {
-    [Fact]
-    public void DateHeaderOnADeviceAtUtcPlus8GivesLocalTimeAndThatDaysString()
+    [Theory]
+    [InlineData(8)]
+    [InlineData(-5)]
+    public void DateHeaderGivesTheUtcInstantAndTheServiceZonesDayWhateverTheDevice(int deviceOffsetHours)
     {
-        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
-        Assert.True(TimeTestKit.Start(host));
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 20, 0, 0)),
+            utcOffset: TimeSpan.FromHours(deviceOffsetHours));
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+        try { Assert.True(TimeTestKit.Start(host)); }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
 
         var pd = PlayerDate.Instance;
         Assert.True(pd.isGetTimeSuccess);
-        Assert.Equal(new DateTime(2023, 1, 15, 12, 0, 0), pd.GetDateTimeGet());
-        Assert.Equal(PlayerDate.Instance.DayStringFormatter(new DateTime(2023, 1, 15)), pd.TodayDayString());
-        var culture = System.Globalization.CultureInfo.CurrentCulture;
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("zh-CN");
-        try { Assert.StartsWith("2023/1/15", pd.TodayDayString()); }
-        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
-        Assert.Equal(new DateTime(2023, 1, 15, 12, 0, 0).Ticks, TimeManager.Instance.timeNow);
+        Assert.False(pd.isStandInTime);
+        Assert.Equal(new DateTime(2023, 1, 15, 20, 0, 0, DateTimeKind.Utc), pd.GetDateTimeGet());
+        // 20:00 UTC is already the 16th in the service zone.
+        Assert.Equal("2023/1/16 0:00:00", pd.TodayDayString());
+        Assert.Equal("2023/1/17 0:00:00", pd.TomorrowDayString());
+        Assert.Equal(new DateTime(2023, 1, 15, 20, 0, 0).Ticks, TimeManager.Instance.timeNow);
         Assert.True(TimeManager.Instance.isAddTime);
     }
 
     [Theory]
-    [InlineData(500, true)]
-    [InlineData(200, false)]
-    public void StartUpWithoutAUsableAnswerFallsBackToTheStoredStamp(int status, bool withHeader)
+    [InlineData(-3600, true)]     // device clock set back before the stamp: the stamp is now
+    [InlineData(7200, false)]     // device clock after the stamp: it stands in
+    public void WithoutAUsableAnswerTheDeviceClockStandsInNeverBeforeTheStamp(int deviceAfterStampSeconds, bool stampWins)
     {
-        var headers = withHeader ? new Dictionary<string, string> { ["date"] = TimeTestKit.DateHeader(new DateTime(2023, 1, 15, 4, 0, 0)) } : null;
-        using var host = TimeTestKit.Host(new FakeHttpHandler().On(TimeTestKit.DateUrl, status, "", headers));
-        var stored = new DateTime(2022, 12, 31, 23, 0, 0);
+        var stored = new DateTime(2026, 3, 5, 1, 0, 0, DateTimeKind.Utc);
+        var device = stored.AddSeconds(deviceAfterStampSeconds);
+        using var host = TimeTestKit.Host(new FakeHttpHandler().On(TimeTestKit.DateUrl, 500, ""), deviceNow: device.AddHours(8));
         TimeTestKit.StoreStamp(stored);
         Assert.True(TimeTestKit.Start(host));
-        Assert.False(PlayerDate.Instance.isGetTimeSuccess);
-        Assert.Equal(stored, PlayerDate.Instance.GetDateTimeGet());
-        Assert.Equal(stored.Ticks, TimeTestKit.StoredStamp());
+        var pd = PlayerDate.Instance;
+        Assert.True(pd.isStandInTime);
+        Assert.True(pd.isGetTimeSuccess);
+        var now = pd.GetDateTimeGet();
+        Assert.InRange((now - (stampWins ? stored : device)).TotalSeconds, 0, 1);
+        Assert.Equal(now.Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(!stampWins, pd.IsShowOfflineView);
     }
 
     [Theory]
@@ -101,12 +110,8 @@ public sealed class NetworkTimeTests
     {
         using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
         GetInfoInGame.Source = () => "8.1.0";
-        try
-        {
-            Assert.True(TimeTestKit.Start(host));
-            Assert.Equal(8, PlayerDate.Instance.GetSystemVersion);
-        }
-        finally { GetInfoInGame.Source = null; }
+        Assert.True(TimeTestKit.Start(host));
+        Assert.Equal(8, PlayerDate.Instance.GetSystemVersion);
     }
 
     [Fact]
@@ -134,23 +139,25 @@ public sealed class BadNetworkTests
             s.Set("timeSourceDateUrl", server.Url);
             s.Set("timeSourceStampUrl", stampUrl ?? server.Url + "rest/api3.do?api=mtop.common.getTimestamp");
         });
-        // A returning player: an offline stamp and yesterday's counters are stored.
+        // A returning player: an offline stamp is stored.
         TimeTestKit.StoreStamp(Stored);
         return host;
     }
 
     [Fact]
-    public void DateHeaderOfTheWrongPatternStartsOnTheStoredStamp()
+    public void DateHeaderOfTheWrongPatternLetsTheDeviceClockStandIn()
     {
         using var server = new LocalHttpServer(() => LocalHttpServer.Response("Date: yesterday at noon\r\n", "hi"));
         using var host = HostAgainst(server);
+        var device = host.Clock.UtcNow;
         Assert.True(TimeTestKit.Start(host));
 
         var pd = PlayerDate.Instance;
-        Assert.False(pd.isGetTimeSuccess);
-        Assert.Equal(Stored, pd.GetDateTimeGet());
-        Assert.Equal(Stored.Ticks, TimeManager.Instance.timeNow);
+        Assert.True(pd.isStandInTime);
+        Assert.InRange((pd.GetDateTimeGet() - device).TotalSeconds, 0, 5);
+        Assert.Equal(pd.GetDateTimeGet().Ticks, TimeManager.Instance.timeNow);
         Assert.True(Log.Contains("Date header not understood"));
+        Assert.True(Log.Contains("another shape"));
     }
 
     [Fact]
@@ -159,41 +166,11 @@ public sealed class BadNetworkTests
         using var server = new LocalHttpServer(() => null);
         using var host = HostAgainst(server);
         var started = DateTime.UtcNow;
-        Assert.True(TimeTestKit.Start(host, realSeconds: 4));
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 4);
-        Assert.False(PlayerDate.Instance.isGetTimeSuccess);
-        Assert.Equal(Stored, PlayerDate.Instance.GetDateTimeGet());
-    }
-
-    [Fact]
-    public void NoNetworkAtAllStartsWithoutDailyResets()
-    {
-        // Nothing listens on this port once the listener is gone.
-        string url;
-        using (var gone = new LocalHttpServer(() => null)) url = gone.Url;
-        var host = TimeTestKit.Host(null, configure: s => s.Set("timeSourceDateUrl", url));
-        using (host)
-        {
-            TimeTestKit.StoreStamp(Stored);
-            Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CLOUDSAVELOCAL,
-                "{\"cloudSaveDayNow\":\"long ago\",\"cloudSaveDayNext\":\"long ago+1\",\"cloudSaveTimes\":{\"0\":0,\"1\":2,\"2\":3}}");
-            Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CHOGNZHIYUNCUNDANGCISHU, PlayerDate.CHOGNZHIYUNCUNDANGCISHU);
-
-            var startView = new CountingStartView();
-            GameStartManager.Instance._startView = startView;
-            var pd = PlayerDate.Instance;
-            pd.LoadFinished = null;
-            pd.AlwayMustFirstSet(false);
-            Assert.True(TimeTestKit.Pump(host, () => startView.Entered == 1));
-
-            Assert.False(pd.isGetTimeSuccess);
-            Assert.Equal("long ago", pd.CloudSaveLocalDayNow);
-            Assert.Equal(0, pd.GetCloudSaveTimes()[0]);
-            // The stamp stays as it was: the next start with network pays the whole absence.
-            Assert.Contains(Stored.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Tapblade.Engine.Storage.SecurePrefs.GetString(PlayerDate.TIME));
-            Assert.False(pd.IsShowOfflineView);
-        }
+        Assert.True(TimeTestKit.Start(host, realSeconds: 5));
+        // Both sources are asked at once: one time-out, not two.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 1.9);
+        Assert.Equal(2, server.Requests);
+        Assert.True(PlayerDate.Instance.isStandInTime);
     }
 
     [Fact]

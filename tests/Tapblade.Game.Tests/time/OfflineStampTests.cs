@@ -5,13 +5,12 @@ namespace Tapblade.Game.Tests.time;
 
 public sealed class OfflineStampTests
 {
-    private static readonly DateTime NowUtc = new(2024, 6, 1, 4, 0, 0);
-    private static readonly DateTime NowLocal = NowUtc.AddHours(8);
+    private static readonly DateTime NowUtc = new(2024, 6, 1, 4, 0, 0, DateTimeKind.Utc);
 
     private static HeadlessHost StartedAfter(double secondsAway)
     {
         var host = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc));
-        TimeTestKit.StoreStamp(NowLocal.AddSeconds(-secondsAway));
+        TimeTestKit.StoreStamp(NowUtc.AddSeconds(-secondsAway));
         Assert.True(TimeTestKit.Start(host));
         return host;
     }
@@ -27,8 +26,8 @@ public sealed class OfflineStampTests
         var pd = PlayerDate.Instance;
         Assert.Equal(offered, pd.IsShowOfflineView);
         Assert.Equal(spanSeconds, pd.TimeSpanOffline.TotalSeconds, 3);
-        Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
-        Assert.Equal(NowLocal.Ticks, pd.TimeOfflineStr);
+        Assert.Equal(NowUtc.Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(NowUtc.Ticks, pd.TimeOfflineStr);
     }
 
     [Fact]
@@ -37,7 +36,7 @@ public sealed class OfflineStampTests
         using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc));
         Assert.True(TimeTestKit.Start(host));
         Assert.False(PlayerDate.Instance.IsShowOfflineView);
-        Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(NowUtc.Ticks, TimeTestKit.StoredStamp());
     }
 
     [Theory]
@@ -52,18 +51,15 @@ public sealed class OfflineStampTests
         var shown = new List<string>();
         Action<string> onTime = t => shown.Add(t);
         EventManager.AddEvent(EventID.SHOWSPEESADTTIME, onTime);
-        try
-        {
-            TimeTestKit.StoreStamp(NowLocal.AddHours(-1));
-            pd.LookAdTime = coolDown;
-            pd.DoubleSpeedPlayTime = speed;
-            pd.GetOfflineTime();
-            Assert.Equal(coolDownLeft, pd.LookAdTime);
-            Assert.Equal(speedLeft, pd.DoubleSpeedPlayTime);
-            Assert.Equal(speedWhileAway, pd.DoubleSpeedOfflinePlayTime);
-            Assert.Equal(speedEnded ? new[] { "00:00:00" } : Array.Empty<string>(), shown);
-        }
-        finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
+        TimeTestKit.StoreStamp(NowUtc.AddHours(-1));
+        pd.ReadOfflineStamp();
+        pd.LookAdTime = coolDown;
+        pd.DoubleSpeedPlayTime = speed;
+        pd.GetOfflineTime();
+        Assert.Equal(coolDownLeft, pd.LookAdTime);
+        Assert.Equal(speedLeft, pd.DoubleSpeedPlayTime);
+        Assert.Equal(speedWhileAway, pd.DoubleSpeedOfflinePlayTime);
+        Assert.Equal(speedEnded ? new[] { "00:00:00" } : Array.Empty<string>(), shown);
     }
 
     [Fact]
@@ -73,27 +69,32 @@ public sealed class OfflineStampTests
         var pd = PlayerDate.Instance;
         pd.LookAdTime = 3600;
         pd.DoubleSpeedPlayTime = 3600;
-        pd.GetOfflineBack(NowLocal.AddHours(2));
+        pd.GetOfflineBack(NowUtc.AddHours(2));
         Assert.Equal(3600, pd.LookAdTime);
         Assert.Equal(3600, pd.DoubleSpeedPlayTime);
         Assert.Equal(0, pd.DoubleSpeedOfflinePlayTime);
         Assert.True(pd.IsShowOfflineView);
         Assert.Equal(7200, pd.TimeSpanOffline.TotalSeconds, 3);
-        Assert.Equal(NowLocal.AddHours(2).Ticks, TimeTestKit.StoredStamp());
-        Assert.Equal(NowLocal.AddHours(2).Ticks, TimeManager.Instance.timeNow);
+        Assert.Equal(NowUtc.AddHours(2).Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(NowUtc.AddHours(2).Ticks, TimeManager.Instance.timeNow);
     }
 
     [Fact]
-    public void StampFromTheFutureIsNoAbsenceAndAddsNoCoolDown()
+    public void StampFromTheFutureIsNoAbsenceAndNeverMovesBack()
     {
+        // A time source three hours behind the stamp: the stamp stands, and so does the clock.
         using var host = StartedAfter(-3 * 3600);
         var pd = PlayerDate.Instance;
         Assert.False(pd.IsShowOfflineView);
-        Assert.Equal(NowLocal.Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(NowUtc.AddHours(3).Ticks, TimeTestKit.StoredStamp());
+        Assert.Equal(NowUtc.AddHours(3).Ticks, TimeManager.Instance.timeNow);
 
-        TimeTestKit.StoreStamp(NowLocal.AddHours(3));
         pd.LookAdTime = 30;
-        pd.GetOfflineTime();
+        pd.GetOfflineBack(NowUtc);
         Assert.Equal(30, pd.LookAdTime);
+        Assert.False(pd.IsShowOfflineView);
+        Assert.Equal(NowUtc.AddHours(3).Ticks, TimeTestKit.StoredStamp());
+        pd.SaveOfflineTimeIEnumerator(NowUtc.Ticks);
+        Assert.Equal(NowUtc.AddHours(3).Ticks, pd.TimeOfflineStr);
     }
 }

@@ -57,15 +57,11 @@ public sealed class SaveFileTests
         var reloaded = 0;
         Action onLoaded = () => reloaded++;
         EventManager.AddEvent(EventID.LOADCLOUDDATA, onLoaded);
-        try
-        {
-            pd.LoadFinished = null;
-            pd.AlwayMustFirstSet(true);
-            Assert.True(TimeTestKit.Pump(host, () => reloaded == 1));
-            Assert.Equal(1234.5, pd.Coin);
-            Assert.True(Log.Contains("加载存档ok"));
-        }
-        finally { EventManager.RemoveEvent(EventID.LOADCLOUDDATA, onLoaded); }
+        pd.LoadFinished = null;
+        pd.AlwayMustFirstSet(true);
+        Assert.True(TimeTestKit.Pump(host, () => reloaded == 1));
+        Assert.Equal(1234.5, pd.Coin);
+        Assert.True(Log.Contains("加载存档ok"));
     }
 
     [Fact]
@@ -143,7 +139,7 @@ public sealed class SaveFileTests
     }
 
     [Fact]
-    public void OlderFileWithoutTheRepairsMapLeavesItAlone()
+    public void OlderFileWithoutTheRepairsMapKeepsItButForTheStampsConversion()
     {
         using var host = LoggedIn();
         var pd = PlayerDate.Instance;
@@ -152,10 +148,13 @@ public sealed class SaveFileTests
         doc["101"]!.AsObject().Remove("CHONGZHIGONGNENG");
         WriteExport(doc.ToJsonString());
         pd.SetChongZhiGongNengDic("SOMEREPAIR");
-        var repairs = SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG);
+        pd.SetChongZhiGongNengDic(PlayerDate.SHIJIANUTC);
 
         Assert.True(pd.GetSaveFileData());
-        Assert.Equal(repairs, SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG));
+        // Such a file's stamp is in local time: the reload converts it again.
+        var stored = JsonNode.Parse(SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG))!["chongZhiCode"]!.AsObject();
+        Assert.Contains("SOMEREPAIR", stored.Select(kv => kv.Key));
+        Assert.DoesNotContain(PlayerDate.SHIJIANUTC, stored.Select(kv => kv.Key));
         Assert.Contains("SOMEREPAIR", pd.GetChongZhiCodeDic().Keys);
     }
 

@@ -6,8 +6,7 @@ namespace Tapblade.Game.Tests.time;
 
 public sealed class TimeManagerTests
 {
-    private static readonly DateTime StartUtc = new(2024, 6, 1, 4, 0, 0);
-    private static readonly DateTime StartLocal = StartUtc.AddHours(8);
+    private static readonly DateTime StartUtc = new(2024, 6, 1, 4, 0, 0, DateTimeKind.Utc);
 
     /// <summary>A started game (network time at <see cref="StartUtc"/>) whose battle screen is up.</summary>
     private static (HeadlessHost Host, FakeHttpHandler Http) Running()
@@ -39,17 +38,13 @@ public sealed class TimeManagerTests
         var shown = new List<string>();
         Action<string> onTime = t => shown.Add(t);
         EventManager.AddEvent(EventID.SHOWSPEESADTTIME, onTime);
-        try
-        {
-            PlayerDate.Instance.DoubleSpeedPlayTime = 3;
-            TimeManager.Instance.DoubleSpeedTimePlus();
-            Assert.True(TimeManager.Instance._isSpeedPlus);
-            host.Advance(5);
-            Assert.Equal(new[] { "00:00:02", "00:00:01", "00:00:00" }, shown);
-            Assert.Equal(0, PlayerDate.Instance.DoubleSpeedPlayTime);
-            Assert.False(TimeManager.Instance._isSpeedPlus);
-        }
-        finally { EventManager.RemoveEvent(EventID.SHOWSPEESADTTIME, onTime); }
+        PlayerDate.Instance.DoubleSpeedPlayTime = 3;
+        TimeManager.Instance.DoubleSpeedTimePlus();
+        Assert.True(TimeManager.Instance._isSpeedPlus);
+        host.Advance(5);
+        Assert.Equal(new[] { "00:00:02", "00:00:01", "00:00:00" }, shown);
+        Assert.Equal(0, PlayerDate.Instance.DoubleSpeedPlayTime);
+        Assert.False(TimeManager.Instance._isSpeedPlus);
     }
 
     [Fact]
@@ -60,7 +55,7 @@ public sealed class TimeManagerTests
         {
             host.Advance(10);
             var now = TimeManager.Instance.GetTimeManagerTime();
-            Assert.InRange((now - StartLocal).TotalSeconds, 9.9, 10.1);
+            Assert.InRange((now - StartUtc).TotalSeconds, 9.9, 10.1);
         }
     }
 
@@ -77,7 +72,7 @@ public sealed class TimeManagerTests
             host.Background(30);
 
             var stamp = new DateTime(TimeTestKit.StoredStamp());
-            Assert.InRange((stamp - StartLocal).TotalSeconds, 89.99, 90.01);
+            Assert.InRange((stamp - StartUtc).TotalSeconds, 89.99, 90.01);
             Assert.True(Log.Contains("Unity log 切换到后台执行"));
             Assert.True(host.MemorySecure.CommitCount > commits);
             Assert.Contains(PlayerDate.TIME, host.MemorySecure.Committed.Keys);
@@ -115,25 +110,25 @@ public sealed class TimeManagerTests
             var pd = PlayerDate.Instance;
             Assert.False(pd.IsShowOfflineView);
             Assert.InRange(pd.TimeSpanOffline.TotalSeconds, 119.9, 120.1);
-            Assert.Equal(StartLocal.AddSeconds(150).Ticks, TimeTestKit.StoredStamp());
-            Assert.InRange((TimeManager.Instance.GetTimeManagerTime() - StartLocal.AddSeconds(150)).TotalSeconds, 0, 0.5);
+            Assert.Equal(StartUtc.AddSeconds(150).Ticks, TimeTestKit.StoredStamp());
+            Assert.InRange((TimeManager.Instance.GetTimeManagerTime() - StartUtc.AddSeconds(150)).TotalSeconds, 0, 0.5);
         }
     }
 
     [Fact]
-    public void OnADeviceOutsideChinaTheStampZoneIsNotCountedAsAbsence()
+    public void The_device_zone_changes_no_instant_and_counts_as_no_absence()
     {
         var http = TimeTestKit.DateAnswer(StartUtc);
         using var host = TimeTestKit.Host(http, deviceNow: StartUtc.AddHours(1), utcOffset: TimeSpan.FromHours(1));
         Assert.True(TimeTestKit.Start(host));
         PlayerDate.Instance.SetIsInitGame(true);
-        Assert.Equal(StartUtc.AddHours(1), PlayerDate.Instance.GetDateTimeGet());
+        Assert.Equal(StartUtc, PlayerDate.Instance.GetDateTimeGet());
 
         http.On(TimeTestKit.StampUrl, 200, TimeTestKit.StampBody(StartUtc.AddSeconds(40)));
         host.Background(40);
         Assert.True(TimeTestKit.Pump(host, () => Log.Contains("切换到前台执行 GetInternetDateTime")));
         Assert.False(PlayerDate.Instance.IsShowOfflineView);
-        Assert.Equal(StartUtc.AddHours(1).AddSeconds(40).Ticks, TimeManager.Instance.timeNow);
+        Assert.Equal(StartUtc.AddSeconds(40).Ticks, TimeManager.Instance.timeNow);
     }
 
     [Fact]
@@ -168,7 +163,7 @@ public sealed class TimeManagerTests
             // No quit path: what is committed is all the next start finds.
             var committed = System.Text.Json.JsonDocument.Parse(host.MemorySecure!.Committed[PlayerDate.TIME]).RootElement
                 .GetProperty("timeOfflineStr").GetInt64();
-            Assert.InRange(new TimeSpan(committed - StartLocal.Ticks).TotalSeconds, 17.9, 18.1);
+            Assert.InRange(new TimeSpan(committed - StartUtc.Ticks).TotalSeconds, 17.9, 18.1);
         }
     }
 
@@ -180,7 +175,7 @@ public sealed class TimeManagerTests
         {
             host.Advance(20);
             host.Quit();
-            Assert.InRange(TimeTestKit.StoredStamp() - StartLocal.AddSeconds(20).Ticks, -100_000, 100_000);
+            Assert.InRange(TimeTestKit.StoredStamp() - StartUtc.AddSeconds(20).Ticks, -100_000, 100_000);
         }
     }
 
@@ -197,7 +192,7 @@ public sealed class TimeManagerTests
             host.Advance(1);
             Assert.Equal(today, pd.TodayDayString());
             Assert.Equal(2, pd.GetCloudSaveTimes()[0]);
-            Assert.InRange((TimeManager.Instance.GetTimeManagerTime() - StartLocal).TotalSeconds, 0.9, 1.1);
+            Assert.InRange((TimeManager.Instance.GetTimeManagerTime() - StartUtc).TotalSeconds, 0.9, 1.1);
         }
     }
 }

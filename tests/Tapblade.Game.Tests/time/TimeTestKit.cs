@@ -17,7 +17,8 @@ internal static class TimeTestKit
 
     /// <summary>A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.</summary>
     public static HeadlessHost Host(FakeHttpHandler? http, DateTime? deviceNow = null, Action<Settings>? configure = null,
-        TimeSpan? utcOffset = null)
+        TimeSpan? utcOffset = null, Tapblade.Engine.Storage.ISecureStore? secure = null, Tapblade.Engine.Storage.IPlainStore? plain = null,
+        Func<DateTime, TimeSpan>? zone = null)
     {
         var assets = DataPaths.DefaultAssets();
         var settings = Settings.Load(assets, Path.GetTempPath());
@@ -26,7 +27,6 @@ internal static class TimeTestKit
         // Parsed like the shipped file, so every reader of the setting sees a number.
         settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse("1"));
         configure?.Invoke(settings);
-        GetInfoInGame.Source = null;
         var host = new HeadlessHost(new HeadlessOptions
         {
             // Without a script the requests go out for real (the local test servers answer them).
@@ -34,6 +34,9 @@ internal static class TimeTestKit
             Settings = settings,
             StartTime = deviceNow ?? new DateTime(2026, 3, 5, 9, 0, 0),
             UtcOffset = utcOffset,
+            Zone = zone,
+            SecureStore = secure,
+            PlainStore = plain,
         });
         // The start scene has its time manager from the first frame on.
         _ = TimeManager.Instance;
@@ -50,10 +53,13 @@ internal static class TimeTestKit
         "{\"api\":\"mtop.common.getTimestamp\",\"v\":\"*\",\"ret\":[\"SUCCESS::ok\"],\"data\":{\"t\":\""
         + new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) + "\"}}";
 
-    /// <summary>Stores an offline stamp as the game writes it.</summary>
-    public static void StoreStamp(DateTime stamp) =>
+    /// <summary>Stores an offline stamp (UTC) as the game writes it, with the mark that it is in UTC.</summary>
+    public static void StoreStamp(DateTime stamp)
+    {
         Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.TIME,
             "{\"timeOfflineStr\":" + stamp.Ticks.ToString(CultureInfo.InvariantCulture) + ",\"clothItemsList\":null}");
+        Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.CHONGZHIGONGNENG, "{\"chongZhiCode\":{\"" + PlayerDate.SHIJIANUTC + "\":\"1\"}}");
+    }
 
     /// <summary>The offline stamp in the store.</summary>
     public static long StoredStamp() =>

@@ -1,0 +1,105 @@
+using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Storage;
+
+namespace Tapblade.Engine.Tests;
+
+public class CommitPolicyTests
+{
+    // Writes from inside the frame, as game code does.
+    private sealed class Writer : Behaviour
+    {
+        public Action? OnUpdate;
+        public Action<bool>? OnFocus;
+        public Action? OnQuit;
+        protected internal override void Update() => OnUpdate?.Invoke();
+        protected internal override void OnApplicationFocus(bool f) => OnFocus?.Invoke(f);
+        protected internal override void OnApplicationQuit() => OnQuit?.Invoke();
+    }
+
+    [Fact]
+    public void Everything_one_frame_writes_lands_in_one_commit_at_its_end_and_an_unchanged_frame_writes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var store = host.MemorySecure!;
+        var w = new GameObject("w").AddComponent<Writer>();
+        host.Frame(0.016);
+        var commits = store.CommitCount;
+
+        var seen = new List<int>();
+        w.OnUpdate = () =>
+        {
+            SecurePrefs.SetString("GRANT", "10 diamonds");
+            seen.Add(store.CommitCount);           // nothing is committed halfway through the frame
+            SecurePrefs.SetString("RECORD", "code used");
+            PlainPrefs.SetInt("COUNTER", 3);
+        };
+        host.Frame(0.016);
+        Assert.Equal([commits], seen);
+        Assert.Equal(commits + 1, store.CommitCount);
+        Assert.Equal(("10 diamonds", "code used"), (store.Committed["GRANT"], store.Committed["RECORD"]));
+        Assert.Equal(1, host.MemoryPlain!.SaveCount);
+
+        // The same values again, and frames with no change at all: no commit.
+        host.Frame(0.016);
+        w.OnUpdate = null;
+        host.Advance(1);
+        Assert.Equal(commits + 1, store.CommitCount);
+        Assert.Equal(1, host.MemoryPlain.SaveCount);
+        Assert.False(host.Context.Commits.IsDirty);
+    }
+
+    [Fact]
+    public void Focus_loss_background_and_quit_commit_what_their_handlers_wrote()
+    {
+        foreach (var point in new[] { "focus", "background", "quit" })
+        {
+            using var host = new HeadlessHost();
+            var store = host.MemorySecure!;
+            var w = new GameObject("w").AddComponent<Writer>();
+            host.Frame(0.016);
+            w.OnFocus = f => { if (!f) SecurePrefs.SetString("LEAVE", point); };
+            w.OnQuit = () => SecurePrefs.SetString("QUIT", point);
+            SecurePrefs.SetString("BETWEEN", point);   // a click handler runs between frames
+
+            switch (point)
+            {
+                case "focus": host.Context.NotifyFocus(false); break;
+                case "background": host.Context.NotifyPause(true); break;
+                default: host.Quit(); break;
+            }
+
+            Assert.Equal(point, store.Committed["BETWEEN"]);
+            if (point != "background") Assert.Equal(point, store.Committed["LEAVE"]);
+            if (point == "quit") Assert.Equal(point, store.Committed["QUIT"]);
+            Assert.False(host.Context.Commits.IsDirty);
+        }
+    }
+
+    private sealed class RefusingStore : ISecureStore
+    {
+        public bool Refuse = true;
+        public readonly MemorySecureStore Inner = new();
+        public bool HasKey(string key) => Inner.HasKey(key);
+        public string GetString(string key, string defaultValue = "") => Inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => Inner.SetString(key, value);
+        public void DeleteKey(string key) => Inner.DeleteKey(key);
+        public void DeleteAll() => Inner.DeleteAll();
+        public void Save() { if (Refuse) throw new IOException("disk full"); Inner.Save(); }
+        public void Flush() { }
+    }
+
+    [Fact]
+    public void A_refused_commit_stays_dirty_and_is_tried_again_at_the_next_point()
+    {
+        var store = new RefusingStore();
+        using var host = new HeadlessHost(new HeadlessOptions { SecureStore = store });
+        SecurePrefs.SetString("PLAYER", "progress");
+        host.Frame(0.016);
+        Assert.True(host.Context.Commits.IsDirty);
+        Assert.True(Log.Contains("disk full"));
+        store.Refuse = false;
+        host.Frame(0.016);
+        Assert.False(host.Context.Commits.IsDirty);
+        Assert.Equal("progress", store.Inner.Committed["PLAYER"]);
+    }
+}
