@@ -16,10 +16,10 @@ namespace Tapblade.Balance;
 /// the hero's own hits would (a tap restarts the hero's attack, so taps replace his hits).</item>
 /// <item>Claims everything claimable; watches a box or treasure video whenever the cool-down
 /// allows; takes double speed when less than <see cref="SpeedTopUpSeconds"/> of it are left.</item>
-/// <item>Diamonds buy the most expected damage per diamond: the next pet step (hire, level or
-/// advance, an advance judged by the whole tier it opens) against the treasure hunt, whose worth
-/// is what the last hunt gave per diamond. He saves for a pet step that beats the hunt; the first
-/// hunt is a 100-diamond trial. He looks at his diamonds once a minute.</item>
+/// <item>Once a minute he spends his diamonds at once, never saving: on whichever he can afford
+/// gives the most expected damage per diamond, a pet step (hire, level or advance, an advance
+/// judged by the whole tier it opens) or the treasure hunt at the biggest stake he can pay, whose
+/// worth is what the last hunt gave per diamond. The first hunt is a 100-diamond trial.</item>
 /// <item>Wears the item of each slot with the highest attack bonus; once all six slots are worn he
 /// has every quality below the worst worn one dismantled (special grades are kept).</item>
 /// <item>Runes: the speed rune first, then the levelled rune with the lowest level.</item>
@@ -357,14 +357,14 @@ public sealed class WeekPlayer
     /// <summary>One pet step the player may take: the row to press, its price and its worth per diamond.</summary>
     public readonly record struct PetStep(int Row, double Price, double WorthPerDiamond, bool Hire);
 
-    /// <summary>The pet step with the most expected damage per diamond, affordable or not.</summary>
-    public static PetStep? BestPetStep(PlayerDate pd)
+    /// <summary>The pet step with the most expected damage per diamond among those costing at most <paramref name="budget"/>.</summary>
+    public static PetStep? BestPetStep(PlayerDate pd, double budget = double.PositiveInfinity)
     {
         var owned = pd.GetPetList();
         PetStep? best = null;
         void Consider(PetStep s)
         {
-            if (s.WorthPerDiamond > 0 && (best == null || s.WorthPerDiamond > best.Value.WorthPerDiamond)) best = s;
+            if (s.WorthPerDiamond > 0 && s.Price <= budget && (best == null || s.WorthPerDiamond > best.Value.WorthPerDiamond)) best = s;
         }
         for (var i = 0; i < owned.Count; i++)
         {
@@ -413,16 +413,11 @@ public sealed class WeekPlayer
     {
         for (var guard = 0; guard < 200; guard++)
         {
-            var pet = BestPetStep(_pd);
+            var pet = BestPetStep(_pd, _pd.Diamond);
             var stake = Stakes.LastOrDefault(s => s <= _pd.Diamond);
-            var huntFirst = stake > 0 && (HuntWorth == null || pet == null || HuntWorth >= pet.Value.WorthPerDiamond);
-            if (huntFirst)
-            {
+            if (stake > 0 && (HuntWorth == null || pet == null || HuntWorth >= pet.Value.WorthPerDiamond))
                 Hunt(HuntWorth == null ? Stakes[0] : stake);
-                continue;
-            }
-            if (pet is not { } step || step.Price > _pd.Diamond) return;
-            if (!PetPress(step)) return;
+            else if (pet is not { } step || !PetPress(step)) return;
         }
     }
 

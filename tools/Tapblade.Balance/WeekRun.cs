@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Reflection;
 using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Storage;
+using Tapblade.Engine.Ui;
 using Tapblade.Game;
 
 namespace Tapblade.Balance;
@@ -55,29 +58,50 @@ public static class WeekRun
     private static void PlaySession(Plan plan, int seed, string? tablesDir, MemorySecureStore secure, MemoryPlainStore plain,
         DateTime start, WeekLog log, out int weapons, out int pets)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { SecureStore = secure, PlainStore = plain, Seed = seed, StartTime = start });
-        EngineContext.Current.Settings.Set("adVideoSeconds", plan.VideoSeconds);
-        var dm = new GameObject("DataManager").AddComponent<DataManager>();
-        if (!dm.LoadAllTables()) throw new InvalidOperationException(dm.LoadError?.Message);
-        if (tablesDir != null) Program.ReloadTuned(tablesDir);
-        _ = GameStartManager.Instance;
+        var settings = Settings.Load(DataPaths.DefaultAssets(), Path.GetTempPath());
+        settings.Set("timeSourceDateUrl", TimeAnswer.DateUrl);
+        settings.Set("timeSourceStampUrl", TimeAnswer.StampUrl);
+        settings.Set("isOpenTapTapSdk", false);
+        settings.Set("adVideoSeconds", plan.VideoSeconds);
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            SecureStore = secure, PlainStore = plain, Seed = seed, StartTime = start, Settings = settings,
+            HttpHandler = new TimeAnswer(new ManualWallClock(start).UtcNow, new FakeHttpHandler()),
+        });
+        var startUp = GameBoot.Start();
+        PlatformKits.Login = new SilentLogin();
+        if (tablesDir != null)
+        {
+            var load = DataManager.AfterTablesLoaded;
+            DataManager.AfterTablesLoaded = () =>
+            {
+                Program.ReloadTuned(tablesDir);
+                load?.Invoke();
+            };
+        }
+        var loaded = false;
+        startUp.PlayerStateReady += _ => loaded = true;
+        var view = Behaviour.FindObjectOfType<StartView>()!;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (startUp.State == StartUpState.Starting && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            // The time sources answer on a worker: until the state has loaded only empty frames run,
+            // so the run does not depend on the machine's speed. A new player agrees on the privacy box.
+            if (!loaded)
+            {
+                host.Frame(0);
+                Thread.Sleep(1);
+                continue;
+            }
+            host.Frame(EngineRun.FrameSeconds);
+            if (loaded && Internal<Controller>(view, "_tabController").SelectedIndex == 0)
+                GRoot.Inst.Click(Internal<GButton>(view, "_agreePrivacyBtn"));
+        }
+        if (startUp.State != StartUpState.Running)
+            throw new InvalidOperationException("the game did not start: " + startUp.Failure);
         var pd = PlayerDate.Instance;
-        // The network time answers at every start, so each first start of a day resets the daily lists.
-        // The start-up path of a start with network time: the clock, then the load and the offline measurement.
-        TimeManager.Instance.SetTimeNow(start.Ticks);
-        pd.dateTimeGet = start;
-        pd.isGetTimeSuccess = true;
-        pd.OfflineTimeAfterLoad = pd.GetOfflineTime;
-        pd.LoadPlayerState();
-        // The battle screen would open the offline result itself; opening it here, right after, keeps
-        // hold of it so that its worker can be awaited (see WeekPlayer.Start).
-        var offlineDue = pd.IsShowOfflineView;
-        pd.IsShowOfflineView = false;
-        var main = new Main();
-        UpdateManager.Instance.AddUpdateView(main);
-        main.CreateView(-1);
-        ObjectEmitManager.Instance.Init();
-        var offline = offlineDue ? OfflineView.Open(pd.TimeSpanOffline) : null;
+        var main = view.MainScreen!;
+        var offline = typeof(PlayerDate).GetProperty("OpenOfflineView", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(pd) as OfflineView;
 
         log.Attach(host.Clock);
         var end = log.Played + plan.SessionMinutes * 60;
@@ -97,5 +121,44 @@ public static class WeekRun
         pets = pd.GetPetList().Count;
         host.Quit();
         log.Detach();
+    }
+
+    private static T Internal<T>(object o, string field) =>
+        (T)o.GetType().GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(o)!;
+
+    /// <summary>Both time sources answer with the session's start, <paramref name="utc"/>; everything else goes on to <paramref name="inner"/>.</summary>
+    private sealed class TimeAnswer(DateTime utc, HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public const string DateUrl = "http://date.invalid/";
+        public const string StampUrl = "http://stamp.invalid/rest/api3.do?api=mtop.common.getTimestamp";
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var url = request.RequestUri!.AbsoluteUri;
+            if (url == DateUrl)
+            {
+                var answer = new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("<html></html>") };
+                answer.Headers.TryAddWithoutValidation("Date", utc.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture));
+                return Task.FromResult(answer);
+            }
+            if (url == StampUrl)
+            {
+                var ms = new DateTimeOffset(utc).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
+                {
+                    Content = new StringContent("{\"api\":\"mtop.common.getTimestamp\",\"v\":\"*\",\"ret\":[\"SUCCESS::ok\"],\"data\":{\"t\":\"" + ms + "\"}}"),
+                });
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    /// <summary>An account service that never answers: the week is played without a signed-in player.</summary>
+    private sealed class SilentLogin : ILoginKit
+    {
+        public void Init(string clientId) { }
+        public Task<AccessToken> GetCurrentAccessToken() => new TaskCompletionSource<AccessToken>().Task;
+        public Task<AccessToken> Login() => new TaskCompletionSource<AccessToken>().Task;
+        public Task<TapProfile> FetchProfile() => new TaskCompletionSource<TapProfile>().Task;
     }
 }
