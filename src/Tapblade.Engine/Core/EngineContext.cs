@@ -116,6 +116,9 @@ public sealed class EngineContext : IDisposable
     public int TargetFrameRate { get; set; } = -1;
     public bool NeverSleep { get; set; }
 
+    /// <summary>The game's wish that a host silences its sound while its window is not the one in front.</summary>
+    public bool MuteInBackground { get; set; } = true;
+
     /// <summary>Raised when game code asks to quit; the host ends the loop.</summary>
     public event Action? QuitRequestedEvent;
     /// <summary>Raised when game code opens an address; the host decides what is allowed.</summary>
