@@ -6,6 +6,8 @@ namespace Tapblade.Desktop;
 public sealed class CommandLine
 {
     public string? View { get; private set; }
+    /// <summary>A folder of game assets to run on instead of the packaged one (modding, tests).</summary>
+    public string? AssetsDir { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double ScreenshotAfter { get; private set; } = 2.0;
     /// <summary>Seconds per phase of the hidden CPU measurement; 0 when not measuring.</summary>
@@ -19,19 +21,21 @@ public sealed class CommandLine
     public string DataDir { get; private set; } = "";
 
     public const string Usage =
-        "Usage: Tapblade [--data-dir DIR] [--view COMPONENT] [--screenshot FILE.png [--screenshot-after SECONDS]] [--help] [--version]";
+        "Usage: Tapblade [--data-dir DIR] [--assets-dir DIR] [--view COMPONENT] [--screenshot FILE.png [--screenshot-after SECONDS]] [--help] [--version]";
 
     public const string HelpText = Usage + """
 
 
           --data-dir DIR              keep saves, settings and the log in DIR (also TAPBLADE_DATA_DIR)
-          --view COMPONENT            show one component of the UI package alone
+          --assets-dir DIR            run on the game assets in DIR instead of the packaged ones
+          --view COMPONENT            show one component of the UI package alone (the control gallery: Gallery)
           --screenshot FILE.png       write a picture of the screen to FILE.png and quit
           --screenshot-after SECONDS  when to take it (default 2)
           --help                      this text
           --version                   the game's version
 
-        Exit codes: 0 normal end, 1 bad options, 2 no display, 4 the game already runs on this data folder.
+        Exit codes: 0 normal end, 1 bad options, 2 no display, 4 the game already runs on this data folder,
+        5 the game could not start (the error screen said why).
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args) => Parse(args, Environment.GetEnvironmentVariable(Tapblade.Engine.DataPaths.EnvVar));
@@ -61,6 +65,7 @@ public sealed class CommandLine
             {
                 case "--data-dir": Value(); break;
                 case "--view": c.View = Value(); break;
+                case "--assets-dir": c.AssetsDir = Value() is { } assets ? Path.GetFullPath(assets) : null; break;
                 case "--screenshot": c.ScreenshotPath = Value(); break;
                 case "--screenshot-after": c.ScreenshotAfter = Seconds(); break;
                 case "--measure-cpu": c.MeasureCpu = Seconds(); break;

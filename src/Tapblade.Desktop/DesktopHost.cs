@@ -31,9 +31,13 @@ public sealed class DesktopHost : IDisposable
     private const double BackgroundDrawPeriod = 1.0 / 15;
     // Like a phone engine, one long stall never becomes one huge step of game time.
     private const double MaxDelta = 1.0 / 3;
+    /// <summary>The exit code of a run whose start failed (the player saw the error screen).</summary>
+    public const int StartFailedExitCode = 5;
 
     private readonly CommandLine _cmd;
     private readonly EngineContext _ctx;
+    // The game's start, watched by the loop; null under --view, which shows one component instead.
+    private Tapblade.Game.StartUp? _startUp;
     private readonly List<PosixSignalRegistration> _signals = new();
     private RenderTexture2D _surface;
     private GameFonts? _fonts;
@@ -55,7 +59,7 @@ public sealed class DesktopHost : IDisposable
         var dataDir = cmd.DataDir;
         Directory.CreateDirectory(dataDir);
         _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
-        var assets = DataPaths.DefaultAssets();
+        var assets = cmd.AssetsDir ?? DataPaths.DefaultAssets();
 
         // STORES plug in here. None given = the engine's choice for a real run: the secure and plain
         // files in the data folder where the engine has them, in-memory stores where it does not yet.
@@ -97,6 +101,12 @@ public sealed class DesktopHost : IDisposable
         finally
         {
             _lifecycle.Quit();
+        }
+        // A start that failed ends the process with an error once the player has read why.
+        if (_startUp?.State == Tapblade.Game.StartUpState.Failed)
+        {
+            Console.Error.WriteLine($"Tapblade could not start ({_startUp.Failure!.Step}): {_startUp.Failure.Message}");
+            return exitCode == 0 ? StartFailedExitCode : exitCode;
         }
         return exitCode;
     }
@@ -188,7 +198,10 @@ public sealed class DesktopHost : IDisposable
         Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen" : "Windowed");
     }
 
-    /// <summary>False when the component asked for on the command line cannot be shown.</summary>
+    /// <summary>
+    /// Either one component on its own (<c>--view</c>, e.g. the control gallery) or the game's own
+    /// start. False when the component asked for on the command line cannot be shown.
+    /// </summary>
     private bool StartUi()
     {
         var root = GRoot.Inst;
@@ -210,17 +223,8 @@ public sealed class DesktopHost : IDisposable
                 return false;
             }
         }
-        // The game's own start. Until it builds its screens, the gallery of controls stands in.
-        try { Tapblade.Game.GameBoot.Start(); }
-        catch (Exception e) { Log.Error($"Game start failed: {e}"); } // as an engine would: logged, the run goes on
-        if (root.NumChildren == 0)
-        {
-            try { root.AddChild(UIPackage.CreateObject("Game", "Gallery")); }
-            catch (Exception e) when (e is ArgumentException or UIPackageException or InvalidOperationException)
-            {
-                Log.Error($"Cannot show the gallery: {e.Message}");
-            }
-        }
+        // The game's own start; a failure shows its error screen and sets the exit code.
+        _startUp = Tapblade.Game.GameBoot.Start();
         return true;
     }
 
@@ -302,8 +306,26 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>
     private void PollInput()
     {
-        try { _input!.Poll(Letterbox()); }
+        try
+        {
+            _input!.Poll(Letterbox());
+            if (Raylib.IsFileDropped()) _ctx.NotifyFilesDropped(DroppedFiles());
+        }
         catch (Exception e) { Log.Error($"UI event handler failed: {e}"); }
+    }
+
+    /// <summary>The files the player dropped onto the window since the last frame.</summary>
+    private static unsafe List<string> DroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        return paths;
     }
 
     /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
@@ -379,7 +401,8 @@ public sealed class DesktopHost : IDisposable
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok) { Log.Error($"Cannot write screenshot {full}"); return 1; }
-        Log.Info($"Screenshot written: {full}");
+        var shown = GRoot.Inst.Children.Where(c => c.Visible).Select(c => c.Name);
+        Log.Info($"Screenshot written: {full} (on screen, bottom to top: {string.Join(", ", shown)})");
         return 0;
     }
 

@@ -3,22 +3,93 @@ using Tapblade.Engine;
 namespace Tapblade.Game;
 
 /// <summary>
-/// The game's one entry point for a host: called once after the engine run and the UI root exist,
-/// before the first frame. It builds the start scene: the entry object, the start screen, the
-/// table loader and the per-frame view service; every other manager is made on first use.
+/// The game's one entry point for a host (the window, the headless host, every test kit): called
+/// once after the engine run exists, before the first frame. It builds the start scene (the entry
+/// object, the start screen, the table loader and the per-frame view service; every other manager
+/// is made on first use) and returns the run's <see cref="StartUp"/>, which the host watches.
 /// </summary>
 public static class GameBoot
 {
-    public static void Start()
+    public static StartUp Start()
     {
-        var entry = new GameObject("GameStartManager").AddComponent<GameStartManager>();
-        var startView = new GameObject("StartView").AddComponent<StartView>();
-        entry._startView = startView;
-        new GameObject("DataManager").AddComponent<DataManager>();
-        new GameObject("UpdateManager").AddComponent<UpdateManager>();
-        DataManager.AfterTablesLoaded = () => PlayerDate.Instance.AlwayMustFirstSet(false);
-        LocalAccountLoginKit.Prompt = LoginView.Ask;
-        LayoutTexts.Install();
-        Log.Info("Start scene built");
+        var ctx = EngineContext.Current;
+        var startUp = StartUp.Current;
+        ctx.ScriptFailed += startUp.OnScriptFailed;
+        try
+        {
+            var entry = new GameObject("GameStartManager").AddComponent<GameStartManager>();
+            var startView = new GameObject("StartView").AddComponent<StartView>();
+            entry._startView = startView;
+            new GameObject("DataManager").AddComponent<DataManager>();
+            new GameObject("UpdateManager").AddComponent<UpdateManager>();
+            DataManager.AfterTablesLoaded = () => PlayerDate.Instance.AlwayMustFirstSet(false);
+            LocalAccountLoginKit.Prompt = LoginView.Ask;
+            LayoutTexts.Install();
+            Log.Info("Start scene built");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Start scene cannot be built: {e}");
+            startUp.Fail("building the start scene", e.Message);
+        }
+        return startUp;
+    }
+}
+
+public enum StartUpState
+{
+    /// <summary>Tables, player state, consent and login are on their way.</summary>
+    Starting,
+    /// <summary>The battle screen is open.</summary>
+    Running,
+    /// <summary>The start stopped; the error screen is shown.</summary>
+    Failed,
+}
+
+/// <summary>Why a start stopped: the step, what went wrong, and the log that has the details.</summary>
+public sealed record StartFailure(string Step, string Message, string? LogFile);
+
+/// <summary>
+/// The start of one run as its host sees it. Until the battle screen opens, a failure of any
+/// script step (a behaviour's start, a continuation, a bad table) stops the start: the player
+/// gets the error screen instead of a start screen that waits for ever, and the host ends the
+/// process with a non-zero code when the player closes it. After that, failures are logged and
+/// the game goes on, as an engine does.
+/// </summary>
+public sealed class StartUp
+{
+    public static StartUp Current => EngineContext.Current.Service(static () => new StartUp());
+
+    private StartUp() { }
+
+    public StartUpState State { get; private set; }
+    public StartFailure? Failure { get; private set; }
+
+    /// <summary>The player state has loaded; the start screen is about to close (a host may shape the state here).</summary>
+    public event Action<PlayerDate>? PlayerStateReady;
+
+    /// <summary>The battle screen exists and is about to build its view.</summary>
+    public event Action<Main>? BattleCreated;
+
+    internal void OnScriptFailed(string step, Exception e) => Fail(step, e.Message);
+
+    /// <summary>Stops the start (only the first failure counts) and shows the error screen.</summary>
+    public void Fail(string step, string message)
+    {
+        if (State != StartUpState.Starting) return;
+        State = StartUpState.Failed;
+        Failure = new StartFailure(step, message, Log.FilePath);
+        Log.Error($"Start-up failed in {step}: {message}");
+        try { StartFailureView.Show(Failure); }
+        catch (Exception e) { Log.Error($"The error screen cannot be shown: {e}"); }
+    }
+
+    internal void RaisePlayerStateReady(PlayerDate pd) => PlayerStateReady?.Invoke(pd);
+
+    internal void RaiseBattleCreated(Main main) => BattleCreated?.Invoke(main);
+
+    internal void MarkRunning()
+    {
+        if (State == StartUpState.Starting) State = StartUpState.Running;
     }
 }

@@ -212,4 +212,69 @@ public class GameWindowTests : IDisposable
         Assert.DoesNotContain("TapTapLoginStart", second);
         Assert.DoesNotContain("[ERROR]", second);
     }
+
+    /// <summary>The packaged assets with one table replaced by text that is not a table (the rest linked).</summary>
+    private string BrokenAssets()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "assets");
+        var dir = Path.Combine(_dir.FullName, "assets");
+        Directory.CreateDirectory(Path.Combine(dir, "jsondata"));
+        foreach (var sub in Directory.GetDirectories(shipped))
+            if (Path.GetFileName(sub) != "jsondata") Directory.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(sub)), sub);
+        File.Copy(Path.Combine(shipped, "config.json"), Path.Combine(dir, "config.json"));
+        foreach (var f in Directory.GetFiles(Path.Combine(shipped, "jsondata")))
+            File.Copy(f, Path.Combine(dir, "jsondata", Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(dir, "jsondata", "pet"), "not a table");
+        return dir;
+    }
+
+    [WindowFact]
+    public void A_broken_table_shows_the_error_screen_and_the_run_ends_with_an_error_code()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var shot = Path.Combine(_dir.FullName, "failed.png");
+        var (exit, stdout, stderr) = WindowTests.RunProgram(TestDisplay.Get(), "--data-dir", data, "--assets-dir", BrokenAssets(),
+            "--screenshot", shot, "--screenshot-after", "2");
+
+        Assert.True(exit == DesktopHost.StartFailedExitCode, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Contains("could not start (loading the game data)", stderr);
+        var log = ReadLog(data);
+        Assert.Contains("Start-up failed in loading the game data", log);
+        Assert.Contains($"bottom to top: StartView, {Tapblade.Game.StartFailureView.Component})", log);
+        // The title colour of the error screen is on the picture, in its upper half.
+        var png = Png.Read(shot);
+        var gold = 0;
+        for (var y = 280; y < 440; y++)
+            for (var x = 0; x < 720; x++)
+            {
+                var p = png[x, y];
+                if (Math.Abs(p.R - 255) + Math.Abs(p.G - 214) + Math.Abs(p.B - 120) < 60) gold++;
+            }
+        Assert.True(gold > 500, $"{gold} pixels of the error title: the error screen is not drawn");
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Closing_the_error_screen_ends_the_run_with_an_error_code_and_a_good_start_has_no_gallery_under_it()
+    {
+        var display = TestDisplay.Get();
+        var data = Path.Combine(_dir.FullName, "data");
+        var run = Task.Run(() => WindowTests.RunProgram(display, "--data-dir", data, "--assets-dir", BrokenAssets(), "--screenshot-after", "60"));
+        Assert.True(WaitForLog(data, "Start-up failed", 20), ReadLog(data));
+        Thread.Sleep(300);
+        Click(display, 360, 1045);
+        var (exit, stdout, stderr) = run.Result;
+        Assert.True(exit == DesktopHost.StartFailedExitCode, $"exit {exit}\n{stdout}\n{stderr}");
+
+        // The game's own start, on good assets: the start screen and the name dialog, nothing under them.
+        var good = Path.Combine(_dir.FullName, "good");
+        var shot = Path.Combine(_dir.FullName, "name.png");
+        var second = Task.Run(() => WindowTests.RunProgram(display, "--data-dir", good, "--screenshot", shot, "--screenshot-after", "5"));
+        WindowTests.WaitForLoop(good);
+        Click(display, 520, 1026);
+        (exit, stdout, stderr) = second.Result;
+        Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
+        var log = ReadLog(good);
+        Assert.Contains("bottom to top: StartView, ", log);
+        Assert.DoesNotContain("Gallery", log);
+    }
 }

@@ -199,6 +199,12 @@ public class PackageTests : IDisposable
         }
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the packaged game's screen looks blank");
         Assert.True(differ < a.Pixels.Length / 4 / 200, $"{differ} pixels differ from the first screen of the game built here");
+
+        // The packaged program is trimmed: every stored document the build here wrote must still read back in it.
+        run = Run(Path.Combine(top, "Tapblade"), _dir.FullName, env, "--data-dir", Path.Combine(_dir.FullName, "data-built"), "--screenshot", packaged);
+        Assert.True(run.Code == 0, $"exit {run.Code}\n{run.Output}");
+        log = WindowTests.ReadShared(Path.Combine(_dir.FullName, "data-built", "logs", "tapblade.log"));
+        Assert.DoesNotContain("[ERROR]", log);
     }
 
     private string Unpack(string into)

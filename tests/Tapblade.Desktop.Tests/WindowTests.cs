@@ -13,12 +13,25 @@ public class WindowTests : IDisposable
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
+    /// <summary>Names a packaged program to run these tests against instead of the build here.</summary>
+    public const string ProgramVariable = "TAPBLADE_TEST_PROGRAM";
+
+    /// <summary>
+    /// The program under test: the build next to this assembly (the test project references the
+    /// desktop project), or the executable named by TAPBLADE_TEST_PROGRAM, such as an unpacked package.
+    /// </summary>
+    internal static ProcessStartInfo Program()
+    {
+        var packaged = Environment.GetEnvironmentVariable(ProgramVariable);
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(packaged) ? "dotnet" : packaged)
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (string.IsNullOrEmpty(packaged)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
+        return psi;
+    }
+
     internal static (int Code, string Out, string Err) RunProgram(string? display, params string[] args)
     {
-        // The test project references the desktop project, so the program sits next to this assembly.
-        var program = Path.Combine(AppContext.BaseDirectory, "Tapblade.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(program);
+        var psi = Program();
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
@@ -204,9 +217,8 @@ public class WindowTests : IDisposable
 
     internal static Process StartProgram(string display, string data, IReadOnlyDictionary<string, string> env, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = Program();
         foreach (var (k, v) in env) psi.Environment[k] = v;
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tapblade.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);

@@ -11,13 +11,21 @@ internal static class Program
 {
     public static readonly string[] AllRids = { "linux-x64", "win-x64", "osx-x64", "osx-arm64" };
 
-    // How the program is published. Kept whole (no trimming): the saves and the UI layouts are read
-    // by reflection-based JSON. One file, compressed: see README.md next to this file for the figures.
+    // How the program is published: one self-contained file, precompiled (ReadyToRun) so the window
+    // opens sooner, with only the runtime's own libraries trimmed. Our assemblies stay whole, because
+    // the saves and settings are read and written by reflection-based JSON over their record types;
+    // the trim warnings about exactly that are silenced, not ignored. README.md next to this file has
+    // the figures that chose this over compression, full trimming and native compilation.
     private static readonly string[] PublishOptions =
     {
         "--self-contained", "true",
         "-p:PublishSingleFile=true",
-        "-p:EnableCompressionInSingleFile=true",
+        "-p:PublishReadyToRun=true",
+        "-p:PublishTrimmed=true",
+        "-p:TrimMode=partial",
+        "-p:JsonSerializerIsReflectionEnabledByDefault=true",
+        "-p:EnableTrimAnalyzer=false",
+        "-p:SuppressTrimAnalysisWarnings=true",
         "-p:DebugType=none",
         "-p:DebugSymbols=false",
     };

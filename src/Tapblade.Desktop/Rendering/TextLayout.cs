@@ -20,6 +20,11 @@ internal sealed class TextLayout
     public FontAtlas? Atlas;
     /// <summary>Where a caret after the last character goes (top of the line, in the box).</summary>
     public float EndX, EndY, LineHeight;
+    /// <summary>Lines the text took and the pen width of the widest, in the text field's units.</summary>
+    public int LineCount;
+    public float WidestLine;
+    /// <summary>How far punctuation kept at a wrapped line's end (it never begins a line) hangs past the width.</summary>
+    public float Hanging;
 
     private string? _text;
     private float _size, _width, _height;
@@ -33,7 +38,7 @@ internal sealed class TextLayout
         ReferenceEquals(text, _text) && ReferenceEquals(atlas, Atlas) && _size == f.FontSize && _width == f.Width && _height == f.Height
         && _align == f.Align && _valign == f.VerticalAlign && _singleLine == f.SingleLine;
 
-    public void Build(string text, GTextField f, FontAtlas atlas, GameFonts fonts)
+    public void Build(string text, GTextField f, FontAtlas atlas, GameFonts? fonts)
     {
         _text = text; _size = f.FontSize; _width = f.Width; _height = f.Height;
         _align = f.Align; _valign = f.VerticalAlign; _singleLine = f.SingleLine;
@@ -41,6 +46,7 @@ internal sealed class TextLayout
         var scale = _size / atlas.BaseSize;
         LineHeight = MathF.Ceiling(_size * 1.3f);
         Count = 0;
+        Hanging = 0;
         var line = 0;
         var x = 0f;
         var lineStart = 0;       // first glyph of the current line
@@ -61,11 +67,13 @@ internal sealed class TextLayout
             if (!atlas.TryGetGlyph(cp, out var rec, out var ox, out var oy, out var adv))
             {
                 // Shown as "?" until the atlas has it (next frame, when a font has the character).
-                fonts.Request(cp);
+                fonts?.Request(cp);
                 if (!atlas.TryGetGlyph('?', out rec, out ox, out oy, out adv)) continue;
             }
             var advance = adv * scale;
-            if (wrap && x > 0 && x + advance > _width && !(cp < 0x10000 && NoLineStart.Contains((char)cp)))
+            var keptOn = cp < 0x10000 && NoLineStart.Contains((char)cp);
+            if (wrap && x > 0 && x + advance > _width && keptOn) Hanging = MathF.Max(Hanging, x + advance - _width);
+            if (wrap && x > 0 && x + advance > _width && !keptOn)
             {
                 if (cp == ' ') { SetLineWidth(line, x); line++; x = 0; lineStart = Count; breakAfter = -1; continue; }
                 // A Latin word moves whole to the next line when the line has a place to break.
@@ -105,6 +113,9 @@ internal sealed class TextLayout
         }
         SetLineWidth(line, x);
         var lines = line + 1;
+        LineCount = lines;
+        WidestLine = 0;
+        for (var l = 0; l < lines; l++) WidestLine = MathF.Max(WidestLine, _lineWidth[l]);
 
         var total = lines * LineHeight;
         var top = _valign switch

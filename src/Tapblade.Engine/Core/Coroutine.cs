@@ -106,6 +106,7 @@ internal sealed class CoroutineRunner(EngineContext context)
             {
                 Log.Error($"Coroutine of {c.Owner.GetType().Name} failed: {e}");
                 c.IsDone = true;
+                EngineContext.Current.ReportScriptFailure($"a coroutine of {c.Owner.GetType().Name}", e);
                 return;
             }
             if (!moved) { c.Stack.Pop(); continue; }

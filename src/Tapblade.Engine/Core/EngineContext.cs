@@ -14,11 +14,12 @@ public sealed class EngineContext : IDisposable
     private static EngineContext? _current;
     // The run whose constructor is running: what it logs goes to its own sink.
     [ThreadStatic] private static EngineContext? _building;
-    private readonly MainLoopContext _mainLoop = new();
+    private readonly MainLoopContext _mainLoop;
     private readonly Dictionary<Type, object> _services = new();
 
     public EngineContext(EngineOptions options)
     {
+        _mainLoop = new MainLoopContext(this);
         LogSink = new LogSink { ToConsole = options.LogToConsole };
         if (options.LogFile != null) LogSink.OpenFile(options.LogFile);
         var outer = _building;
@@ -119,6 +120,18 @@ public sealed class EngineContext : IDisposable
     /// <summary>The game's wish that a host silences its sound while its window is not the one in front.</summary>
     public bool MuteInBackground { get; set; } = true;
 
+    /// <summary>
+    /// Raised when a script step (a behaviour's start, update, ... or a main-loop continuation)
+    /// failed; the engine has logged it and goes on. The argument names the step.
+    /// </summary>
+    public event Action<string, Exception>? ScriptFailed;
+
+    internal void ReportScriptFailure(string step, Exception e)
+    {
+        try { ScriptFailed?.Invoke(step, e); }
+        catch (Exception inner) { Log.Error($"A failure watcher failed: {inner}"); }
+    }
+
     /// <summary>Raised when game code asks to quit; the host ends the loop.</summary>
     public event Action? QuitRequestedEvent;
     /// <summary>Raised when game code opens an address; the host decides what is allowed.</summary>
@@ -172,6 +185,16 @@ public sealed class EngineContext : IDisposable
         if (!hasFocus) Commits.CommitNow();
     }
 
+    /// <summary>Raised when the player drops files onto the window (full paths).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    public void NotifyFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (paths.Count == 0) return;
+        MakeCurrent();
+        FilesDropped?.Invoke(paths);
+    }
+
     public void NotifyPause(bool paused)
     {
         if (IsPaused == paused) return;
@@ -223,7 +246,7 @@ public sealed class EngineOptions
 }
 
 /// <summary>Queues continuations of awaited tasks so they resume on the main loop.</summary>
-internal sealed class MainLoopContext : SynchronizationContext
+internal sealed class MainLoopContext(EngineContext run) : SynchronizationContext
 {
     private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
 
@@ -240,7 +263,11 @@ internal sealed class MainLoopContext : SynchronizationContext
         for (var i = 0; i < n && _queue.TryDequeue(out var item); i++)
         {
             try { item.Item1(item.Item2); }
-            catch (Exception e) { Log.Error($"Main-loop continuation failed: {e}"); }
+            catch (Exception e)
+            {
+                Log.Error($"Main-loop continuation failed: {e}");
+                run.ReportScriptFailure("a main-loop continuation", e);
+            }
         }
     }
 }

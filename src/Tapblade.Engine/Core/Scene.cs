@@ -56,7 +56,7 @@ public sealed class Scene
         b.IsDestroyed = true;
         Coroutines.StopAll(b);
         try { b.OnDestroy(); }
-        catch (Exception e) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {e}"); }
+        catch (Exception e) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {e}"); Context.ReportScriptFailure($"OnDestroy of {b.GetType().Name}", e); }
         b.GameObject.RemoveBehaviour(b);
         _pendingStart.Remove(b);
         if (!_iterating) _behaviours.Remove(b);
@@ -73,7 +73,7 @@ public sealed class Scene
             {
                 if (b.IsDestroyed || b.Started) continue;
                 b.Started = true;
-                Invoke(b, static x => x.Start(), "Start");
+                Invoke(b, static x => x.Start(), "Start", Context);
             }
         }
     }
@@ -95,7 +95,7 @@ public sealed class Scene
             {
                 var b = _behaviours[i];
                 if (b.IsDestroyed || !b.Enabled || (startedOnly && !b.Started)) continue;
-                Invoke(b, call, what);
+                Invoke(b, call, what, Context);
             }
         }
         finally
@@ -105,11 +105,16 @@ public sealed class Scene
         }
     }
 
-    private static void Invoke(Behaviour b, Action<Behaviour> call, string what)
+    private static void Invoke(Behaviour b, Action<Behaviour> call, string what, EngineContext context)
     {
-        // A failing script must not take the whole loop down; the engine logs it and goes on.
+        // A failing script must not take the whole loop down; the engine logs it, tells whoever
+        // watches (a start-up that is not finished fails on it) and goes on.
         try { call(b); }
-        catch (Exception e) { Log.Error($"{what} of {b.GetType().Name} failed: {e}"); }
+        catch (Exception e)
+        {
+            Log.Error($"{what} of {b.GetType().Name} failed: {e}");
+            context.ReportScriptFailure($"{what} of {b.GetType().Name}", e);
+        }
     }
 
     /// <summary>Destroys every object, in creation order (used when a run ends).</summary>

@@ -233,12 +233,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
         _transMonsterT1?.Play();
         PlayerAni();
 
-        if (pd.IsShowOfflineView && MainScreens.Openers.TryGetValue(MainScreens.Offline, out var offline))
-        {
-            // Without an offline screen the offer stays pending for the next start.
-            pd.IsShowOfflineView = false;
-            offline(this);
-        }
+        // Without an offline screen the offer stays pending for the next start.
+        if (pd.IsShowOfflineView && MainScreens.Openers.TryGetValue(MainScreens.Offline, out var offline)) offline(this);
 
         pd.SetIsInitGame(true);
         pd.SaveData(true);

@@ -74,7 +74,7 @@ public static class MainScreens
             view.SetMainCom(main.MainView);
             view.CreateView();
         },
-        [Offline] = _ => OfflineView.Open(PlayerDate.Instance.TimeSpanOffline),
+        [Offline] = _ => OfflineView.Offer(),
         [Speed] = main =>
         {
             var view = new SpeedView();

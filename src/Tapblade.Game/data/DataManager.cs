@@ -61,6 +61,7 @@ public sealed class DataManager : Singleton<DataManager>
     protected override void Start()
     {
         if (LoadAllTables()) AfterTablesLoaded?.Invoke();
+        else StartUp.Current.Fail("loading the game data", LoadError!.Message);
     }
 
     /// <summary>Loads every table in order; false (and one error line) when one of them is bad.</summary>

@@ -185,9 +185,13 @@ public sealed class StartView : Behaviour, IStartView
         _gcom.Dispose();
         var main = new Main();
         MainScreen = main;
+        var startUp = StartUp.Current;
+        startUp.RaiseBattleCreated(main);
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init();
+        startUp.MarkRunning();
+        SaveGuard.Create();
         Log.Info("Battle screen entered");
     }
 }

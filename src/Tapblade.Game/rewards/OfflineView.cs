@@ -24,6 +24,7 @@ public sealed class OfflineView : IUpdateOnView
     // Raised by the worker once every total is written; read and cleared on the main thread only.
     private bool _isShow;
     private bool _isClaimed;
+    private bool _isResultShown;
     private Task? _worker;
 
     private double addLevel, addSmallLevel;
@@ -62,7 +63,27 @@ public sealed class OfflineView : IUpdateOnView
     internal (double Level, double SmallLevel, double Blood, double MaxBlood) Monster =>
         (_monsterLevel, _monsterSmallLevel, _monsterBlood, _monsterMaxBlood);
 
-    /// <summary>Opens the screen for an absence and starts its simulation (both openers call this).</summary>
+    /// <summary>
+    /// Both openers: shows the one waiting result. An open screen whose totals are not shown yet
+    /// gives way to a longer absence; otherwise a second screen never opens, so no result copies the
+    /// monster that another one is about to move.
+    /// </summary>
+    public static void Offer()
+    {
+        var pd = PlayerDate.Instance;
+        if (!pd.IsShowOfflineView) return;
+        pd.IsShowOfflineView = false;
+        var pending = pd.PendingOffline;
+        var open = pd.OpenOfflineView;
+        if (open is { _view: not null })
+        {
+            if (open._isResultShown || pending == null || pending.shown || pending.spanSeconds <= open._timeSpan.TotalSeconds) return;
+            open.Close();
+        }
+        pd.OpenOfflineView = pending is { shown: true } ? OpenShown(pending) : Open(pd.TimeSpanOffline);
+    }
+
+    /// <summary>Opens the screen for an absence and starts its simulation.</summary>
     public static OfflineView Open(TimeSpan span)
     {
         var view = new OfflineView();
@@ -70,6 +91,30 @@ public sealed class OfflineView : IUpdateOnView
         view.TimeSpan = span;
         view.RefreshView();
         return view;
+    }
+
+    /// <summary>A result shown before the game was closed: the same totals again, its levels already applied.</summary>
+    private static OfflineView OpenShown(PlayerDate.OfflinePending pending)
+    {
+        var view = new OfflineView();
+        view.CreateView();
+        view._timeSpan = TimeSpan.FromSeconds(pending.spanSeconds);
+        view._view!.GetChild<GTextField>("offlineTime").SetVar("num", Main.SplitSeconds((int)Math.Clamp(pending.spanSeconds, 0, int.MaxValue))).FlushVars();
+        view._coinNum = pending.coin;
+        view._diamondNum = pending.diamond;
+        view._equipNum = pending.equip;
+        view.addLevel = pending.addLevel;
+        view.addSmallLevel = pending.addSmallLevel;
+        view.ShowTotals();
+        return view;
+    }
+
+    /// <summary>Closes without paying (a longer absence takes its place); its simulation is dropped.</summary>
+    private void Close()
+    {
+        UpdateManager.Instance.RemoveUpdateView(this);
+        _view?.Dispose();
+        _view = null;
     }
 
     public void CreateView()
@@ -235,7 +280,6 @@ public sealed class OfflineView : IUpdateOnView
         yield return new WaitForSeconds(0.1f);
         if (_view == null || _view.IsDisposed) yield break;
         var pd = PlayerDate.Instance;
-        _c1.SelectedIndex = 0;
         _diamondNum = _clothNum * _diamondRate / 10;
         _coinNum = Math.Round(_coinNum, MidpointRounding.ToEven);
         _diamondNum = Math.Round(_diamondNum, MidpointRounding.ToEven);
@@ -244,11 +288,6 @@ public sealed class OfflineView : IUpdateOnView
             _diamondNum *= 2;
             _equipNum *= 2;
         }
-        Var("coin", "num", _coinNum);
-        _view.GetChild<GTextField>("cloth").SetVar("level", NumToStringUtils.ToEString(addLevel, 3))
-            .SetVar("smallLevel", NumToStringUtils.ToEString(addSmallLevel, 3)).FlushVars();
-        Var("diamondText", "num", _diamondNum);
-        Var("equipText", "num", _equipNum);
 
         var small = (int)_monsterSmallLevel;
         pd.MonsterBlood = PlayerDate.MonsterBloodAt(_monsterMaxBlood, small);
@@ -256,8 +295,22 @@ public sealed class OfflineView : IUpdateOnView
         pd.Level = _monsterLevel;
         pd.LevelSmall = small;
         pd.SavePlayJsonToLocal();
+        // The levels and the totals they came with are recorded in the same frame.
+        pd.SetOfflineShown(_coinNum, _diamondNum, _equipNum, addLevel, addSmallLevel);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
+        ShowTotals();
+    }
+
+    private void ShowTotals()
+    {
+        _c1.SelectedIndex = 0;
+        Var("coin", "num", _coinNum);
+        _view!.GetChild<GTextField>("cloth").SetVar("level", NumToStringUtils.ToEString(addLevel, 3))
+            .SetVar("smallLevel", NumToStringUtils.ToEString(addSmallLevel, 3)).FlushVars();
+        Var("diamondText", "num", _diamondNum);
+        Var("equipText", "num", _equipNum);
+        _isResultShown = true;
         _getBtn.Enabled = true;
     }
 
@@ -285,6 +338,9 @@ public sealed class OfflineView : IUpdateOnView
                 NumToStringUtils.Amount(_equipNum), icon, "");
         }
         pd.Diamond += _diamondNum;
+        // Paid and no longer waiting: both in this frame's commit.
+        pd.ClearOfflinePending();
+        if (ReferenceEquals(pd.OpenOfflineView, this)) pd.OpenOfflineView = null;
 
         pd.SaveData(true);
         UpdateManager.Instance.RemoveUpdateView(this);

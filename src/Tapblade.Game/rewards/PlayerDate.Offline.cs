@@ -9,6 +9,33 @@ public sealed partial class PlayerDate
         public List<ClothItem>? clothItemsList { get; set; }
     }
 
+    /// <summary>
+    /// The one offline result that waits to be claimed ("TIMEPENDING"): the absence it pays for,
+    /// and once its totals are shown (the levels then already applied) the totals themselves. It is
+    /// written in the frame that moves the stamp and removed in the frame that pays, so a kill at
+    /// any moment neither loses the result nor pays it twice.
+    /// </summary>
+    public sealed class OfflinePending
+    {
+        public double spanSeconds { get; set; }
+        public int speedSeconds { get; set; }
+        public bool shown { get; set; }
+        public double coin { get; set; }
+        public double diamond { get; set; }
+        public double equip { get; set; }
+        public double addLevel { get; set; }
+        public double addSmallLevel { get; set; }
+    }
+
+    public const string TIMEPENDING = "TIMEPENDING";
+
+    private OfflinePending? _offlinePending;
+
+    /// <summary>The result screen that is open, if any: there is never a second one.</summary>
+    internal OfflineView? OpenOfflineView { get; set; }
+
+    public OfflinePending? PendingOffline => _offlinePending;
+
     private TimeOffline _timeOffline = new();
     private long _timeOfflineStr;
     private double _timeOfflineSecond = 60;

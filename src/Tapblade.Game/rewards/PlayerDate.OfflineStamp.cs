@@ -1,4 +1,5 @@
 using Tapblade.Engine;
+using Tapblade.Engine.Storage;
 
 namespace Tapblade.Game;
 
@@ -11,6 +12,7 @@ public sealed partial class PlayerDate
     {
         if (TryReadDoc(TIME, out TimeOffline stored)) _timeOffline = stored;
         TimeOfflineStr = _timeOffline.timeOfflineStr;
+        _offlinePending = TryReadDoc(TIMEPENDING, out OfflinePending pending) ? pending : null;
     }
 
     /// <summary>The stamp, or 0 when it is not a real moment of this game (none stored, or broken).</summary>
@@ -101,12 +103,45 @@ public sealed partial class PlayerDate
     /// <summary>Longest absence that is paid.</summary>
     internal static readonly TimeSpan OfflineCap = TimeSpan.FromHours(10);
 
+    /// <summary>
+    /// An absence of more than a minute becomes the one pending result, or lengthens the pending
+    /// one while its totals are not shown yet; a result already shown stays as it is. Whenever a
+    /// result waits, the result screen is due.
+    /// </summary>
     private void MarkOfflineView(TimeSpan away)
     {
         if (away.TotalSeconds > _timeOfflineSecond)
         {
-            IsShowOfflineView = true;
-            if (away > OfflineCap) _timeSpan = OfflineCap;
+            var span = away > OfflineCap ? OfflineCap : away;
+            if (_offlinePending == null || (!_offlinePending.shown && span.TotalSeconds > _offlinePending.spanSeconds))
+            {
+                _offlinePending = new OfflinePending { spanSeconds = span.TotalSeconds, speedSeconds = DoubleSpeedOfflinePlayTime };
+                WriteDoc(TIMEPENDING, _offlinePending);
+            }
         }
+        if (_offlinePending == null) return;
+        IsShowOfflineView = true;
+        _timeSpan = TimeSpan.FromSeconds(_offlinePending.spanSeconds);
+        DoubleSpeedOfflinePlayTime = _offlinePending.speedSeconds;
+    }
+
+    /// <summary>The result's totals are shown and its levels applied: from now on it pays exactly these.</summary>
+    internal void SetOfflineShown(double coin, double diamond, double equip, double addLevel, double addSmallLevel)
+    {
+        _offlinePending ??= new OfflinePending { spanSeconds = _timeSpan.TotalSeconds };
+        _offlinePending.shown = true;
+        _offlinePending.coin = coin;
+        _offlinePending.diamond = diamond;
+        _offlinePending.equip = equip;
+        _offlinePending.addLevel = addLevel;
+        _offlinePending.addSmallLevel = addSmallLevel;
+        WriteDoc(TIMEPENDING, _offlinePending);
+    }
+
+    /// <summary>The result is paid: nothing waits any more.</summary>
+    internal void ClearOfflinePending()
+    {
+        _offlinePending = null;
+        SecurePrefs.DeleteKey(TIMEPENDING);
     }
 }

@@ -43,10 +43,17 @@ public sealed partial class PlayerDate
     public string? TimeRewardDayNow { get => _timeRewardDayNow; set => _timeRewardDayNow = value; }
     public string? TimeRewardDayNext { get => _timeRewardDayNext; set => _timeRewardDayNext = value; }
 
+    /// <summary>Whether today's timed reward can be claimed; clearing it records the day as paid, beside the payment.</summary>
     public bool IsGetTimeReward
     {
         get => _isGetTimeReward;
-        set { _isGetTimeReward = value; _timeReward.isGetTimeReward = value; SaveTimeReward(); }
+        set
+        {
+            _isGetTimeReward = value;
+            _timeReward.isGetTimeReward = value;
+            SaveTimeReward();
+            if (!value) WriteDoc(TIMEREWARDGET, new TimeRewardGet { paidDay = _timeReward.timeRewardDayNow });
+        }
     }
 
     public void SaveTimeReward()
@@ -76,7 +83,32 @@ public sealed partial class PlayerDate
         _newRewardDataList = _newReward.levelDatas;
     }
 
+    /// <summary>
+    /// The timed reward's payment record in the secure store ("TIMEREWARDGET"): the day whose reward
+    /// was paid. The reward is paid into the secure store while its document lives in the plain one,
+    /// and the two are written apart; this record commits with the diamonds, so it is what says
+    /// whether today's reward was paid.
+    /// </summary>
+    public sealed class TimeRewardGet
+    {
+        public string? paidDay { get; set; }
+    }
+
+    public const string TIMEREWARDGET = "TIMEREWARDGET";
+
     private void AddTimeReward()
+    {
+        ReadTimeReward();
+        // Without a payment record (saves of older builds) the plain document is all there is.
+        if (!TryReadDoc(TIMEREWARDGET, out TimeRewardGet paid)) return;
+        var claimable = paid.paidDay != _timeReward.timeRewardDayNow;
+        if (claimable == _isGetTimeReward) return;
+        _isGetTimeReward = claimable;
+        _timeReward.isGetTimeReward = claimable;
+        SaveTimeReward();
+    }
+
+    private void ReadTimeReward()
     {
         if (PlainPrefs.HasKey(TIMEREWARD))
         {

@@ -2,12 +2,7 @@ namespace Tapblade.Game;
 
 public partial class TimeManager
 {
-    // Back from the background after more than a minute: the result screen opens, over any still open.
-    partial void OfferOfflineEarnings()
-    {
-        var pd = PlayerDate.Instance;
-        if (!pd.IsShowOfflineView) return;
-        pd.IsShowOfflineView = false;
-        OfflineView.Open(pd.TimeSpanOffline);
-    }
+    // Back from the background after more than a minute: the one result screen opens (or the open one
+    // takes the longer absence).
+    partial void OfferOfflineEarnings() => OfflineView.Offer();
 }

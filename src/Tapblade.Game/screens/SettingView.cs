@@ -111,6 +111,8 @@ public sealed class SettingView : IMainTabView
         playerInfo.Clicked += _ => OpenPlayerInfo();
         linkAgeBtn = _com.GetChild<GButton>("linkAgeBtn");
         linkAgeBtn.Clicked += _ => OpenLinkAge();
+        // Export and import of the save: one button, its own dialog.
+        if (_com.GetChild("saveFileBtn") is GButton saveFileBtn) saveFileBtn.Clicked += _ => SaveTransferView.Open();
         redeemiosCode = _com.GetChild<GButton>("redeemiosCode");
         redeemiosCode.Clicked += _ => OpenRedeemIosReward();
         Hide(redeemiosCode);

@@ -37,6 +37,8 @@ public sealed class RedeemCodeView : BattleDialog
     private GTextInput? n50;
     private GButton? confirmBtn;
     public string _redeemCode = "null";
+    private string _typed = "";
+    private bool _showsAnswer;
     public int errNum;
 
     public RedeemCodeView() : base(ComponentName) { }
@@ -44,14 +46,29 @@ public sealed class RedeemCodeView : BattleDialog
     protected override void OnCreated(GComponent com)
     {
         n50 = com.GetChild<GTextInput>("n50");
-        n50.Changed += input => _redeemCode = input.Text;
+        n50.Changed += input =>
+        {
+            _redeemCode = input.Text;
+            _typed = input.Text;
+            _showsAnswer = false;
+        };
+        // An answer stands where the code was typed; clicking back into the field brings the code
+        // back to edit or send again, instead of typing on after the answer.
+        n50.Clicked += _ =>
+        {
+            if (!_showsAnswer || n50.IsDisposed) return;
+            _showsAnswer = false;
+            n50.Text = _typed;
+        };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
     }
 
     private void Show(string message)
     {
-        if (n50 != null && !n50.IsDisposed) n50.Text = Texts.Of(message);
+        if (n50 == null || n50.IsDisposed) return;
+        n50.Text = Texts.Of(message);
+        _showsAnswer = true;
     }
 
     private static PlayerDate Pd => PlayerDate.Instance;

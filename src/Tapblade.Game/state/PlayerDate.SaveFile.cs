@@ -105,6 +105,8 @@ public sealed partial class PlayerDate
         Slot(TIME, () => _timeOffline, r => _timeOffline = r),
     };
 
+    internal void WriteExportedDocumentsForTransfer() => WriteExportedDocuments();
+
     /// <summary>Writes every exported document from its current record (no commit).</summary>
     private void WriteExportedDocuments()
     {
@@ -122,8 +124,12 @@ public sealed partial class PlayerDate
     public bool GetSaveFileData()
     {
         var row = ReadExportRow();
-        if (row == null) return false;
+        return row != null && ImportRow(row);
+    }
 
+    /// <summary>The import of one read export row: every member parses, or nothing changes.</summary>
+    internal bool ImportRow(Dictionary<string, string> row)
+    {
         var replacements = new List<Action>();
         foreach (var slot in ExportSlots())
         {
@@ -171,9 +177,10 @@ public sealed partial class PlayerDate
     /// The row 101 of the export file as member → text; null (and a log line) when the file is
     /// missing, does not unscramble to JSON, or lacks a required member.
     /// </summary>
-    internal static Dictionary<string, string>? ReadExportRow()
+    internal static Dictionary<string, string>? ReadExportRow() => ReadExportRow(SaveFileManager.Instance.LoadFile());
+
+    internal static Dictionary<string, string>? ReadExportRow(string? text)
     {
-        var text = SaveFileManager.Instance.LoadFile();
         if (text == null) return null;
         var table = FSDataNodeTable<AllDataNode>.GetSingleton();
         try

@@ -37,8 +37,13 @@ public sealed partial class PlayerDate
     /// <summary>The end of a load: the game opens, or a reload after an import says it is done.</summary>
     private static void EndLoad(bool isLoadCloud)
     {
-        if (isLoadCloud) EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
-        else GameStartManager.Instance.EnterGame();
+        if (isLoadCloud)
+        {
+            EventManager.DispatchEvent(EventID.LOADCLOUDDATA);
+            return;
+        }
+        StartUp.Current.RaisePlayerStateReady(Instance);
+        GameStartManager.Instance.EnterGame();
     }
 
     /// <summary>1970-01-01 08:00:00 plus the stamp in milliseconds or seconds; no time zone attached.</summary>

@@ -207,6 +207,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     /// </summary>
     public void LoadPlayerState()
     {
+        if (!_isLoadCloud) SaveTransfer.ApplyPending();
         // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
         AddTipShow();
         AddChongZhiGongNeng();

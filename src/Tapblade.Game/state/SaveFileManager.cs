@@ -46,14 +46,22 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
     /// <summary>Writes the export file (replacing the previous one); nothing without an account.</summary>
     public bool CreatFile(string content)
     {
-        var path = GetFilePath();
-        if (path == null)
+        GetFilePath();
+        return CreatFileIn(Application.persistentDataPath, content) != null;
+    }
+
+    /// <summary>Writes the export file of the logged-in account into <paramref name="folder"/>; its path, or null.</summary>
+    public string? CreatFileIn(string folder, string content)
+    {
+        var openid = PlayManager.Instance.GetOpenid();
+        if (string.IsNullOrEmpty(openid))
         {
             Log.Info("Save export skipped: nobody is logged in");
-            return false;
+            return null;
         }
+        var path = Path.Combine(folder, SafeFileName(openid) + ".dat");
         var key = ExportKey;
-        if (key == null) return false;
+        if (key == null) return null;
         Log.Info("JsonPath " + path);
         var scrambled = Encoding.UTF8.GetBytes(content);
         CoreUtility.byteEncode(scrambled, scrambled.Length, key);
@@ -65,12 +73,12 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
         {
             // Written aside and renamed over the old file, so a crash never leaves half an export.
             AtomicFile.WriteAllBytes(path, bytes);
-            return true;
+            return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"Save export could not be written: {e.Message}");
-            return false;
+            Log.Warn($"Save export could not be written: {StorageProblems.Describe(e)}");
+            return null;
         }
     }
 
@@ -83,19 +91,25 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
             Log.Warn("Save import: nobody is logged in, no file name");
             return null;
         }
+        return LoadFileFrom(path);
+    }
+
+    /// <summary>The unscrambled text of an export file at <paramref name="path"/> (any account's), or null.</summary>
+    public string? LoadFileFrom(string path)
+    {
         byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
-                Log.Warn("Save import: no export file at " + path);
+                Log.Warn("Save import: no export file at " + SafeText.ForLog(path));
                 return null;
             }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"Save import: export file cannot be read: {e.Message}");
+            Log.Warn($"Save import: export file cannot be read: {StorageProblems.Describe(e)}");
             return null;
         }
         var key = ExportKey;

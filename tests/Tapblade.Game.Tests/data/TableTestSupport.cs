@@ -25,11 +25,17 @@ internal static class TableTestSupport
 
     public static JsonObject ParseSource(string asset) => (JsonObject)JsonNode.Parse(File.ReadAllText(SourcePath(asset)))!;
 
-    /// <summary>A copy of the shipped assets in a temporary folder, to break one table in.</summary>
-    public static string CopyAssets()
+    /// <summary>A copy of the shipped tables in a temporary folder, to break one in (with the other assets linked when asked).</summary>
+    public static string CopyAssets(bool withLayouts = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tapblade-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "jsondata"));
+        if (withLayouts)
+        {
+            // Layouts, pictures, sounds and fonts are only read: linked, not copied.
+            foreach (var sub in Directory.GetDirectories(ShippedAssetsDir))
+                if (Path.GetFileName(sub) != "jsondata") Directory.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(sub)), sub);
+        }
         File.Copy(Path.Combine(ShippedAssetsDir, "config.json"), Path.Combine(dir, "config.json"));
         foreach (var f in Directory.GetFiles(Path.Combine(ShippedAssetsDir, "jsondata")))
             File.Copy(f, Path.Combine(dir, "jsondata", Path.GetFileName(f)));

@@ -169,24 +169,38 @@ public class OfflineViewTests
     }
 
     [Fact]
-    public void Each_return_to_the_foreground_after_a_minute_opens_a_result_screen_over_the_last()
+    public void Returns_while_a_result_waits_open_no_second_screen_and_the_longer_absence_pays_once()
     {
         using var k = Kit(1, 1);
-        var clock = Engine.EngineContext.Current.Clock;
-        var zone = clock.Now - clock.UtcNow;
-        // The stamp service answers in China standard time.
-        void ComeBack(DateTime local) => TimeManager.Instance.GetInternetDateTime(true, local - zone + TimeSpan.FromHours(8));
-        int Screens() => GRoot.Inst.Children.Count(c => c.Name == "OfflineView");
+        k.Pd.ATK = 1e30;
+        void ComeBack(DateTime serviceTime) => TimeManager.Instance.GetInternetDateTime(true, GameClock.FromServiceZone(serviceTime));
+        List<GComponent> Screens() => GRoot.Inst.Children.OfType<GComponent>().Where(c => c.Name == "OfflineView" && !c.IsDisposed).ToList();
 
         ComeBack(BattleKit.Day1.AddSeconds(59));
-        Assert.Equal(0, Screens());
+        Assert.Empty(Screens());
         ComeBack(BattleKit.Day1.AddMinutes(30));
-        Assert.Equal(1, Screens());
-        Assert.False(k.Pd.IsShowOfflineView);
-        ComeBack(BattleKit.Day1.AddMinutes(40));
-        Assert.Equal(2, Screens());
-        var top = (GComponent)GRoot.Inst.Children.Last(c => c.Name == "OfflineView");
-        Assert.Equal("离线时间 00:10:00", top.GetChild<GTextField>("offlineTime").Text);
+        Assert.Single(Screens());
+        // Back again before the totals show: the longer absence takes the one screen.
+        ComeBack(BattleKit.Day1.AddMinutes(70));
+        var screen = Assert.Single(Screens());
+        Assert.Equal("离线时间 00:40:00", screen.GetChild<GTextField>("offlineTime").Text);
+        var view = k.Pd.OpenOfflineView!;
+        Settle(k, view);
+        var level = k.Pd.Level;
+        Assert.True(level > 1);
+
+        // Once shown, a further return changes nothing: the levels moved once and stay.
+        ComeBack(BattleKit.Day1.AddMinutes(200));
+        Assert.Same(screen, Assert.Single(Screens()));
+        k.Host.Advance(2);
+        Assert.Equal(level, k.Pd.Level);
+
+        var coins = k.Pd.Coin;
+        GRoot.Inst.Click(screen.GetChild("n57")!);
+        Assert.Equal(Math.Round(coins + view.CoinNum, MidpointRounding.ToEven), k.Pd.Coin);
+        Assert.Empty(Screens());
+        Assert.Null(k.Pd.PendingOffline);
+        Assert.False(Engine.Storage.SecurePrefs.HasKey(PlayerDate.TIMEPENDING));
     }
 
     [Fact]

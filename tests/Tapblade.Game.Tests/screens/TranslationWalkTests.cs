@@ -48,6 +48,38 @@ public partial class TranslationWalkTests
     [Theory]
     [InlineData(Traditional)]
     [InlineData(English)]
+    public void The_first_start_and_the_naming_of_the_hero_speak_the_devices_language(int language)
+    {
+        using var host = new Engine.Hosting.HeadlessHost(new Engine.Hosting.HeadlessOptions
+        {
+            Language = language == English ? SystemLanguage.Other : SystemLanguage.ChineseTraditional,
+        });
+        GameBoot.Start();
+        host.Frame(1.0 / 60);
+        var seen = new List<(string, string)>();
+        void Look(string where) => Walker.VisitShown(GRoot.Inst, where, (w, t) => seen.Add((w, t)));
+        Look("privacy page");
+        GRoot.Inst.Click(Behaviour.FindObjectOfType<StartView>()!._gcom.GetChild("n14")!);
+        host.Advance(2);
+        Look("after consent");
+
+        _ = LoginView.Ask();
+        var dialog = (GComponent)GRoot.Inst.Children.Last(c => c.Name == LoginView.ComponentName);
+        Look("name dialog");
+        GRoot.Inst.Click(dialog.GetChild("okBtn")!);          // no name typed
+        Look("name dialog, empty name");
+        GRoot.Inst.Click(dialog.GetChild("cancelBtn")!);
+        Look("name dialog, leaving");
+
+        var judge = new Judge(language, PlayerDate.Instance);
+        var untranslated = seen.Where(s => judge.SimplifiedOnly(s.Item2)).Select(s => $"{s.Item1}: \"{s.Item2}\"").Distinct().ToList();
+        Assert.True(untranslated.Count == 0, string.Join("\n", untranslated));
+        Assert.Contains(seen, s => s.Item1 == "name dialog, empty name [tip]" && s.Item2 == LayoutTexts.Tr(LoginView.EmptyNameTip));
+    }
+
+    [Theory]
+    [InlineData(Traditional)]
+    [InlineData(English)]
     public void Choosing_in_the_settings_redraws_every_open_screen_at_once(int language)
     {
         using var k = new BattleKit(pd =>
@@ -241,6 +273,9 @@ public partial class TranslationWalkTests
             foreach (var s in ObjectEmitManager.Instance.PendingTexts) see("floating text", s);
             Visit(GRoot.Inst, where);
         }
+
+        /// <summary>Every text shown under <paramref name="root"/>.</summary>
+        public static void VisitShown(GObject root, string where, Action<string, string> see) => Visit(root, where, see, hiddenToo: false);
 
         /// <summary>Every text under <paramref name="root"/>, shown or on a page not selected now.</summary>
         public static void VisitAll(GObject root, Action<string, string> see) => Visit(root, root.Name ?? "root", see, hiddenToo: true);

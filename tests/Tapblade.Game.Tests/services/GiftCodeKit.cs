@@ -20,8 +20,8 @@ internal sealed class GiftCodeScreen
     /// <summary>Types <paramref name="code"/> into the emptied input and presses the confirm button; returns what the input shows then.</summary>
     public string Enter(string code)
     {
-        Input.Text = "";
         GRoot.Inst.Click(Input);
+        Input.Text = "";
         GRoot.Inst.OnTextInput(code);
         Assert.Equal(code, View._redeemCode);
         GRoot.Inst.Click(Confirm);

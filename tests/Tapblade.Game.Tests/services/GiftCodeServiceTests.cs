@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using Tapblade.Engine;
+using Tapblade.Engine.Ui;
 using Tapblade.Game.Tests.Battle;
 using Tapblade.Game.Tests.time;
 
@@ -133,6 +134,12 @@ public class GiftCodeServiceTests
         using var kit = Kit(url);
         var screen = new GiftCodeScreen(kit);
         Assert.Equal(ReddemCodeManager.NoServiceText, Redeem(kit, screen, "OFFLINECODE"));
+
+        // The answer does not cost the player the code: back in the field it is there to send again.
+        GRoot.Inst.Click(screen.Input);
+        Assert.Equal("OFFLINECODE", screen.Input.Text);
+        GRoot.Inst.OnTextInput("2");
+        Assert.Equal("OFFLINECODE2", screen.View._redeemCode);
     }
 
     [Fact]

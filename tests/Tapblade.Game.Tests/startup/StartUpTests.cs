@@ -2,6 +2,7 @@ using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Storage;
 using Tapblade.Engine.Ui;
+using Tapblade.Game.Tests.Data;
 
 namespace Tapblade.Game.Tests.startup;
 
@@ -14,18 +15,21 @@ public class StartUpTests
         public readonly MemorySecureStore Accounts;
 
         public Boot(Action<Settings>? configure = null, MemorySecureStore? secure = null, MemoryPlainStore? plain = null,
-            MemorySecureStore? accounts = null, string? name = "Ann")
+            MemorySecureStore? accounts = null, string? name = "Ann", string? assets = null, Action? beforeStart = null)
         {
             var settings = Settings.Load(DataPaths.DefaultAssets(), Path.GetTempPath());
             settings.Set("timeSourceDateUrl", "http://date.test/");
             settings.Set("timeSourceStampUrl", "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp");
             configure?.Invoke(settings);
-            Host = new HeadlessHost(new HeadlessOptions { Settings = settings, HttpHandler = Http, SecureStore = secure, PlainStore = plain });
+            Host = new HeadlessHost(new HeadlessOptions { Settings = settings, HttpHandler = Http, SecureStore = secure, PlainStore = plain, AssetsDir = assets });
             Accounts = accounts ?? new MemorySecureStore();
-            GameBoot.Start();
+            beforeStart?.Invoke();
+            StartUp = GameBoot.Start();
             PlatformKits.Login = new LocalAccountLoginKit(Accounts);
             LocalAccountLoginKit.Prompt = () => Task.FromResult(name);
         }
+
+        public StartUp StartUp { get; }
 
         public StartView View => Behaviour.FindObjectOfType<StartView>()!;
 
@@ -175,5 +179,68 @@ public class StartUpTests
         using var b = new Boot();
         b.Run(0.1);
         Assert.Equal(0f, b.View._ageBtn.Alpha);
+    }
+
+    private sealed class FailsToStart : Behaviour
+    {
+        protected override void Start() => throw new InvalidOperationException("the sound device went away");
+    }
+
+    private sealed class FailsEveryFrame : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("a later fault");
+    }
+
+    [Fact]
+    public void A_broken_table_stops_the_start_on_an_error_screen_that_names_it_and_quits_when_closed()
+    {
+        var assets = TableTestSupport.CopyAssets(withLayouts: true);
+        try
+        {
+            File.WriteAllText(Path.Combine(assets, "jsondata", "pet"), "not a table");
+            using var b = new Boot(assets: assets);
+            b.Run(0.5);
+
+            Assert.Equal(StartUpState.Failed, b.StartUp.State);
+            Assert.True("loading the game data" == b.StartUp.Failure!.Step, b.StartUp.Failure.Message);
+            Assert.Equal("loading the game data", b.StartUp.Failure!.Step);
+            Assert.Contains("\"pet\"", b.StartUp.Failure.Message);
+            var screen = (GComponent)GRoot.Inst.GetChildAt(GRoot.Inst.NumChildren - 1);   // on top of the start screen
+            Assert.Equal(StartFailureView.Component, screen.Name);
+            Assert.Contains("\"pet\"", screen.GetChild<GTextField>("what").Text);
+            Assert.Equal(0, b.Entered);
+            Assert.False(b.Host.QuitRequested);
+
+            GRoot.Inst.Click(screen.GetChild("close")!);
+            Assert.True(b.Host.QuitRequested);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_failing_start_step_stops_the_start_but_a_fault_after_the_battle_opened_does_not()
+    {
+        using (var b = new Boot(beforeStart: () => new GameObject("Sound").AddComponent<FailsToStart>()))
+        {
+            b.Run(0.2);
+            Assert.Equal(StartUpState.Failed, b.StartUp.State);
+            Assert.Equal("Start of FailsToStart", b.StartUp.Failure!.Step);
+            Assert.Equal("the sound device went away", b.StartUp.Failure.Message);
+            Assert.NotNull(GRoot.Inst.GetChild(StartFailureView.Component));
+        }
+
+        using var ok = new Boot();
+        ok.Run(0.2);
+        ok.Click("n14");
+        ok.Run(0.5);
+        Assert.Equal(StartUpState.Running, ok.StartUp.State);
+        new GameObject("Later").AddComponent<FailsEveryFrame>();
+        ok.Run(0.2);
+        Assert.Equal(StartUpState.Running, ok.StartUp.State);
+        Assert.Null(GRoot.Inst.GetChild(StartFailureView.Component));
+        Assert.True(Log.Contains("a later fault"));
     }
 }

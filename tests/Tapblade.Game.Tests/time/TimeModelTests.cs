@@ -112,9 +112,11 @@ public sealed class TimeModelTests
             jumped = forward.Quit();
         }
         // The time source answers again, really ten minutes later: the stand-in's days were already
-        // paid, so nothing more is, and no day resets a second time.
+        // counted, so no new absence is, and no day resets a second time. The result of the jump,
+        // never claimed, is still the one that waits.
         using var honest = new Run(jumped, T0.AddMinutes(10), T0.AddMinutes(10));
-        Assert.Equal(0, Away(honest));
+        Assert.Equal(36000, Away(honest));
+        Assert.Equal(jumped.Secure[PlayerDate.TIMEPENDING], honest.Committed(PlayerDate.TIMEPENDING));
         Assert.Equal(jumped.Secure[PlayerDate.SIGN], honest.Committed(PlayerDate.SIGN));
         Assert.Equal(jumped.Secure[PlayerDate.BOX], honest.Committed(PlayerDate.BOX));
     }

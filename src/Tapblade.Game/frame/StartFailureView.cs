@@ -1,0 +1,70 @@
+using Tapblade.Engine;
+using Tapblade.Engine.Ui;
+
+namespace Tapblade.Game;
+
+/// <summary>
+/// The screen of a start that failed: what failed and where the log is, over everything else,
+/// with one button that ends the game. It is built from plain controls, not from the layout
+/// package, since the package itself may be what is broken.
+/// </summary>
+public static class StartFailureView
+{
+    public const string Component = "StartFailure";
+
+    public static GComponent Show(StartFailure failure)
+    {
+        var root = GRoot.Inst;
+        var screen = new GComponent { Name = Component, Opaque = true };
+        screen.SetSize(root.Width, root.Height);
+
+        var back = new GGraph { Name = "back" };
+        back.DrawRect(0, Color.Black, new Color(28, 22, 30, 255));
+        back.SetSize(root.Width, root.Height);
+        screen.AddChild(back);
+
+        var y = 300f;
+        Text(screen, "title", "游戏无法启动\nThe game could not start", 44, ref y, new Color(255, 214, 120, 255));
+        y += 30;
+        Text(screen, "what", $"{failure.Step}:\n{failure.Message}", 26, ref y, Color.White);
+        y += 30;
+        Text(screen, "log", failure.LogFile != null ? $"日志 / Log:\n{failure.LogFile}" : "日志 / Log: (console)", 22, ref y, new Color(190, 190, 200, 255));
+
+        var close = new GButton { Name = "close" };
+        close.SetSize(320, 90);
+        close.X = (root.Width - close.Width) / 2;
+        close.Y = Math.Max(y + 60, 1000);
+        var face = new GGraph { Name = "face" };
+        face.DrawRect(2, new Color(255, 214, 120, 255), new Color(90, 60, 40, 255));
+        face.SetSize(close.Width, close.Height);
+        close.AddChild(face);
+        var title = new GTextField { Name = "title", FontSize = 32, Align = AlignType.Center, VerticalAlign = VertAlignType.Middle };
+        title.SetSize(close.Width, close.Height);
+        close.AddChild(title);
+        close.Title = "关闭 Close";
+        close.Clicked += _ => Application.Quit();
+        screen.AddChild(close);
+
+        root.AddChild(screen);
+        return screen;
+    }
+
+    private static void Text(GComponent screen, string name, string text, float size, ref float y, Color color)
+    {
+        var field = new GTextField
+        {
+            Name = name,
+            Text = text,
+            FontSize = size,
+            Color = color,
+            SingleLine = false,
+            Align = AlignType.Center,
+        };
+        var lines = text.Count(c => c == '\n') + 1 + text.Length / 40;
+        field.SetSize(screen.Width - 80, lines * size * 1.4f);
+        field.X = 40;
+        field.Y = y;
+        screen.AddChild(field);
+        y += field.Height;
+    }
+}

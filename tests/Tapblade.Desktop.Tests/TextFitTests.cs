@@ -1,0 +1,132 @@
+using Tapblade.Desktop.Rendering;
+using Tapblade.Desktop.Text;
+using Tapblade.Engine;
+using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Ui;
+using Tapblade.Game;
+
+namespace Tapblade.Desktop.Tests;
+
+/// <summary>
+/// Lays out every label the player can meet, in each of the three languages, with the glyph
+/// advances of the bundled fonts exactly as the window draws them, and names every one that does
+/// not fit its box: every text of every package component as designed, and the texts the code
+/// writes on the battle screen, its five tabs and the dialogs its buttons open.
+/// </summary>
+public class TextFitTests
+{
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>A button's caption keeps about its rounded corner's width clear on each side.</summary>
+    private const float CaptionMargin = 14;
+
+    private static readonly Lazy<FontAtlas[]> Atlases = new(() =>
+    {
+        var codepoints = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), null);
+        return GameFonts.Sizes.Select(size => FontAtlas.Place(FontAtlas.Rasterise(GameFonts.Sources(Assets), codepoints, size, []), default, 0)).ToArray();
+    });
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_label_fits_its_box(int language)
+    {
+        var problems = new SortedSet<string>(StringComparer.Ordinal);
+        using var host = new HeadlessHost(new HeadlessOptions { StartTime = new DateTime(2026, 3, 5, 9, 0, 0) });
+        var main = StartBattle(language);
+
+        var package = UIPackage.GetByName("Game")!;
+        foreach (var name in package.ItemNames.Order(StringComparer.Ordinal))
+        {
+            if (UIPackage.CreateObject("Game", name) is not { } o) continue;
+            Measure(o, name, problems);
+            o.Dispose();
+        }
+
+        for (var tab = 0; tab < 5; tab++)
+        {
+            GRoot.Inst.Click(main.MainView.GetChild("tab" + tab)!);
+            Measure(main.MainView, "battle screen, tab " + tab, problems);
+        }
+        var battle = GRoot.Inst.Children.ToHashSet();
+        var dialogs = MainScreens.Openers.Append(new("AutoSolveView", _ => new AutoSolveView().CreateView()));
+        foreach (var (name, open) in dialogs)
+        {
+            open(main);
+            host.Advance(0.5);
+            foreach (var dialog in GRoot.Inst.Children.Where(c => !battle.Contains(c)).ToList())
+            {
+                Measure(dialog, name, problems);
+                dialog.Dispose();
+            }
+        }
+        Assert.True(problems.Count == 0, $"{problems.Count} labels do not fit ({Language(language)}):\n" + string.Join("\n", problems));
+    }
+
+    private static string Language(int language) => language switch { 0 => "simplified Chinese", 1 => "traditional Chinese", _ => "English" };
+
+    /// <summary>The battle screen of a player well into the game, so that every feature has its texts.</summary>
+    private static Main StartBattle(int language)
+    {
+        var dm = new GameObject("DataManager").AddComponent<DataManager>();
+        Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
+        _ = GameStartManager.Instance;
+        var pd = PlayerDate.Instance;
+        pd.dateTimeGet = new DateTime(2026, 3, 5, 9, 0, 0);
+        pd.isGetTimeSuccess = true;
+        pd.LoadPlayerState();
+        pd.SelectLanguage = language;
+        pd.Level = 300;
+        pd.Coin = 123456789;
+        pd.Diamond = 98765;
+        LayoutTexts.Install();
+        var main = new Main();
+        UpdateManager.Instance.AddUpdateView(main);
+        main.CreateView(-1);
+        ObjectEmitManager.Instance.Init();
+        return main;
+    }
+
+    private static void Measure(GObject o, string where, ISet<string> problems)
+    {
+        if (o.IsDisposed) return;
+        if (o is GTextField t && t.Text.Length > 0 && t.Width > 0 && Overflow(t) is { } what)
+            problems.Add($"{where} {NamePath(o)}: \"{t.Text.Replace("\n", "\\n")}\" {what}");
+        if (o is GComponent c)
+            for (var i = 0; i < c.NumChildren; i++) Measure(c.GetChildAt(i), where, problems);
+    }
+
+    /// <summary>How the text leaves its box, or null when it fits.</summary>
+    private static string? Overflow(GTextField t)
+    {
+        var atlas = Atlases.Value.FirstOrDefault(a => t.FontSize <= a.BaseSize * 1.15f) ?? Atlases.Value[^1];
+        var layout = new TextLayout();
+        layout.Build(t.Text, t, atlas, null);
+        // Punctuation may hang past the end of a wrapped line, as in print; nothing else may.
+        var widest = layout.WidestLine - layout.Hanging;
+        if (widest > t.Width + 0.5f) return $"is {widest:0} wide in {t.Width:0}";
+        if (t.Parent is GButton button && t.Name == "title")
+        {
+            var left = t.X + t.Align switch
+            {
+                AlignType.Center => (t.Width - widest) / 2,
+                AlignType.Right => t.Width - widest,
+                _ => 0,
+            };
+            if (left < CaptionMargin - 0.5f || left + widest > button.Width - CaptionMargin + 0.5f)
+                return $"is {widest:0} wide, closer than {CaptionMargin} to the sides of its {button.Width:0} wide button";
+        }
+        var height = (layout.LineCount - 1) * layout.LineHeight + t.FontSize;
+        if (height > t.Height + 0.5f) return $"takes {layout.LineCount} lines, {height:0} high in {t.Height:0}";
+        return null;
+    }
+
+    private static string NamePath(GObject o)
+    {
+        var names = new List<string>();
+        for (var p = o; p != null && p.Parent != null; p = p.Parent) names.Add(p.Name ?? "?");
+        names.Reverse();
+        return string.Join("/", names);
+    }
+}
