@@ -68,7 +68,7 @@ public static class SafeText
     /// <summary>Number of characters as a reader counts them (grapheme clusters).</summary>
     public static int Length(string text) => new StringInfo(text).LengthInTextElements;
 
-    // LRM/RLM/ALM marks, LRE..RLO embeddings and overrides, LRI..PDI isolates.
-    private static bool IsBidiControl(char c) =>
-        c is '\u200E' or '\u200F' or '\u061C' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
+    /// <summary>LRM/RLM/ALM marks, LRE…RLO embeddings and overrides, LRI…PDI isolates.</summary>
+    public static bool IsBidiControl(int c) =>
+        c is 0x200E or 0x200F or 0x061C or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
 }

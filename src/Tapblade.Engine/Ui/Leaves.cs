@@ -193,10 +193,17 @@ public class GTextInput : GTextField
         var sb = new StringBuilder(Text);
         foreach (var rune in chars.EnumerateRunes())
         {
-            // Control characters (newlines, tabs, escapes) never enter a single text.
-            if (Rune.IsControl(rune)) continue;
-            if (MaxLength > 0 && CountRunes(sb.ToString()) >= MaxLength) break;
+            // Control characters (newlines, tabs, escapes) and direction overrides never enter a text.
+            if (Rune.IsControl(rune) || SafeText.IsBidiControl(rune.Value)) continue;
+            // The limit counts characters as a reader sees them: an emoji sequence or a letter with
+            // its accents is one, so it is never cut in two.
+            var before = sb.Length;
             sb.Append(rune.ToString());
+            if (MaxLength > 0 && SafeText.Length(sb.ToString()) > MaxLength)
+            {
+                sb.Length = before;
+                break;
+            }
         }
         SetEdited(sb.ToString());
     }
@@ -206,10 +213,10 @@ public class GTextInput : GTextField
         switch (key)
         {
             case UiKey.Backspace when Editable && Text.Length > 0:
+                // One character as a reader sees it goes: a whole emoji, a letter with its accents.
                 var t = Text;
-                var cut = t.Length - 1;
-                if (cut > 0 && char.IsLowSurrogate(t[cut]) && char.IsHighSurrogate(t[cut - 1])) cut--;
-                SetEdited(t[..cut]);
+                var starts = System.Globalization.StringInfo.ParseCombiningCharacters(t);
+                SetEdited(t[..starts[^1]]);
                 break;
             case UiKey.Enter:
                 UiSafe.Invoke(Submitted, this, "text submit");
@@ -226,8 +233,6 @@ public class GTextInput : GTextField
         Text = value;
         UiSafe.Invoke(Changed, this, "text change");
     }
-
-    private static int CountRunes(string s) => s.EnumerateRunes().Count();
 
     internal override void OnClickInternal(UiEvent e) => Focus();
 

@@ -89,11 +89,13 @@ public sealed class LocalAccountLoginKit : ILoginKit
         _store.Save();
     }
 
-    /// <summary>Trims, drops control characters and keeps at most <see cref="MaxNameLength"/> characters.</summary>
+    /// <summary>
+    /// Trims, drops control and direction-override characters and keeps at most
+    /// <see cref="MaxNameLength"/> characters as a reader counts them (an emoji is never cut in two).
+    /// </summary>
     public static string CleanName(string raw)
     {
-        var kept = new string(raw.Where(c => !char.IsControl(c)).ToArray()).Trim();
-        if (kept.Length > MaxNameLength) kept = kept[..MaxNameLength];
+        var kept = SafeText.Clean(new string(raw.Where(c => !char.IsControl(c)).ToArray()), MaxNameLength);
         return kept.Length == 0 ? "剑客" : kept;
     }
 }

@@ -153,14 +153,15 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
         if (goods != null)
         {
             Log.Info("API request succeeded");
-            Log.Info(answer!.Body);
-            foreach (var good in goods) Log.Info(good.name + " " + good.number.ToString(CultureInfo.InvariantCulture));
+            // The answer is the service's text: cleaned, so a line break in it cannot forge a log line.
+            Log.Info(SafeText.ForLog(answer!.Body));
+            foreach (var good in goods) Log.Info(SafeText.ForLog(good.name) + " " + good.number.ToString(CultureInfo.InvariantCulture));
             onSu?.Invoke(goods);
             yield break;
         }
 
         var why = answer == null ? "no answer" : answer.Failure != HttpFailure.None ? answer.Error : "status " + answer.StatusCode.ToString(CultureInfo.InvariantCulture);
-        Log.Warn("API request failed: " + why + " " + (answer?.Body ?? ""));
+        Log.Warn("API request failed: " + SafeText.ForLog(why) + " " + SafeText.ForLog(answer?.Body));
         onErr?.Invoke(RefusalText(answer), -1);
     }
 
@@ -186,7 +187,7 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
     {
         if (answer == null || answer.Failure != HttpFailure.None) return NoServiceText;
         if (!TryReadErrorNumber(answer.Body, out var number, out var details)) return BadAnswerText;
-        Log.Warn(details);
+        Log.Warn(SafeText.ForLog(details));
         Log.Warn(GetErrStr(number));
         return GetErrStr(number);
     }

@@ -40,6 +40,8 @@ public sealed class RedeemCodeView : BattleDialog
     private string _typed = "";
     private bool _showsAnswer;
     public int errNum;
+    private bool _everTyped;
+    public const string EmptyCodeText = "请先输入兑换码";
 
     public RedeemCodeView() : base(ComponentName) { }
 
@@ -49,6 +51,7 @@ public sealed class RedeemCodeView : BattleDialog
         n50.Changed += input =>
         {
             _redeemCode = input.Text;
+            _everTyped = true;
             _typed = input.Text;
             _showsAnswer = false;
         };
@@ -80,7 +83,13 @@ public sealed class RedeemCodeView : BattleDialog
 
     public void ConfirmBtn()
     {
+        // Nothing typed (the field's initial "null" included) is refused here, never looked up or sent.
         var code = _redeemCode;
+        if (string.IsNullOrWhiteSpace(code) || (!_everTyped && code == "null"))
+        {
+            Show(EmptyCodeText);
+            return;
+        }
         var row = Row(code);
         if (row != null) ConfirmRow(code, row);
         else ConfirmOther(code);

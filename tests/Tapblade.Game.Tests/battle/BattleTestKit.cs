@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Storage;
@@ -6,41 +7,88 @@ using Tapblade.Engine.Ui;
 namespace Tapblade.Game.Tests.Battle;
 
 /// <summary>
-/// The battle screen on the shipped tables, started as the start screen starts it: tables, the
-/// player state, then <see cref="Main"/> registered for frames, built at the top, then the
-/// floating-text layer. <paramref name="before"/> shapes the player state before the screen exists.
+/// The battle screen on the shipped tables, reached by the game's own start: the start scene, the
+/// tables, network time (answered with <c>now</c>), the player state, consent on the privacy box,
+/// then the battle screen. The login is started but never answers, so no account is signed in.
+/// <paramref name="before"/> shapes the player state once it has loaded, before the screen exists;
+/// <paramref name="main"/> sees the screen before it builds its view.
 /// </summary>
 internal sealed class BattleKit : IDisposable
 {
     public static readonly DateTime Day1 = new(2026, 3, 5, 9, 0, 0);
+    private const string DateUrl = "http://date.test/";
+    // The headless device's zone (UTC+8).
+    private static readonly TimeSpan DeviceZone = TimeSpan.FromHours(8);
+    private const string StampUrl = "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp";
 
     /// <summary>
     /// <paramref name="secure"/> and <paramref name="plain"/> carry the player's stores from one
-    /// start to the next; <paramref name="now"/> is the (network) time of this start;
-    /// <paramref name="http"/> replaces the scripted HTTP (a real handler reaches local test servers).
+    /// start to the next; <paramref name="now"/> is the time of this start as the device clock
+    /// shows it (the time sources answer the same moment);
+    /// <paramref name="http"/> replaces the scripted HTTP (a real handler reaches local test servers);
+    /// an offline result screen at the start is taken unless <paramref name="takeOfflineEarnings"/> is false.
     /// </summary>
     public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null, IPlainStore? plain = null,
-        ISecureStore? secure = null, DateTime? now = null, HttpMessageHandler? http = null)
+        ISecureStore? secure = null, DateTime? now = null, HttpMessageHandler? http = null, bool takeOfflineEarnings = true)
     {
         var start = now ?? Day1;
-        Host = new HeadlessHost(new HeadlessOptions { Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure, HttpHandler = http });
-        var dm = new GameObject("DataManager").AddComponent<DataManager>();
-        Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
-        _ = GameStartManager.Instance;
+        var settings = Settings.Load(DataPaths.DefaultAssets(), Path.GetTempPath());
+        settings.Set("timeSourceDateUrl", DateUrl);
+        settings.Set("timeSourceStampUrl", StampUrl);
+        settings.Set("isOpenTapTapSdk", false);
+        Http = http == null ? new FakeHttpHandler() : null;
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure, Settings = settings,
+            HttpHandler = new NetworkTimeAnswer(start, http ?? Http!),
+        });
+
+        StartUp = GameBoot.Start();
+        PlatformKits.Login = new SilentLoginKit();
+        var loaded = false;
+        StartUp.PlayerStateReady += _ => loaded = true;
+        if (before != null) StartUp.PlayerStateReady += before;
+        if (main != null) StartUp.BattleCreated += main;
+
+        var view = Behaviour.FindObjectOfType<StartView>()!;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var consented = false;
+        while (StartUp.State == StartUpState.Starting && sw.Elapsed.TotalSeconds < 10)
+        {
+            Host.Frame(1.0 / 60);
+            // A new player agrees on the privacy box once the state has loaded; a returning one
+            // goes on after the start screen's wait and fade.
+            if (loaded && !consented && view._tabController.SelectedIndex == 0)
+            {
+                consented = true;
+                GRoot.Inst.Click(view._agreePrivacyBtn);
+            }
+            if (!loaded) Thread.Sleep(1);   // the time answer arrives on a worker
+        }
+        Assert.True(StartUp.State == StartUpState.Running, StartUp.Failure?.ToString() ?? "the battle screen did not open");
         Pd = PlayerDate.Instance;
-        // The kit's times are wall times of the service zone (the device runs at UTC+8).
-        Pd.dateTimeGet = GameClock.FromServiceZone(start);
-        Pd.isGetTimeSuccess = true;
-        Pd.LoadPlayerState();
-        before?.Invoke(Pd);
-        Main = new Main();
-        main?.Invoke(Main);
-        UpdateManager.Instance.AddUpdateView(Main);
-        Main.CreateView(-1);
-        ObjectEmitManager.Instance.Init();
+        Main = view.MainScreen!;
+        if (takeOfflineEarnings && GRoot.Inst.GetChild("OfflineView") != null) TakeOfflineEarnings();
+    }
+
+    /// <summary>A returning player takes what the offline result screen offers, as he would before playing on.</summary>
+    private void TakeOfflineEarnings()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        GButton? Get() => (GRoot.Inst.GetChild("OfflineView") as GComponent)?.GetChild("n57") as GButton;
+        while (Get() is not { Enabled: true } && sw.Elapsed.TotalSeconds < 10)
+        {
+            Host.Frame(1.0 / 60);
+            Thread.Sleep(1);   // the simulation runs on a worker
+        }
+        if (Get() is { Enabled: true } get) GRoot.Inst.Click(get);
+        Assert.Null(GRoot.Inst.GetChild("OfflineView"));
     }
 
     public HeadlessHost Host { get; }
+    public StartUp StartUp { get; }
+    /// <summary>The scripted HTTP, unless the test gave a handler of its own.</summary>
+    public FakeHttpHandler? Http { get; }
     public PlayerDate Pd { get; }
     public Main Main { get; }
     public GComponent View => Main.MainView;
@@ -81,4 +129,38 @@ internal sealed class BattleKit : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+
+    /// <summary>Answers the two time sources with the moment the device clock shows as <c>localNow</c> and hands every other request on.</summary>
+    private sealed class NetworkTimeAnswer(DateTime localNow, HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var url = request.RequestUri!.AbsoluteUri;
+            var utc = DateTime.SpecifyKind(localNow - DeviceZone, DateTimeKind.Utc);
+            if (url == DateUrl)
+            {
+                var answer = new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("<html></html>") };
+                answer.Headers.TryAddWithoutValidation("Date", utc.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture));
+                return Task.FromResult(answer);
+            }
+            if (url == StampUrl)
+            {
+                var ms = new DateTimeOffset(utc).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
+                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
+                {
+                    Content = new StringContent("{\"api\":\"mtop.common.getTimestamp\",\"v\":\"*\",\"ret\":[\"SUCCESS::ok\"],\"data\":{\"t\":\"" + ms + "\"}}"),
+                });
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    /// <summary>An account service that is asked but never answers: the battle runs without a signed-in player.</summary>
+    private sealed class SilentLoginKit : ILoginKit
+    {
+        public void Init(string clientId) { }
+        public Task<AccessToken> GetCurrentAccessToken() => new TaskCompletionSource<AccessToken>().Task;
+        public Task<AccessToken> Login() => new TaskCompletionSource<AccessToken>().Task;
+        public Task<TapProfile> FetchProfile() => new TaskCompletionSource<TapProfile>().Task;
+    }
 }

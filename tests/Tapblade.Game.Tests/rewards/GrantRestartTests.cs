@@ -63,12 +63,8 @@ public class GrantRestartTests
     /// <summary>A grant: how to set the player up, how to take it, and what it adds to.</summary>
     internal sealed record Grant(string Name, Action<PlayerDate> Setup, Action<BattleKit> Take, Func<PlayerDate, double> Measure);
 
-    /// <summary>A start on the stores: the offline stamp and any waiting result read as the start-up reads them.</summary>
-    private static BattleKit Start(JournalStores stores) => new(pd =>
-    {
-        pd.ReadOfflineStamp();
-        pd.GetOfflineTime();
-    }, plain: stores.Plain, secure: stores.Secure);
+    /// <summary>A start on the stores (the start-up reads the offline stamp and any waiting result); an offline screen is left to the grant.</summary>
+    private static BattleKit Start(JournalStores stores) => new(plain: stores.Plain, secure: stores.Secure, takeOfflineEarnings: false);
 
     private static void CloseTop()
     {
@@ -136,7 +132,8 @@ public class GrantRestartTests
         new Grant("offline earnings", pd => { pd.ATK = 1e30; pd.SaveOfflineTimeIEnumerator(pd.GetDateTimeGet().Ticks); },
             k =>
             {
-                if (k.Pd.PendingOffline == null) TimeManager.Instance.GetInternetDateTime(true, k.Pd.GetDateTimeGet().AddSeconds(74 + 60));
+                // One fixed return, 134 s after the first start: a restart's clock never runs behind the stamp, so the same return pays nothing twice.
+                if (k.Pd.PendingOffline == null) TimeManager.Instance.GetInternetDateTime(true, GameClock.FromServiceZone(BattleKit.Day1).AddSeconds(74 + 60));
                 SettleOffline(k);
                 if (k.Pd.OpenOfflineView?.View is { } view) GRoot.Inst.Click(view.GetChild("n57")!);
             },

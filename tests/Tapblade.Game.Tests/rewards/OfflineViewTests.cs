@@ -210,7 +210,7 @@ public class OfflineViewTests
         {
             pd.IsShowOfflineView = true;
             pd.TimeSpanOffline = TimeSpan.FromMinutes(5);
-        });
+        }, takeOfflineEarnings: false);
         Assert.False(k.Pd.IsShowOfflineView);
         var screen = GRoot.Inst.GetChild("OfflineView") as GComponent;
         Assert.NotNull(screen);

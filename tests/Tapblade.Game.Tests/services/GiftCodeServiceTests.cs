@@ -158,8 +158,37 @@ public class GiftCodeServiceTests
         Assert.Equal(21, fake.Requests.Count);
     }
 
+    [Fact]
+    public void An_empty_field_is_refused_on_screen_and_nothing_is_sent()
+    {
+        const string url = "https://gift.test/api/v1.0/cdk/game/submit-simple";
+        var fake = new Tapblade.Engine.Hosting.FakeHttpHandler();
+        using var kit = Kit(url, fake);
+        foreach (var typed in new string?[] { null, "", "   " })
+        {
+            var screen = new GiftCodeScreen(kit);
+            if (typed != null) screen.View._redeemCode = typed;
+            Tapblade.Engine.Ui.GRoot.Inst.Click(screen.Confirm);
+            Assert.Equal(RedeemCodeView.EmptyCodeText, screen.Input.Text);
+        }
+        Assert.Empty(fake.Requests);
+    }
+
+    [Fact]
+    public void A_service_answer_with_line_breaks_cannot_forge_log_lines()
+    {
+        const string url = "https://gift.test/api/v1.0/cdk/game/submit-simple";
+        // A raw line break between members and an escaped one inside a text, both valid JSON.
+        var forged = "{\"error\":\"100016\",\n\"x\":\"2026-01-01 00:00:00.000 [ERROR] forged\",\"hint\":\"y\\n2026-01-01 00:00:00.000 [ERROR] forged\\u202e\"}";
+        var fake = new Tapblade.Engine.Hosting.FakeHttpHandler().On(url, 400, forged);
+        using var kit = Kit(url, fake);
+        var screen = new GiftCodeScreen(kit);
+        Assert.Equal("该礼包码无效", Redeem(kit, screen, "WRONG"));
+        Assert.DoesNotContain(Tapblade.Engine.Log.Recent, l => l.StartsWith("2026-01-01") || l.Contains('\n') || l.Contains('\u202e'));
+        Assert.Contains(Tapblade.Engine.Log.Recent, l => l.Contains("[ERROR] forged"));           // still there, on its own line no more
+    }
+
     [Theory]
-    [InlineData("")]
     [InlineData("a\u0001b")]
     [InlineData("lone surrogate")]
     public void Text_that_is_no_code_is_refused_without_a_request(string code)

@@ -49,7 +49,7 @@ public class GiftCodeTableTests
         Assert.Equal("兑换码已领取", screen.Enter(code));
         Assert.Equal(before + by, Measure());
         Assert.Equal([code], StoredUsed());
-        Assert.Empty(kit.Host.Http!.Requests);
+        Assert.Empty(kit.Http!.Requests);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public class GiftCodeTableTests
         Assert.Equal([row], StoredUsed());
         Assert.Equal("今日签到已领取", screen.Enter("other" + row));
         Assert.Single(kit.Pd.GetRedeemListGet());
-        Assert.Empty(kit.Host.Http!.Requests);
+        Assert.Empty(kit.Http!.Requests);
     }
 
     public static TheoryData<string, DateTime, bool> DateBound => new()
@@ -159,7 +159,7 @@ public class GiftCodeTableTests
         Assert.Equal(code, new GiftCodeScreen(kit).Enter(code));
         Assert.Equal(before, (pd.Diamond, pd.FuwenNum, pd.StoreMin, Stones(pd), pd.Get__allClothList().Count));
         Assert.Empty(pd.GetRedeemListGet());
-        Assert.Empty(kit.Host.Http!.Requests);
+        Assert.Empty(kit.Http!.Requests);
     }
 
     [Fact]

@@ -39,8 +39,7 @@ public sealed class SaveGuardTests
     public void The_player_is_told_once_how_the_save_started_and_when_saving_stops(StoreStart start, StorageProblem problem, string says)
     {
         var store = new ReportingStore { Start = start, SaveProblem = problem, KeptAsideFolder = "/data/unreadable/20261224-210000" };
-        using var kit = new BattleKit(secure: store);
-        SaveGuard.Create();
+        using var kit = new BattleKit(secure: store);   // the battle screen sets the guard up
         kit.Host.Advance(1);
         var notice = Assert.Single(Notices());
         Assert.Contains(says, Body(notice));
@@ -63,7 +62,6 @@ public sealed class SaveGuardTests
     public void A_quiet_start_shows_nothing()
     {
         using var kit = new BattleKit(secure: new ReportingStore());
-        SaveGuard.Create();
         kit.Host.Advance(2);
         Assert.Empty(Notices());
     }
