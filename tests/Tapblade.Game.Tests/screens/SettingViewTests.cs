@@ -36,6 +36,13 @@ public class SettingViewTests
     private static JsonNode Stored(string key) => JsonNode.Parse(SecurePrefs.GetString(key))!;
 
     [Fact]
+    public void The_version_of_the_program_is_shown()
+    {
+        using var kit = new BattleKit();
+        Assert.Equal("v" + Application.version, Child<GTextField>(OpenSettings(kit), "versionText").Text);
+    }
+
+    [Fact]
     public void Music_follows_the_drag_at_once_and_is_stored_on_release()
     {
         using var kit = new BattleKit();

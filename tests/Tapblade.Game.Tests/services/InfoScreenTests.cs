@@ -1,3 +1,4 @@
+using Tapblade.Engine;
 using Tapblade.Engine.Storage;
 using Tapblade.Engine.Ui;
 using Tapblade.Game.Tests.Battle;
@@ -43,7 +44,7 @@ public class InfoScreenTests
         var details = new GameXiangQingYe();
         details.CreateView();
         var com = details.Component!;
-        Assert.Contains("1.0.0", com.GetChild<GTextField>("version").Text);
+        Assert.EndsWith(" " + Application.version, com.GetChild<GTextField>("version").Text);
         var back = com.GetChild<GButton>("n7");
         Assert.Equal(0f, back.Alpha);
         Assert.False(back.Enabled);
