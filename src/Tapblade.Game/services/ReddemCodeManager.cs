@@ -143,7 +143,7 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
 
     private static IEnumerator PostCode(string code, string character, Action<List<ContentObj>>? onSu, Action<string, int>? onErr)
     {
-        var timestamp = (int)(WallClock.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+        var timestamp = (int)(GameClock.DeviceUtcNow() - DateTime.UnixEpoch).TotalSeconds;
         var body = BuildBody(code, character, timestamp);
         var request = HttpService.PostJsonAsync(apiUrl, body, new Dictionary<string, string> { ["Content-Type"] = contentType });
         yield return new WaitForTask(request);

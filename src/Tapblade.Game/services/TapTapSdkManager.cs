@@ -39,7 +39,7 @@ public abstract class TapTapSdkBase<T> : Singleton<T> where T : TapTapSdkBase<T>
         userIdentifier = PlainPrefs.GetString(UserIdKey, "");
         if (!userIdentifier.Contains(device, StringComparison.Ordinal))
         {
-            var stamp = new DateTimeOffset(WallClock.UtcNow).ToUnixTimeMilliseconds();
+            var stamp = new DateTimeOffset(GameClock.DeviceUtcNow()).ToUnixTimeMilliseconds();
             userIdentifier = device + stamp.ToString(CultureInfo.InvariantCulture);
             PlainPrefs.SetString(UserIdKey, userIdentifier);
             PlayManager.Instance.userIdentifier = userIdentifier;

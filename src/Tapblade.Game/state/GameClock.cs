@@ -8,8 +8,9 @@ namespace Tapblade.Game;
 /// The one time model of the game. Instants are UTC ticks; calendar days are counted in the zone of
 /// the time service (China standard time, a fixed offset with no daylight saving) and written with
 /// the invariant culture, so neither the device's zone nor its language moves a day. Countdowns run
-/// on the engine's unscaled clock. This class is the only place that reads the device's wall clock,
-/// and only as the stand-in for a time source that did not answer.
+/// on the engine's unscaled clock. This class is the only place that reads the device's wall clock:
+/// as the stand-in for a time source that did not answer, and for the stamps that signed requests
+/// carry (the services compare them with the sender's own clock).
 /// </summary>
 public static class GameClock
 {
@@ -19,7 +20,7 @@ public static class GameClock
     /// <summary>How a day key is written: the midnight that starts the day, e.g. "2023/1/15 0:00:00".</summary>
     public const string DayFormat = "yyyy/M/d H:mm:ss";
 
-    /// <summary>The device's clock as a UTC instant: only ever a stand-in for a network time.</summary>
+    /// <summary>The device's clock as a UTC instant: a stand-in for a network time, or a request's own stamp.</summary>
     public static DateTime DeviceUtcNow() => DateTime.SpecifyKind(WallClock.UtcNow, DateTimeKind.Utc);
 
     /// <summary>The device's current offset from UTC (whole minutes), used once to convert stamps of older builds.</summary>

@@ -154,11 +154,25 @@ public sealed partial class PlayerDate
 
         // Everything parsed: only now are the records and the store touched.
         foreach (var apply in replacements) apply();
+        ForgetStampConversionUnlessCarried(row);
         _saveTime = row[CLOUDTIME];
         _cloudSave.saveTime = _saveTime;
         WriteDoc(CLOUDSAVE, _cloudSave);
         Log.Info("Save import done: " + replacements.Count + " documents");
         return true;
+    }
+
+    /// <summary>
+    /// A file that does not say its stamp is in UTC (older builds, and files without the
+    /// applied-repairs map) carries a local-time stamp: the reload converts it, as it does a save
+    /// of an older build, even where this installation had converted its own already.
+    /// </summary>
+    private static void ForgetStampConversionUnlessCarried(Dictionary<string, string> row)
+    {
+        if (row.TryGetValue(CHONGZHIGONGNENG, out var carried) && TryParse(carried, out ChongZhiGongNeng fromFile)
+            && fromFile.chongZhiCode?.ContainsKey(SHIJIANUTC) == true) return;
+        if (!TryParse(SecurePrefs.GetString(CHONGZHIGONGNENG, "{}"), out ChongZhiGongNeng stored) || stored.chongZhiCode?.Remove(SHIJIANUTC) != true) return;
+        WriteDoc(CHONGZHIGONGNENG, stored);
     }
 
     /// <summary>The export time of the file, recorded as the last export time; null without a readable file.</summary>

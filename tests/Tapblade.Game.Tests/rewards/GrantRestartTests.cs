@@ -116,6 +116,12 @@ public class GrantRestartTests
         new Grant("gift code of the table", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
             k => new GiftCodeScreen(k).Enter("wjjt666"),
             pd => pd.Diamond),
+        new Grant("gift code of sign-in diamonds", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
+            k => new GiftCodeScreen(k).Enter("qiandaozuanshi"),
+            pd => pd.Diamond),
+        new Grant("gift code of stones", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
+            k => new GiftCodeScreen(k).Enter("wjjtcailiao"),
+            pd => pd.GetBags().bagItems?.Sum(b => b.num) ?? 0),
         new Grant("gift code of runes", pd => { pd.DiamondBoxAddNum = 10; pd.FuwenBaoxianLevel = 0; },
             k => new GiftCodeScreen(k).Enter("fuwendali"),
             pd => pd.FuwenNum),
@@ -129,6 +135,14 @@ public class GrantRestartTests
             },
             // Grants of double speed: each adds two hours, the countdown takes seconds off.
             pd => Math.Ceiling(pd.DoubleSpeedPlayTime / 7200.0)),
+        new Grant("rebirth", pd => { BattleKit.Place(pd, 300, 4); pd.SavePlayJsonToLocal(); },
+            k =>
+            {
+                if (k.Pd.Level < 260) return;
+                k.Click("chongBtn");
+                if (GRoot.Inst.GetChild("ChongShengView") is GComponent d) GRoot.Inst.Click(d.GetChild("n54")!);
+            },
+            pd => pd.FuwenNum),
         new Grant("offline earnings", pd => { pd.ATK = 1e30; pd.SaveOfflineTimeIEnumerator(pd.GetDateTimeGet().Ticks); },
             k =>
             {

@@ -139,7 +139,7 @@ public sealed class SaveFileTests
     }
 
     [Fact]
-    public void OlderFileWithoutTheRepairsMapLeavesItAlone()
+    public void OlderFileWithoutTheRepairsMapKeepsItButForTheStampsConversion()
     {
         using var host = LoggedIn();
         var pd = PlayerDate.Instance;
@@ -148,10 +148,13 @@ public sealed class SaveFileTests
         doc["101"]!.AsObject().Remove("CHONGZHIGONGNENG");
         WriteExport(doc.ToJsonString());
         pd.SetChongZhiGongNengDic("SOMEREPAIR");
-        var repairs = SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG);
+        pd.SetChongZhiGongNengDic(PlayerDate.SHIJIANUTC);
 
         Assert.True(pd.GetSaveFileData());
-        Assert.Equal(repairs, SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG));
+        // Such a file's stamp is in local time: the reload converts it again.
+        var stored = JsonNode.Parse(SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG))!["chongZhiCode"]!.AsObject();
+        Assert.Contains("SOMEREPAIR", stored.Select(kv => kv.Key));
+        Assert.DoesNotContain(PlayerDate.SHIJIANUTC, stored.Select(kv => kv.Key));
         Assert.Contains("SOMEREPAIR", pd.GetChongZhiCodeDic().Keys);
     }
 

@@ -197,6 +197,29 @@ public sealed class TimeModelTests
         Assert.Equal(550, again.Pd.Coin);
     }
 
+    [Fact]
+    public void An_older_builds_export_without_the_repairs_map_is_converted_at_the_reload_even_on_a_converted_install()
+    {
+        var (old, culture, offset, quitUtc) = SavedGame.Fixture("save-zh-cn-utc+8.json");
+        var save = DayOne(offset, culture);
+        var now = quitUtc.AddMinutes(10);
+        using (var run = new Run(save, now, now, offset, culture))
+        {
+            var row = old.Secure.Where(kv => PlayerDate.ExportedKeys.Contains(kv.Key) && kv.Key != PlayerDate.CHONGZHIGONGNENG)
+                .ToDictionary(kv => kv.Key, kv => kv.Value);
+            row[PlayerDate.TAPID] = "";
+            row[PlayerDate.CLOUDTIME] = "2026/3/5 22:00:40";
+            run.Pd.ClearOfflinePending();   // this run's own result was claimed
+            Assert.True(run.Pd.ImportRow(row));
+            run.Host.Frame(1 / 60.0);
+            save = run.Kill();
+        }
+        using var after = new Run(save, now.AddMinutes(1), now.AddMinutes(1), offset, culture);
+        // Eleven minutes since the imported save last ran, not eight hours off either way.
+        Assert.InRange(Away(after), 11 * 60 - 1, 11 * 60 + 5);
+        Assert.Equal(550, after.Pd.Coin);
+    }
+
     private static long Stamp(SavedGame save) =>
         JsonDocument.Parse(save.Secure[PlayerDate.TIME]).RootElement.GetProperty("timeOfflineStr").GetInt64();
 }
