@@ -17,6 +17,9 @@ public class TextFitTests
 {
     private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>A caption may shrink to fit, but not below this share of its designed size.</summary>
+    private const float SmallestShrink = 0.8f;
+
     /// <summary>A button's caption keeps about its rounded corner's width clear on each side.</summary>
     private const float CaptionMargin = 14;
 
@@ -117,7 +120,8 @@ public class TextFitTests
             if (left < CaptionMargin - 0.5f || left + widest > button.Width - CaptionMargin + 0.5f)
                 return $"is {widest:0} wide, closer than {CaptionMargin} to the sides of its {button.Width:0} wide button";
         }
-        var height = (layout.LineCount - 1) * layout.LineHeight + t.FontSize;
+        if (layout.Size < t.FontSize * SmallestShrink) return $"shrinks to {layout.Size:0.#} px of {t.FontSize:0}";
+        var height = (layout.LineCount - 1) * layout.LineHeight + layout.Size;
         if (height > t.Height + 0.5f) return $"takes {layout.LineCount} lines, {height:0} high in {t.Height:0}";
         return null;
     }

@@ -23,11 +23,14 @@ internal sealed class TextLayout
     /// <summary>Lines the text took and the pen width of the widest, in the text field's units.</summary>
     public int LineCount;
     public float WidestLine;
+    /// <summary>The font size drawn: the field's, or smaller for a shrinking caption that was too wide.</summary>
+    public float Size => _size;
     /// <summary>How far punctuation kept at a wrapped line's end (it never begins a line) hangs past the width.</summary>
     public float Hanging;
 
     private string? _text;
-    private float _size, _width, _height;
+    private float _size, _asked, _width, _height;
+    private bool _shrink;
     private AlignType _align;
     private VertAlignType _valign;
     private bool _singleLine;
@@ -35,15 +38,24 @@ internal sealed class TextLayout
     private float[] _lineWidth = new float[8];
 
     public bool Matches(string text, GTextField f, FontAtlas atlas) =>
-        ReferenceEquals(text, _text) && ReferenceEquals(atlas, Atlas) && _size == f.FontSize && _width == f.Width && _height == f.Height
+        ReferenceEquals(text, _text) && ReferenceEquals(atlas, Atlas) && _asked == f.FontSize && _shrink == f.ShrinkToFit && _width == f.Width && _height == f.Height
         && _align == f.Align && _valign == f.VerticalAlign && _singleLine == f.SingleLine;
 
     public void Build(string text, GTextField f, FontAtlas atlas, GameFonts? fonts)
     {
-        _text = text; _size = f.FontSize; _width = f.Width; _height = f.Height;
-        _align = f.Align; _valign = f.VerticalAlign; _singleLine = f.SingleLine;
+        _text = text; _asked = _size = f.FontSize; _width = f.Width; _height = f.Height;
+        _align = f.Align; _valign = f.VerticalAlign; _singleLine = f.SingleLine; _shrink = f.ShrinkToFit;
         Atlas = atlas;
         var scale = _size / atlas.BaseSize;
+        if (_shrink && _singleLine && _width > 0)
+        {
+            var natural = NaturalWidth(text, atlas) * scale;
+            if (natural > _width)
+            {
+                _size *= _width / natural;
+                scale = _size / atlas.BaseSize;
+            }
+        }
         LineHeight = MathF.Ceiling(_size * 1.3f);
         Count = 0;
         Hanging = 0;
@@ -136,6 +148,18 @@ internal sealed class TextLayout
     }
 
     private float[] _penOffset = new float[32];
+
+    /// <summary>The widest line's advance at the atlas size, unwrapped.</summary>
+    private static float NaturalWidth(string text, FontAtlas atlas)
+    {
+        float widest = 0, x = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n') { widest = MathF.Max(widest, x); x = 0; continue; }
+            if (atlas.TryGetGlyph(rune.Value, out _, out _, out _, out var adv) || atlas.TryGetGlyph('?', out _, out _, out _, out adv)) x += adv;
+        }
+        return MathF.Max(widest, x);
+    }
 
     // The glyph's pen position is its box minus its bearing; a moved word starts at pen 0.
     private float DstOffsetOf(int i) => _penOffset[i];

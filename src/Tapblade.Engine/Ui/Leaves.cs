@@ -121,6 +121,8 @@ public class GTextField : GObject
     public float StrokeSize { get; set; }
     /// <summary>False wraps the text at the width.</summary>
     public bool SingleLine { get; set; } = true;
+    /// <summary>A single line wider than the field is drawn smaller until it fits (a caption in a longer language).</summary>
+    public bool ShrinkToFit { get; set; }
     public bool Bold { get; set; }
 
     public GTextField SetVar(string name, string value)

@@ -12,7 +12,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
     private static readonly string[] PictureExt = { ".png", ".jpg" };
     private static readonly string[] CommonKeys = { "type", "name", "x", "y", "width", "height", "scaleX", "scaleY", "pivotX", "pivotY", "rotation", "alpha", "visible", "grayed", "touchable", "gear", "stretch" };
     private static readonly string[] TopKeys = { "type", "width", "height", "opaque", "clip", "scroll", "touchable", "controllers", "children", "transitions" };
-    private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "bold", "templateVars" };
+    private static readonly string[] TextKeys = { "text", "fontSize", "color", "align", "valign", "stroke", "strokeSize", "singleLine", "shrink", "bold", "templateVars" };
     private static readonly string[] FillKeys = { "fillMethod", "fillAmount", "fillOrigin", "clockwise" };
 
     private static readonly Dictionary<string, string[]> ChildKeys = new()
@@ -349,6 +349,7 @@ internal sealed class PackageBuilder(List<string>? errors, bool validating)
         t.StrokeColor = Col(c, "stroke", Color.Black);
         t.StrokeSize = Num(c, "strokeSize", 0);
         t.SingleLine = Bool(c, "singleLine", true);
+        t.ShrinkToFit = Bool(c, "shrink", false);
         t.Bold = Bool(c, "bold", false);
         t.Text = Shown(Str(c, "text"));
         t.TextDesign = Designed(Str(c, "text"), t.RawText);
