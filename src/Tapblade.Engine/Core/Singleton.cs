@@ -3,11 +3,17 @@ namespace Tapblade.Engine;
 /// <summary>
 /// Base of every manager that lives as a scene object. One registration per concrete type:
 /// <see cref="Instance"/> finds a live object of the type or creates a hidden one, and a second
-/// object of an already registered type destroys itself in its creation step.
+/// object of an already registered type destroys itself in its creation step. The registration
+/// belongs to the current engine run, like the scene the object lives in.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
-    private static T? _instance;
+    private sealed class Registration
+    {
+        public T? Instance;
+    }
+
+    private static ref T? _instance => ref EngineContext.Current.Service<Registration>().Instance;
 
     /// <summary>The registered instance. Never null.</summary>
     public static T Instance
@@ -31,10 +37,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     }
 
     /// <summary>The registered instance if it is alive in the current scene; no creation.</summary>
-    public static T? Registered =>
-        _instance != null && !_instance.IsDestroyed && ReferenceEquals(_instance.GameObject.Scene, Scene.Current)
-            ? _instance
-            : null;
+    public static T? Registered => _instance is { IsDestroyed: false } registered ? registered : null;
 
     /// <summary>True when this object lost the registration race and was destroyed in its creation step.</summary>
     protected bool IsDuplicate { get; private set; }

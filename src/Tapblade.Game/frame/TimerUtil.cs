@@ -16,7 +16,17 @@ internal sealed class TimerDataUtil(long time, Action? func)
 /// </summary>
 public sealed class TimerUtil : Behaviour
 {
-    internal static TimerUtil? mTimer;
+    // The host object of the current run.
+    internal static TimerUtil? mTimer
+    {
+        get => EngineContext.Current.Service<HostSlot>().Host;
+        private set => EngineContext.Current.Service<HostSlot>().Host = value;
+    }
+
+    private sealed class HostSlot
+    {
+        public TimerUtil? Host;
+    }
 
     internal List<TimerDataUtil> mAdd = new();
     internal List<TimerDataUtil> mWait = new();
@@ -37,9 +47,8 @@ public sealed class TimerUtil : Behaviour
 
     private static TimerUtil Host()
     {
-        // The host belongs to the scene of one run; a new run builds its own.
         var t = mTimer;
-        if (t != null && !t.IsDestroyed && ReferenceEquals(t.GameObject.Scene, Scene.Current)) return t;
+        if (t is { IsDestroyed: false }) return t;
         var go = new GameObject("TimerUtil");
         GameObject.DontDestroyOnLoad(go);
         mTimer = go.AddComponent<TimerUtil>();
