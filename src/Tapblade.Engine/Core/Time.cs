@@ -42,20 +42,28 @@ public interface IWallClock
     /// <summary>Local wall-clock time.</summary>
     DateTime Now { get; }
     DateTime UtcNow { get; }
+
+    /// <summary>The device zone's offset from UTC at the local time <paramref name="local"/> (daylight saving included).</summary>
+    TimeSpan OffsetAt(DateTime local) => Now - UtcNow;
 }
 
 public sealed class SystemWallClock : IWallClock
 {
     public DateTime Now => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
+    public TimeSpan OffsetAt(DateTime local) => TimeZoneInfo.Local.GetUtcOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified));
 }
 
-/// <summary>A wall clock that moves only when told to.</summary>
-public sealed class ManualWallClock(DateTime startLocal, TimeSpan? utcOffset = null) : IWallClock
+/// <summary>
+/// A wall clock that moves only when told to, in a zone of one fixed offset, or of
+/// <paramref name="zone"/> (local time to offset) when a test needs daylight saving.
+/// </summary>
+public sealed class ManualWallClock(DateTime startLocal, TimeSpan? utcOffset = null, Func<DateTime, TimeSpan>? zone = null) : IWallClock
 {
-    private readonly TimeSpan _offset = utcOffset ?? TimeSpan.FromHours(8);
+    private readonly Func<DateTime, TimeSpan> _zone = zone ?? (_ => utcOffset ?? TimeSpan.FromHours(8));
     public DateTime Now { get; set; } = DateTime.SpecifyKind(startLocal, DateTimeKind.Local);
-    public DateTime UtcNow => DateTime.SpecifyKind(Now - _offset, DateTimeKind.Utc);
+    public DateTime UtcNow => DateTime.SpecifyKind(Now - _zone(Now), DateTimeKind.Utc);
+    public TimeSpan OffsetAt(DateTime local) => _zone(local);
     public void Advance(TimeSpan span) => Now += span;
 }
 

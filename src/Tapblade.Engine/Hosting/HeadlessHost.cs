@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
             _ownsDataDir = true;
         }
         Directory.CreateDirectory(dataDir);
-        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0), options.UtcOffset);
+        Clock = new ManualWallClock(options.StartTime ?? new DateTime(2026, 3, 5, 9, 0, 0), options.UtcOffset, options.Zone);
         FrameRate = options.FrameRate;
         Context = new EngineContext(new EngineOptions
         {
@@ -120,6 +120,8 @@ public sealed class HeadlessOptions
     public DateTime? StartTime { get; init; }
     /// <summary>The device's zone offset (UTC+8 when not given).</summary>
     public TimeSpan? UtcOffset { get; init; }
+    /// <summary>A device zone with daylight saving: local time to offset (overrides <see cref="UtcOffset"/>).</summary>
+    public Func<DateTime, TimeSpan>? Zone { get; init; }
     public int Seed { get; init; } = 12345;
     public int FrameRate { get; init; } = 60;
     public SystemLanguage Language { get; init; } = SystemLanguage.ChineseSimplified;

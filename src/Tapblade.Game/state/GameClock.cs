@@ -23,10 +23,13 @@ public static class GameClock
     /// <summary>The device's clock as a UTC instant: a stand-in for a network time, or a request's own stamp.</summary>
     public static DateTime DeviceUtcNow() => DateTime.SpecifyKind(WallClock.UtcNow, DateTimeKind.Utc);
 
-    /// <summary>The device's current offset from UTC (whole minutes), used once to convert stamps of older builds.</summary>
-    public static TimeSpan DeviceOffset()
+    /// <summary>
+    /// The device zone's offset from UTC at a local time (whole minutes), daylight saving included:
+    /// used once to convert the local stamps of older builds.
+    /// </summary>
+    public static TimeSpan DeviceOffsetAt(DateTime local)
     {
-        var offset = WallClock.Now - WallClock.UtcNow;
+        var offset = EngineContext.Current.Clock.OffsetAt(local);
         return TimeSpan.FromMinutes(Math.Round(offset.TotalMinutes));
     }
 

@@ -42,7 +42,7 @@ public sealed partial class PlayerDate
             PlainPrefs.SetString(TIMEREWARD, reward);
     }
 
-    /// <summary>Local ticks of an older build to UTC ticks, by the device's offset now.</summary>
+    /// <summary>Local ticks of an older build to UTC ticks, by the device zone's offset at that local time.</summary>
     private static void ConvertOldStamp()
     {
         ChongZhiGongNeng repairs = new();
@@ -54,7 +54,7 @@ public sealed partial class PlayerDate
         if (SecurePrefs.HasKey(TIME) && TryParse(SecurePrefs.GetString(TIME), out TimeOffline stamp)
             && stamp.timeOfflineStr >= EarliestRealStamp.Ticks)
         {
-            var offset = GameClock.DeviceOffset();
+            var offset = GameClock.DeviceOffsetAt(new DateTime(stamp.timeOfflineStr));
             var utc = GameClock.ClampTicks(stamp.timeOfflineStr - offset.Ticks);
             Log.Info($"Offline stamp of an older build moved to UTC (device offset {offset.TotalMinutes.ToString(CultureInfo.InvariantCulture)} min)");
             stamp.timeOfflineStr = utc;

@@ -73,12 +73,16 @@ public sealed partial class PlayerDate
 
     private IEnumerator AskTimeSources(Action<bool, DateTime> callback, bool dateFirst)
     {
+        // Both are asked at once, so a network that swallows requests costs one time-out, not two;
+        // the preferred source's answer wins when it has one.
+        var preferred = dateFirst ? AskDateHeader() : AskStampService();
+        var other = dateFirst ? AskStampService() : AskDateHeader();
         DateTime? time = null;
-        for (var i = 0; i < 2 && time == null; i++)
+        foreach (var request in new[] { preferred, other })
         {
-            var request = dateFirst == (i == 0) ? AskDateHeader() : AskStampService();
             yield return new WaitForTask(request);
             time = request.IsCompletedSuccessfully ? request.Result : null;
+            if (time != null) break;
         }
         if (time is DateTime utc) callback(true, utc);
         else callback(false, GameClock.DeviceUtcNow());

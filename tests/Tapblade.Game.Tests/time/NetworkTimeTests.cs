@@ -167,8 +167,9 @@ public sealed class BadNetworkTests
         using var host = HostAgainst(server);
         var started = DateTime.UtcNow;
         Assert.True(TimeTestKit.Start(host, realSeconds: 5));
-        // Both sources are asked, each for at most its time-out.
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.8, 5);
+        // Both sources are asked at once: one time-out, not two.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 1.9);
+        Assert.Equal(2, server.Requests);
         Assert.True(PlayerDate.Instance.isStandInTime);
     }
 

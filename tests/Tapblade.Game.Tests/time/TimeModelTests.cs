@@ -198,6 +198,24 @@ public sealed class TimeModelTests
     }
 
     [Fact]
+    public void An_older_builds_local_stamp_from_before_a_daylight_saving_change_converts_by_its_own_offset()
+    {
+        // Summer time (+2) ends at 03:00 local on 25 October, winter time is +1.
+        var end = new DateTime(2026, 10, 25, 3, 0, 0);
+        TimeSpan Zone(DateTime local) => TimeSpan.FromHours(local < end ? 2 : 1);
+        var stampLocal = new DateTime(2026, 10, 25, 2, 50, 0);                    // 00:50 UTC, written by the older build
+        var now = new DateTime(2026, 10, 25, 2, 30, 0, DateTimeKind.Utc);          // 100 minutes later, 03:30 winter time
+        using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(now), deviceNow: now.AddHours(1), zone: Zone);
+        Tapblade.Engine.Storage.SecurePrefs.SetString(PlayerDate.TIME,
+            "{\"timeOfflineStr\":" + stampLocal.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"clothItemsList\":null}");
+        Assert.True(TimeTestKit.Start(host));
+        var pd = PlayerDate.Instance;
+        Assert.True(pd.IsShowOfflineView);
+        Assert.Equal(100 * 60, pd.TimeSpanOffline.TotalSeconds, 3);
+        Assert.Equal(now, pd.GetDateTimeGet());
+    }
+
+    [Fact]
     public void An_older_builds_export_without_the_repairs_map_is_converted_at_the_reload_even_on_a_converted_install()
     {
         var (old, culture, offset, quitUtc) = SavedGame.Fixture("save-zh-cn-utc+8.json");

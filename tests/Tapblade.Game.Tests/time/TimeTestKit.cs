@@ -17,7 +17,8 @@ internal static class TimeTestKit
 
     /// <summary>A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.</summary>
     public static HeadlessHost Host(FakeHttpHandler? http, DateTime? deviceNow = null, Action<Settings>? configure = null,
-        TimeSpan? utcOffset = null, Tapblade.Engine.Storage.ISecureStore? secure = null, Tapblade.Engine.Storage.IPlainStore? plain = null)
+        TimeSpan? utcOffset = null, Tapblade.Engine.Storage.ISecureStore? secure = null, Tapblade.Engine.Storage.IPlainStore? plain = null,
+        Func<DateTime, TimeSpan>? zone = null)
     {
         var assets = DataPaths.DefaultAssets();
         var settings = Settings.Load(assets, Path.GetTempPath());
@@ -33,6 +34,7 @@ internal static class TimeTestKit
             Settings = settings,
             StartTime = deviceNow ?? new DateTime(2026, 3, 5, 9, 0, 0),
             UtcOffset = utcOffset,
+            Zone = zone,
             SecureStore = secure,
             PlainStore = plain,
         });
