@@ -128,20 +128,9 @@ public sealed partial class Main
             _bossTime = 0;
             _bossTimeText.Text = "";
             ShowBanner(LanguageIds.BossDown);
-            var m = pd.MonsterMaxBlood;
-            var c = bonus ? Math.Round(m * (s + 1), MidpointRounding.ToEven) : Math.Round(m, MidpointRounding.ToEven);
-            for (var i = 0; i < randomLevel; i++)
-            {
-                m *= MonsterBloodGrowth.F(pd.Level);
-                pd.Level += 1;
-                if (i < randomLevel - 1)
-                {
-                    c += Math.Round(m, MidpointRounding.ToEven);
-                    if (bonus) c += Math.Round(m * (s + 1), MidpointRounding.ToEven);
-                }
-            }
+            var (c, m) = KillPay.Boss(pd.MonsterMaxBlood, pd.Level, randomLevel, isboss, bonus, s);
+            if (randomLevel > 0) pd.Level += randomLevel;
             pd.MonsterMaxBlood = m;
-            if (isboss) c *= 10;
             PayCoins(c);
             var position = FastReplay(pd) ? 10 : 1;
             pd.LevelSmall = position;
@@ -152,8 +141,7 @@ public sealed partial class Main
         else
         {
             var m = pd.MonsterMaxBlood;
-            var c = bonus ? Math.Round(m * (s + 1), MidpointRounding.ToEven) : Math.Round(m, MidpointRounding.ToEven);
-            PayCoins(c);
+            PayCoins(KillPay.Monster(m, bonus, s));
             pd.LevelSmall += 1;
             pd.MonsterBlood = m;
             SetUpMonster(pd.LevelSmall);

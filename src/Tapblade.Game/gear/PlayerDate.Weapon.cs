@@ -167,7 +167,7 @@ public sealed partial class PlayerDate
         if (w.level >= WeaponLevelMax) return WeaponUpResult.MaxLevel;
         if (batch.CostCoinAll > Coin) return WeaponUpResult.NotEnoughCoin;
         var g = WeaponUpPlus > 0 ? WeaponUpPlus : 0.05;
-        var next = batch.CostCoin + Math.Round(batch.CostCoin * g, MidpointRounding.ToEven);
+        var next = WeaponBatch.NextPrice(batch.CostCoin, g);
         var bought = next < WeaponLevelMaxValue && next >= 0;
         if (bought)
         {
@@ -323,6 +323,9 @@ public readonly record struct WeaponBatch(int LvUp, double CostCoin, double Cost
     /// <summary>The most levels one Max press buys, so a level count always fits.</summary>
     public const int MaxLevelsPerPress = 1_000_000;
 
+    /// <summary>The price of the level after one priced <paramref name="cost"/>: its growth <paramref name="g"/> added, rounded half to even.</summary>
+    public static double NextPrice(double cost, double g) => cost + Math.Round(cost * g, MidpointRounding.ToEven);
+
     /// <summary>
     /// The longest batch from <paramref name="c0"/> whose total <paramref name="coins"/> pay, priced
     /// level by level as <see cref="Count"/> prices them; at least the first level, paid or not.
@@ -335,7 +338,7 @@ public readonly record struct WeaponBatch(int LvUp, double CostCoin, double Cost
         while (lvUp < MaxLevelsPerPress)
         {
             var inc = Math.Round(cost * g, MidpointRounding.ToEven);
-            var next = cost + inc;
+            var next = cost + inc;   // NextPrice, with the growth kept to see whether it still grows
             if (!(all + next < max) || all + next > coins) break;
             if (inc == 0)
             {
@@ -368,7 +371,7 @@ public readonly record struct WeaponBatch(int LvUp, double CostCoin, double Cost
         {
             if (!(d + all < max)) continue;
             d = cost * g;
-            cost += Math.Round(cost * g, MidpointRounding.ToEven);
+            cost = NextPrice(cost, g);
             all += cost;
             lvUp++;
         }

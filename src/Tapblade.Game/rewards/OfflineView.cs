@@ -141,13 +141,9 @@ public sealed class OfflineView : IUpdateOnView
         var s = _timeSpan.TotalSeconds;
         // Double speed that ran while away is measured on the whole absence, the span is capped at ten
         // hours: beyond the cap the double-speed share would pay for time that is not paid at all.
-        var d = (int)Math.Min(pd.DoubleSpeedOfflinePlayTime, Math.Max(0, Math.Truncate(s)));
-        var r = pd.TimeOfflineReward;
-        var h = r / 2;
-        _doubleSppedTime = d * 100L / h;
+        (numAtk, _doubleSppedTime) = OfflinePay.Attacks(s, pd.DoubleSpeedOfflinePlayTime, pd.TimeOfflineReward);
         var shown = (int)Math.Clamp(Math.Truncate(s), 0, int.MaxValue);
         _view.GetChild<GTextField>("offlineTime").SetVar("num", Main.SplitSeconds(shown)).FlushVars();
-        numAtk = (s - d) * 100 / r + d * 100L / h;
 
         _fuwenJumpLevel = pd.FuwenSpeedJumpLevel;
         _equipLevel = (int)(pd.FuwenSpeedJumpLevel + Math.Truncate(pd.EquipLv));
@@ -236,23 +232,21 @@ public sealed class OfflineView : IUpdateOnView
         {
             addSmallLevel += 1;
             _monsterSmallLevel += 1;
-            _coinNum += Math.Round(_monsterMaxBlood, MidpointRounding.ToEven);
+            _coinNum += KillPay.Monster(_monsterMaxBlood, bonus: false, 0);
             _monsterBlood = _monsterSmallLevel < 5 ? _monsterMaxBlood * 0.125
                 : _monsterSmallLevel < 10 ? _monsterMaxBlood / 6
                 : _monsterMaxBlood;
             return;
         }
 
-        addCoin = Math.Round(_monsterMaxBlood, MidpointRounding.ToEven);
-        for (var k = 0; k < levels; k++)
+        // Offline the coin skill's bonus is not paid.
+        (addCoin, _monsterMaxBlood) = KillPay.Boss(_monsterMaxBlood, _monsterLevel, levels, isboss, bonus: false, 0);
+        if (levels > 0)
         {
-            _monsterMaxBlood *= MonsterBloodGrowth.F(_monsterLevel);
-            _monsterLevel += 1;
-            addLevel += 1;
-            if (k < levels - 1) addCoin += Math.Round(_monsterMaxBlood, MidpointRounding.ToEven);
-            if (k > 0) addSmallLevel += 9;
+            _monsterLevel += levels;
+            addLevel += levels;
+            addSmallLevel += 9 * (levels - 1);
         }
-        if (isboss) addCoin *= 10;
         _coinNum += addCoin;
         if (_doubleSppedTime > 0)
         {

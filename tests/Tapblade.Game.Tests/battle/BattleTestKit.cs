@@ -39,7 +39,11 @@ internal sealed class BattleKit : IDisposable
         Http = http == null ? new FakeHttpHandler() : null;
         Host = new HeadlessHost(new HeadlessOptions
         {
-            Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure, Settings = settings,
+            Seed = seed,
+            StartTime = start,
+            PlainStore = plain,
+            SecureStore = secure,
+            Settings = settings,
             HttpHandler = new NetworkTimeAnswer(start, http ?? Http!),
         });
 

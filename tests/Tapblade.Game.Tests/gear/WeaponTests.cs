@@ -17,6 +17,7 @@ public class WeaponBatchTests
         Assert.Equal(155, b.CostCoin);
         Assert.Equal(1259, b.CostCoinAll);
         // The next batch starts at the price after the last one: 155 + round(7.75) = 163.
+        Assert.Equal(163, WeaponBatch.NextPrice(155, PlayerDate.WeaponUpPlusDefault));
         Assert.Equal(2048, WeaponBatch.Count(163, PlayerDate.WeaponUpPlusDefault, 10, Max)!.Value.CostCoinAll);
     }
 
