@@ -4,6 +4,7 @@ using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Ui;
 using Tapblade.Game;
+using Tapblade.Tests.Shared;
 
 namespace Tapblade.Desktop.Tests;
 
@@ -36,8 +37,12 @@ public class TextFitTests
     public void Every_label_fits_its_box(int language)
     {
         var problems = new SortedSet<string>(StringComparer.Ordinal);
-        using var host = new HeadlessHost(new HeadlessOptions { StartTime = new DateTime(2026, 3, 5, 9, 0, 0) });
-        var main = StartBattle(language);
+        var day = new DateTime(2026, 3, 5, 9, 0, 0);
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            StartTime = day, Settings = GameStarter.Settings(), HttpHandler = GameStarter.TimeAnswer(day, new FakeHttpHandler()),
+        });
+        var main = StartBattle(host, language);
 
         var package = UIPackage.GetByName("Game")!;
         foreach (var name in package.ItemNames.Order(StringComparer.Ordinal))
@@ -70,26 +75,13 @@ public class TextFitTests
     private static string Language(int language) => language switch { 0 => "simplified Chinese", 1 => "traditional Chinese", _ => "English" };
 
     /// <summary>The battle screen of a player well into the game, so that every feature has its texts.</summary>
-    private static Main StartBattle(int language)
+    private static Main StartBattle(HeadlessHost host, int language) => GameStarter.ToBattle(host, pd =>
     {
-        var dm = new GameObject("DataManager").AddComponent<DataManager>();
-        Assert.True(dm.LoadAllTables(), dm.LoadError?.Message);
-        _ = GameStartManager.Instance;
-        var pd = PlayerDate.Instance;
-        pd.dateTimeGet = new DateTime(2026, 3, 5, 9, 0, 0);
-        pd.isGetTimeSuccess = true;
-        pd.LoadPlayerState();
         pd.SelectLanguage = language;
         pd.Level = 300;
         pd.Coin = 123456789;
         pd.Diamond = 98765;
-        LayoutTexts.Install();
-        var main = new Main();
-        UpdateManager.Instance.AddUpdateView(main);
-        main.CreateView(-1);
-        ObjectEmitManager.Instance.Init();
-        return main;
-    }
+    }).Main;
 
     private static void Measure(GObject o, string where, ISet<string> problems)
     {

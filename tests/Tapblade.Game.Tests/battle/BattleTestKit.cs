@@ -1,8 +1,8 @@
-using System.Globalization;
 using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Storage;
 using Tapblade.Engine.Ui;
+using Tapblade.Tests.Shared;
 
 namespace Tapblade.Game.Tests.Battle;
 
@@ -16,10 +16,6 @@ namespace Tapblade.Game.Tests.Battle;
 internal sealed class BattleKit : IDisposable
 {
     public static readonly DateTime Day1 = new(2026, 3, 5, 9, 0, 0);
-    private const string DateUrl = "http://date.test/";
-    // The headless device's zone (UTC+8).
-    private static readonly TimeSpan DeviceZone = TimeSpan.FromHours(8);
-    private const string StampUrl = "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp";
 
     /// <summary>
     /// <paramref name="secure"/> and <paramref name="plain"/> carry the player's stores from one
@@ -29,49 +25,20 @@ internal sealed class BattleKit : IDisposable
     /// an offline result screen at the start is taken unless <paramref name="takeOfflineEarnings"/> is false.
     /// </summary>
     public BattleKit(Action<PlayerDate>? before = null, int seed = 12345, Action<Main>? main = null, IPlainStore? plain = null,
-        ISecureStore? secure = null, DateTime? now = null, HttpMessageHandler? http = null, bool takeOfflineEarnings = true)
+        ISecureStore? secure = null, DateTime? now = null, HttpMessageHandler? http = null, bool takeOfflineEarnings = true,
+        SystemLanguage language = SystemLanguage.ChineseSimplified)
     {
         var start = now ?? Day1;
-        var settings = Settings.Load(DataPaths.DefaultAssets(), Path.GetTempPath());
-        settings.Set("timeSourceDateUrl", DateUrl);
-        settings.Set("timeSourceStampUrl", StampUrl);
-        settings.Set("isOpenTapTapSdk", false);
         Http = http == null ? new FakeHttpHandler() : null;
         Host = new HeadlessHost(new HeadlessOptions
         {
-            Seed = seed,
-            StartTime = start,
-            PlainStore = plain,
-            SecureStore = secure,
-            Settings = settings,
-            HttpHandler = new NetworkTimeAnswer(start, http ?? Http!),
+            Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure, Settings = GameStarter.Settings(),
+            HttpHandler = GameStarter.TimeAnswer(start, http ?? Http!), Language = language,
         });
-
-        StartUp = GameBoot.Start();
-        PlatformKits.Login = new SilentLoginKit();
-        var loaded = false;
-        StartUp.PlayerStateReady += _ => loaded = true;
-        if (before != null) StartUp.PlayerStateReady += before;
-        if (main != null) StartUp.BattleCreated += main;
-
-        var view = Behaviour.FindObjectOfType<StartView>()!;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        var consented = false;
-        while (StartUp.State == StartUpState.Starting && sw.Elapsed.TotalSeconds < 10)
-        {
-            Host.Frame(1.0 / 60);
-            // A new player agrees on the privacy box once the state has loaded; a returning one
-            // goes on after the start screen's wait and fade.
-            if (loaded && !consented && view._tabController.SelectedIndex == 0)
-            {
-                consented = true;
-                GRoot.Inst.Click(view._agreePrivacyBtn);
-            }
-            if (!loaded) Thread.Sleep(1);   // the time answer arrives on a worker
-        }
-        Assert.True(StartUp.State == StartUpState.Running, StartUp.Failure?.ToString() ?? "the battle screen did not open");
+        Main view;
+        (StartUp, view) = GameStarter.ToBattle(Host, before, main);
         Pd = PlayerDate.Instance;
-        Main = view.MainScreen!;
+        Main = view;
         if (takeOfflineEarnings && GRoot.Inst.GetChild("OfflineView") != null) TakeOfflineEarnings();
     }
 
@@ -133,38 +100,4 @@ internal sealed class BattleKit : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-
-    /// <summary>Answers the two time sources with the moment the device clock shows as <c>localNow</c> and hands every other request on.</summary>
-    private sealed class NetworkTimeAnswer(DateTime localNow, HttpMessageHandler inner) : DelegatingHandler(inner)
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            var url = request.RequestUri!.AbsoluteUri;
-            var utc = DateTime.SpecifyKind(localNow - DeviceZone, DateTimeKind.Utc);
-            if (url == DateUrl)
-            {
-                var answer = new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("<html></html>") };
-                answer.Headers.TryAddWithoutValidation("Date", utc.ToString("ddd, dd MMM yyyy HH:mm:ss 'GMT'", CultureInfo.InvariantCulture));
-                return Task.FromResult(answer);
-            }
-            if (url == StampUrl)
-            {
-                var ms = new DateTimeOffset(utc).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
-                return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
-                {
-                    Content = new StringContent("{\"api\":\"mtop.common.getTimestamp\",\"v\":\"*\",\"ret\":[\"SUCCESS::ok\"],\"data\":{\"t\":\"" + ms + "\"}}"),
-                });
-            }
-            return base.SendAsync(request, cancellationToken);
-        }
-    }
-
-    /// <summary>An account service that is asked but never answers: the battle runs without a signed-in player.</summary>
-    private sealed class SilentLoginKit : ILoginKit
-    {
-        public void Init(string clientId) { }
-        public Task<AccessToken> GetCurrentAccessToken() => new TaskCompletionSource<AccessToken>().Task;
-        public Task<AccessToken> Login() => new TaskCompletionSource<AccessToken>().Task;
-        public Task<TapProfile> FetchProfile() => new TaskCompletionSource<TapProfile>().Task;
-    }
 }

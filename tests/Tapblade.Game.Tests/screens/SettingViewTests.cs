@@ -227,14 +227,8 @@ public class SettingViewTests
     [InlineData(SystemLanguage.Other, 2)]
     public void A_first_start_follows_the_device_language(SystemLanguage device, int stored)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Language = device, StartTime = new DateTime(2026, 3, 5, 9, 0, 0) });
-        var dm = new GameObject("DataManager").AddComponent<DataManager>();
-        Assert.True(dm.LoadAllTables());
-        var pd = PlayerDate.Instance;
-        pd.dateTimeGet = new DateTime(2026, 3, 5, 9, 0, 0);
-        pd.isGetTimeSuccess = true;
-        pd.LoadPlayerState();
-        Assert.Equal(stored, pd.SelectLanguage);
+        using var kit = new BattleKit(language: device);
+        Assert.Equal(stored, kit.Pd.SelectLanguage);
         Assert.Equal(stored, Stored(PlayerDate.LANGUAGE)["selectLanguage"]!.GetValue<int>());
     }
 }

@@ -196,6 +196,15 @@ public partial class TranslationWalkTests
             Look("battle screen");
             Advance(20);                       // the skills cast and announce themselves
             Look("battle screen, skills cast");
+            // Screens the game opens by itself (the offline earnings) or behind a gate, opened directly.
+            var battle = GRoot.Inst.Children.ToHashSet();
+            foreach (var (name, open) in MainScreens.Openers)
+            {
+                open(k.Main);
+                Advance(Settle);
+                Look(name);
+                CloseAllBut(battle);
+            }
             for (var tab = 0; tab < 5; tab++)
             {
                 k.Click("tab" + tab);
