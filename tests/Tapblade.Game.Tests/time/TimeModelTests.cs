@@ -1,3 +1,4 @@
+using Tapblade.Engine;
 using System.Text.Json;
 
 namespace Tapblade.Game.Tests.time;
@@ -119,6 +120,32 @@ public sealed class TimeModelTests
         Assert.Equal(jumped.Secure[PlayerDate.TIMEPENDING], honest.Committed(PlayerDate.TIMEPENDING));
         Assert.Equal(jumped.Secure[PlayerDate.SIGN], honest.Committed(PlayerDate.SIGN));
         Assert.Equal(jumped.Secure[PlayerDate.BOX], honest.Committed(PlayerDate.BOX));
+    }
+
+    [Fact]
+    public void A_return_without_any_time_source_is_measured_on_the_device_clock_never_before_the_stamp()
+    {
+        using var run = new Run(new SavedGame(), T0, T0);
+        int Returns() => Log.Recent.Count(l => l.Contains("切换到前台执行 GetInternetDateTime"));
+        // The sources answer one more return, then go silent.
+        run.Http.On(TimeTestKit.DateUrl, 500, "").On(TimeTestKit.StampUrl, 500, "");
+        run.Host.Background(1);
+        Assert.True(TimeTestKit.Pump(run.Host, () => Returns() == 1));
+        Assert.False(run.Pd.isStandInTime);
+
+        run.Host.Background(180);
+        Assert.True(TimeTestKit.Pump(run.Host, () => Returns() == 2));
+        Assert.True(run.Pd.isStandInTime);
+        Assert.InRange(run.Pd.TimeSpanOffline.TotalSeconds, 179, 182);
+        run.Pd.ClearOfflinePending();
+        var stamp = run.Pd.TimeOfflineStr;
+
+        // Away again, with the clock set back a day meanwhile: nothing measured, the stamp stands.
+        run.Host.Clock.Advance(TimeSpan.FromDays(-1));
+        run.Host.Background(300);
+        Assert.True(TimeTestKit.Pump(run.Host, () => Returns() == 3));
+        Assert.Null(run.Pd.PendingOffline);
+        Assert.True(run.Pd.TimeOfflineStr >= stamp);
     }
 
     [Fact]
