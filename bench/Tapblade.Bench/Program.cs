@@ -1,6 +1,22 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Tapblade.Bench;
 
 // Run with: dotnet run -c Release --project bench/Tapblade.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Helpers of bench/idle-cpu: returning-player DIR [LEVEL [busy]], focus-elsewhere [SECONDS],
+// tap TITLE X Y PERIOD [SECONDS].
+static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+switch (args.FirstOrDefault())
+{
+    case "returning-player" when args.Length >= 2:
+        return ReturningPlayer.Make(args[1], args.Length > 2 ? Num(args[2]) : 320, args.Length > 3 && args[3] == "busy");
+    case "focus-elsewhere":
+        return FocusThief.Run(args.Length > 1 ? Num(args[1]) : 3600);
+    case "tap" when args.Length >= 5:
+        return Tapper.Run(args[1], (int)Num(args[2]), (int)Num(args[3]), Num(args[4]), args.Length > 5 ? Num(args[5]) : 3600);
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+}
 
 public partial class Program;

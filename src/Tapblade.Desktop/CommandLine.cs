@@ -14,6 +14,8 @@ public sealed class CommandLine
     public double MeasureCpu { get; private set; }
     /// <summary>Seconds of the hidden check that partial redraws match a full one; 0 when not checking.</summary>
     public double CheckRedraw { get; private set; }
+    /// <summary>Frames per second of the empty reference window (nothing of the game runs); 0 for the game.</summary>
+    public double EmptyWindow { get; private set; }
     public List<string> Errors { get; } = new();
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -70,6 +72,10 @@ public sealed class CommandLine
                 case "--screenshot-after": c.ScreenshotAfter = Seconds(); break;
                 case "--measure-cpu": c.MeasureCpu = Seconds(); break;
                 case "--check-redraw": c.CheckRedraw = Seconds(); break;
+                case "--empty-window":
+                    c.EmptyWindow = Seconds();
+                    if (c.EmptyWindow is < 1 or > 240) c.Errors.Add("--empty-window needs frames per second between 1 and 240");
+                    break;
                 case "--help" or "-h" or "-?": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 default:

@@ -27,8 +27,8 @@ public sealed class DesktopHost : IDisposable
     public const string TitlePattern = "无尽剑途|無盡劍途|Tapblade";
     private static readonly string[] IconSizes = { "16", "24", "32", "48", "64", "128", "256" };
     private const int DefaultFrameRate = 60;
-    // Behind another window the game still runs every frame but is drawn at most this often.
-    private const double BackgroundDrawPeriod = 1.0 / 15;
+    // Behind another window the game runs and is drawn this often; the first click or the focus brings the full rate back.
+    private const double BackgroundFrameRate = 15;
     // Like a phone engine, one long stall never becomes one huge step of game time.
     private const double MaxDelta = 1.0 / 3;
     /// <summary>The exit code of a run whose start failed (the player saw the error screen).</summary>
@@ -38,8 +38,9 @@ public sealed class DesktopHost : IDisposable
     private readonly EngineContext _ctx;
     // The game's start, watched by the loop; null under --view, which shows one component instead.
     private Tapblade.Game.StartUp? _startUp;
-    private readonly List<PosixSignalRegistration> _signals = new();
-    private RenderTexture2D _surface;
+    private readonly QuitSignals _signals;
+    private WindowPresenter? _presenter;
+    private static readonly Color SurfaceClear = new(24, 26, 34, 255);
     private GameFonts? _fonts;
     private UiRenderer? _renderer;
     private UiInput? _input;
@@ -80,11 +81,7 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");
 
         // Ctrl+C and a polite kill end the run through the same quit path as closing the window.
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try { _signals.Add(PosixSignalRegistration.Create(sig, c => { c.Cancel = true; _quit = true; })); }
-            catch (PlatformNotSupportedException) { }
-        }
+        _signals = new QuitSignals(() => _quit = true);
     }
 
     public int Run()
@@ -114,8 +111,9 @@ public sealed class DesktopHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGl.LimitThreads();
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.SetConfigFlags(EmptyWindow.Flags);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, _title); // centred by raylib
         _windowOpen = true;
         SetIcon();
@@ -125,6 +123,7 @@ public sealed class DesktopHost : IDisposable
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
         _renderer = new UiRenderer(_fonts);
+        _presenter = new WindowPresenter(_renderer, SurfaceClear);
         _audio = new RaylibAudio();
         _ctx.Audio = _audio;
     }
@@ -195,6 +194,7 @@ public sealed class DesktopHost : IDisposable
     {
         NoteWindowed();
         Raylib.ToggleBorderlessWindowed();
+        _presenter?.Invalidate();
         Log.Info(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Borderless full screen" : "Windowed");
     }
 
@@ -230,11 +230,10 @@ public sealed class DesktopHost : IDisposable
 
     private int Loop()
     {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
-        var nextFrame = last;
-        var lastDraw = double.NegativeInfinity;
+        var pacer = new FramePacer();
+        var last = pacer.Now;
         var screenshotAt = _cmd.ScreenshotPath != null ? _cmd.ScreenshotAfter : double.PositiveInfinity;
+        var firstShown = false;
         Log.Info("Main loop running");
 
         while (!_quit)
@@ -248,9 +247,13 @@ public sealed class DesktopHost : IDisposable
                 Raylib.PollInputEvents();
                 continue;
             }
-            if (wasMinimised) last = clock.Elapsed.TotalSeconds; // time spent minimised is not game time
+            if (wasMinimised)
+            {
+                last = pacer.Now; // time spent minimised is not game time
+                _presenter!.Invalidate();
+            }
 
-            var now = clock.Elapsed.TotalSeconds;
+            var now = pacer.Now;
             var dt = Math.Min(now - last, MaxDelta);
             last = now;
 
@@ -267,18 +270,13 @@ public sealed class DesktopHost : IDisposable
             {
                 _focused = focused;
                 if (!focused) NoteWindowed(); // a window that is then minimised still knows where it was
-                Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on, drawn at 15 frames per second");
+                Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on at 15 frames per second");
             }
             MuteWhileBehind(focused);
-            if (focused || now - lastDraw >= BackgroundDrawPeriod - 0.002)
-            {
-                Draw();
-                if (lastDraw == double.NegativeInfinity) LogFirstFrame();
-                lastDraw = now;
-            }
-            else Raylib.PollInputEvents();
-
-            nextFrame = Pace(clock, nextFrame);
+            Draw();
+            if (!firstShown) { LogFirstFrame(); firstShown = true; }
+            if (focused) pacer.Wait(FrameRate);
+            else pacer.Wait(BackgroundFrameRate, WokenBehind);
         }
         return 0;
     }
@@ -328,63 +326,42 @@ public sealed class DesktopHost : IDisposable
         return paths;
     }
 
-    /// <summary>Sleeps until the next frame is due; a frame that ran late does not cause a burst of catch-up frames.</summary>
-    private double Pace(Stopwatch clock, double nextFrame)
+    /// <summary>
+    /// Asked while waiting behind another window: any input (a press or a release, a key, the wheel,
+    /// the pointer moving), the focus or a change of the window ends the wait at once. Events are polled
+    /// here, and raylib keeps only the last poll's edges, so the frame must follow the poll that saw one.
+    /// </summary>
+    private static bool WokenBehind()
     {
-        // The game's own target frame rate when it set one (it asks for 60), capped to a sane range.
-        var rate = _ctx.TargetFrameRate > 0 ? Math.Clamp(_ctx.TargetFrameRate, 10, 240) : DefaultFrameRate;
-        var period = 1.0 / rate;
-        nextFrame += period;
-        var wait = nextFrame - clock.Elapsed.TotalSeconds;
-        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        else if (wait < -period) nextFrame = clock.Elapsed.TotalSeconds;
-        return nextFrame;
+        Raylib.PollInputEvents();
+        if (Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowResized() || Raylib.WindowShouldClose()) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Back; b++)
+            if (Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b)) return true;
+        if (Raylib.GetMouseWheelMove() != 0 || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.IsFileDropped()) return true;
+        for (var k = (int)KeyboardKey.Space; k <= (int)KeyboardKey.Menu; k++)
+            if (Raylib.IsKeyPressed((KeyboardKey)k) || Raylib.IsKeyReleased((KeyboardKey)k)) return true;
+        return false;
     }
 
-    /// <summary>Scale and offset of the design surface in the window.</summary>
-    private static Letterbox Letterbox()
-    {
-        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var s = MathF.Min(w / DesignWidth, h / DesignHeight);
-        return new Letterbox(s, new Vector2((w - DesignWidth * s) / 2, (h - DesignHeight * s) / 2));
-    }
+    /// <summary>The game's own target frame rate when it set one (it asks for 60), capped to a sane range.</summary>
+    private double FrameRate => _ctx.TargetFrameRate > 0 ? Math.Clamp(_ctx.TargetFrameRate, 10, 240) : DefaultFrameRate;
+
+    private static Letterbox Letterbox() => WindowPresenter.Letterbox();
 
     /// <summary>Draws the UI into <paramref name="target"/>, design units scaled by <paramref name="scale"/>.</summary>
-    private void RenderSurface(RenderTexture2D target, float scale, Rectangle? region = null)
+    private void RenderSurface(RenderTexture2D target, float scale)
     {
         Raylib.BeginTextureMode(target);
-        _renderer!.Draw(GRoot.Inst, new Color(24, 26, 34, 255), scale, region);
+        _renderer!.Draw(GRoot.Inst, SurfaceClear, scale);
         Raylib.EndTextureMode();
     }
 
     /// <summary>
-    /// Shows the UI in the window. It is drawn at the window's own resolution into a retained
-    /// surface (fewer pixels than the design size at the default window size, and sharper text);
-    /// each frame only the part that changed is drawn again, everything when forced or resized.
+    /// Shows the UI in the window, drawn at the window's own resolution (fewer pixels than the design
+    /// size at the default window size, and sharper text); each frame only what changed is drawn
+    /// again, everything when forced or resized, and an unchanged frame is not presented.
     /// </summary>
-    private void Draw(bool force = false)
-    {
-        var box = Letterbox();
-        int w = Math.Max(1, (int)MathF.Round(DesignWidth * box.Scale)), h = Math.Max(1, (int)MathF.Round(DesignHeight * box.Scale));
-        if (w != _surface.Texture.Width || h != _surface.Texture.Height)
-        {
-            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
-            _surface = Raylib.LoadRenderTexture(w, h);
-            force = true;
-        }
-        _renderer!.Now = Raylib.GetTime();
-        var scale = w / (float)DesignWidth;
-        var damage = _renderer.CollectDamage(GRoot.Inst, scale, w, h);
-        if (force) RenderSurface(_surface, scale);
-        else
-            for (var i = 0; i < damage.Count; i++) RenderSurface(_surface, scale, damage[i]);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up: a negative source height turns them the right way.
-        Raylib.DrawTexturePro(_surface.Texture, new Rectangle(0, 0, w, -h),
-            new Rectangle(MathF.Round(box.Offset.X), MathF.Round(box.Offset.Y), w, h), Vector2.Zero, 0, Color.White);
-        Raylib.EndDrawing();
-    }
+    private void Draw(bool force = false) => _presenter!.Present(GRoot.Inst, Raylib.GetTime(), force);
 
     /// <summary>Writes the design surface (720 x 1280, whatever the window size) as a PNG.</summary>
     private int Screenshot(string path)
@@ -407,66 +384,59 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Process CPU time per frame of the current screen, of an empty screen, and of the current
-    /// screen drawn as when the window is behind another. Printed for performance work.
+    /// Process CPU of the current screen at full rate and as drawn behind another window, each against
+    /// this same window emptied: no game, no surface, only a clear per frame at the same rate and pacing.
+    /// For a look while working; bench/idle-cpu compares with a separate empty window, which is the figure to quote.
     /// </summary>
     private int MeasureCpu(double seconds)
     {
         var proc = Process.GetCurrentProcess();
-        var results = new List<string>();
-        var root = GRoot.Inst;
-
-        long allocated = 0;
-        (double cpuPerFrame, double cpuShare, int frames) Phase(bool throttled, bool force = false)
+        (double cpuShare, int frames, long presented, long allocated) Phase(bool throttled, bool empty)
         {
-            var clock = Stopwatch.StartNew();
+            var pacer = new FramePacer();
             var last = 0.0;
-            var next = 0.0;
-            var lastDraw = double.NegativeInfinity;
             proc.Refresh();
             var cpu0 = proc.TotalProcessorTime;
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var presented0 = _presenter!.Presented;
             var frames = 0;
-            while (clock.Elapsed.TotalSeconds < seconds && !_quit)
+            while (pacer.Now < seconds && !_quit)
             {
-                var now = clock.Elapsed.TotalSeconds;
-                PollInput();
-                _ctx.RunFrame(Math.Min(now - last, MaxDelta));
+                var now = pacer.Now;
+                if (empty)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    Raylib.EndDrawing();
+                }
+                else
+                {
+                    PollInput();
+                    _ctx.RunFrame(Math.Min(now - last, MaxDelta));
+                    _audio!.Update();
+                    Draw();
+                }
                 last = now;
-                _audio!.Update();
-                if (!throttled || now - lastDraw >= BackgroundDrawPeriod - 0.002) { Draw(force); lastDraw = now; }
-                else Raylib.PollInputEvents();
                 frames++;
-                next = Pace(clock, next);
+                pacer.Wait(throttled ? BackgroundFrameRate : FrameRate);
             }
-            allocated = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / Math.Max(1, frames);
             proc.Refresh();
             var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
-            return (cpu / Math.Max(1, frames), cpu / clock.Elapsed.TotalSeconds, frames);
+            return (cpu / pacer.Now, frames, _presenter.Presented - presented0, (GC.GetAllocatedBytesForCurrentThread() - bytes0) / Math.Max(1, frames));
         }
 
-        Phase(false); // warm-up: textures, layouts and the JIT
-        var screen = Phase(false);
-        var screenAllocated = allocated;
-        var full = Phase(false, force: true);
-        var throttledFull = Phase(true, force: true);
-        var throttledStatic = Phase(true);
-        var shown = new List<GObject>();
-        for (var i = 0; i < root.NumChildren; i++)
-        {
-            var c = root.GetChildAt(i);
-            if (c.Visible) { shown.Add(c); c.Visible = false; }
-        }
-        Phase(false);
-        var empty = Phase(false);
-        foreach (var c in shown) c.Visible = true;
+        Phase(false, false); // warm-up: textures, layouts and the JIT
+        var screen = Phase(false, false);
+        var empty = Phase(false, true);
+        _presenter!.Invalidate(); // the empty frames cleared the window
+        var behind = Phase(true, false);
+        var emptyBehind = Phase(true, true);
+        _presenter.Invalidate();
 
-        Console.WriteLine($"cpu screen: {screen.cpuPerFrame * 1000:F2} ms/frame ({screen.cpuShare * 100:F0}% of a core, {screen.frames} frames, {screenAllocated} bytes allocated per frame)");
-        Console.WriteLine($"cpu empty: {empty.cpuPerFrame * 1000:F2} ms/frame ({empty.cpuShare * 100:F0}% of a core, {empty.frames} frames)");
-        Console.WriteLine($"cpu screen drawn every frame: {full.cpuPerFrame * 1000:F2} ms/frame ({full.cpuShare * 100:F0}% of a core)");
-        Console.WriteLine($"cpu ratio screen/empty: {screen.cpuPerFrame / empty.cpuPerFrame:F2} (drawn every frame: {full.cpuPerFrame / empty.cpuPerFrame:F2})");
-        Console.WriteLine($"cpu behind another window, 15 FPS: {throttledStatic.cpuShare * 100:F0}% of a core vs {screen.cpuShare * 100:F0}% focused; " +
-            $"when every frame changes {throttledFull.cpuShare * 100:F0}% vs {full.cpuShare * 100:F0}%");
+        Console.WriteLine($"drawing: {(_presenter.Direct ? "straight into the window" : "kept surface copied to the window")}");
+        Console.WriteLine($"cpu screen: {screen.cpuShare * 100:F1}% of a core ({screen.frames} frames, {screen.presented} presented, {screen.allocated} bytes allocated per frame)");
+        Console.WriteLine($"cpu empty window: {empty.cpuShare * 100:F1}% of a core; ratio {screen.cpuShare / empty.cpuShare:F2}");
+        Console.WriteLine($"cpu behind another window (15 FPS): {behind.cpuShare * 100:F1}% ({behind.presented} presented) vs empty window at 15 FPS {emptyBehind.cpuShare * 100:F1}%; ratio {behind.cpuShare / emptyBehind.cpuShare:F2}");
         return 0;
     }
 
@@ -479,11 +449,11 @@ public sealed class DesktopHost : IDisposable
         var objects = new List<GObject>();
         void Walk(GComponent c) { foreach (var o in c.Children) { objects.Add(o); if (o is GComponent sub) Walk(sub); } }
         Walk(GRoot.Inst);
-        var clock = Stopwatch.StartNew();
-        double last = 0, next = 0;
-        for (var frame = 0; clock.Elapsed.TotalSeconds < seconds; frame++)
+        var pacer = new FramePacer();
+        double last = 0;
+        for (var frame = 0; pacer.Now < seconds; frame++)
         {
-            var now = clock.Elapsed.TotalSeconds;
+            var now = pacer.Now;
             _ctx.RunFrame(Math.Min(now - last, MaxDelta));
             last = now;
             if (frame % 7 == 3 && objects.Count > 0)
@@ -494,11 +464,13 @@ public sealed class DesktopHost : IDisposable
                 if (v != o) v.Visible = !v.Visible;
             }
             Draw();
-            next = Pace(clock, next);
+            pacer.Wait(FrameRate);
         }
-        var partial = Raylib.LoadImageFromTexture(_surface.Texture);
+        // What the window shows after many partial redraws (in the window's own back buffer when it
+        // keeps its picture: then this also checks that it does), against everything drawn anew.
+        var partial = _presenter!.ReadBack();
         Draw(force: true);
-        var full = Raylib.LoadImageFromTexture(_surface.Texture);
+        var full = _presenter.ReadBack();
         var differ = 0;
         unsafe
         {
@@ -515,13 +487,13 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _signals) s.Dispose();
+        _signals.Dispose();
         if (_windowOpen)
         {
             _audio?.Dispose();
             _renderer?.Dispose();
             _fonts?.Dispose();
-            if (_surface.Id != 0) Raylib.UnloadRenderTexture(_surface);
+            _presenter?.Dispose();
             NoteWindowed();
             _windowed?.Save(_placementFile);
             Raylib.CloseWindow();

@@ -55,6 +55,7 @@ public static class Program
             Console.Error.WriteLine($"Tapblade cannot open its window: {problem}.");
             return 2;
         }
+        if (cmd.EmptyWindow > 0) return EmptyWindow.Run(cmd.EmptyWindow);
         using var host = new DesktopHost(cmd);
         return host.Run();
     }

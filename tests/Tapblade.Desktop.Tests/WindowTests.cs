@@ -239,14 +239,14 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>
-    /// Waits until the program's main loop runs: a click sent earlier would be read in the first
-    /// frame as a press and a release at once, and raylib drops that.
+    /// Waits until the program's main loop has shown its first frame: a click sent earlier would be
+    /// read in that (on a busy machine long) frame as a press and a release at once, and raylib drops that.
     /// </summary>
     internal static void WaitForLoop(string dataDir)
     {
         var log = Path.Combine(dataDir, "logs", "tapblade.log");
         var started = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains("Main loop running")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        while (!(File.Exists(log) && ReadShared(log).Contains("First frame shown")) && started.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
         Thread.Sleep(300);
     }
 

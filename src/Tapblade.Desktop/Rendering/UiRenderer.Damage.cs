@@ -150,8 +150,13 @@ public sealed partial class UiRenderer
         }
         if (leaf.Hash == hash && leaf.Dial != dial && IsPartial(leaf.Dial) && IsPartial(dial))
         {
-            Damage(Intersect(Grow(Bounds(m, DialChange(dialBox, leaf.Dial, dial, dialOrigin, dialClockwise)), 2), bounds));
-            leaf.Dial = dial;
+            // A slow hand moves a fraction of a pixel a frame: it is drawn again once its tip has moved a pixel.
+            var box = Bounds(m, dialBox);
+            if (MathF.Abs(dial - leaf.Dial) * MathF.PI * MathF.Max(box.Width, box.Height) >= DialStepPixels)
+            {
+                Damage(Intersect(Grow(Bounds(m, DialChange(dialBox, leaf.Dial, dial, dialOrigin, dialClockwise)), 2), bounds));
+                leaf.Dial = dial;
+            }
         }
         else if (leaf.Hash != hash || leaf.Dial != dial)
         {
@@ -163,6 +168,16 @@ public sealed partial class UiRenderer
         }
         leaf.Seen = _pass;
     }
+
+    /// <summary>How far (surface pixels) the tip of a dial's hand moves before the dial is drawn again.</summary>
+    private const float DialStepPixels = 1;
+
+    /// <summary>
+    /// The fill a dial is drawn with: the one last recorded for it, so that a region drawn between two
+    /// steps of its hand shows the same wedge as the rest of the dial.
+    /// </summary>
+    private float DrawnFill(GObject o, FillMethod method, float amount) =>
+        method == FillMethod.Radial360 && _leaves.TryGetValue(o, out var leaf) && IsPartial(leaf.Dial) && IsPartial(amount) ? leaf.Dial : amount;
 
     // A dial between empty and full is drawn as a fan of triangles; full it is one picture, empty nothing.
     private static bool IsPartial(float amount) => amount > 0 && amount < 1;

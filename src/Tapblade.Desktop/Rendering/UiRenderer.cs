@@ -63,12 +63,17 @@ public sealed unsafe partial class UiRenderer : IDisposable
     /// </summary>
     /// <param name="region">When given, only this part of the surface (surface pixels) is cleared and drawn;
     /// it comes from <see cref="CollectDamage"/>, whose bounds also let untouched objects be skipped.</param>
-    public void Draw(GRoot root, RColor clear, float scale = 1, Rectangle? region = null)
+    /// <param name="origin">Where the surface's top left corner is on the current target (whole pixels):
+    /// the window's own back buffer keeps the picture centred in it.</param>
+    public void Draw(GRoot root, RColor clear, float scale = 1, Rectangle? region = null, Vector2 origin = default)
     {
         _clips.Clear();
         _scale = scale;
         _region = region;
         _look = Look.None;
+        _origin = origin;
+        var moved = origin != Vector2.Zero;
+        if (moved) { Rlgl.PushMatrix(); Rlgl.Translatef(origin.X, origin.Y, 0); }
         if (region is { } r) PushClip(r);
         var top = Matrix3x2.CreateScale(scale);
         _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
@@ -82,7 +87,10 @@ public sealed unsafe partial class UiRenderer : IDisposable
         Raylib.EndBlendMode();
         if (_grayActive) { Raylib.EndShaderMode(); _grayActive = false; }
         if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }
+        if (moved) Rlgl.PopMatrix();
     }
+
+    private Vector2 _origin;
 
     private GGraph? _background;
     // Surface pixels per design unit: text picks its atlas by the size it really has on screen.
@@ -143,7 +151,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 if (_textures.Get(img.Src) is { } t)
                 {
                     Begin(m);
-                    DrawPicture(t, new Rectangle(0, 0, img.Width, img.Height), Tint(img.Color, alpha), img.FillMethod, img.FillAmount, img.FillOrigin, img.FillClockwise);
+                    DrawPicture(t, new Rectangle(0, 0, img.Width, img.Height), Tint(img.Color, alpha), img.FillMethod, DrawnFill(img, img.FillMethod, img.FillAmount), img.FillOrigin, img.FillClockwise);
                     End();
                 }
                 break;
@@ -233,7 +241,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
     {
         Texture2D? tex = l.Content is { } clip ? _textures.Get(clip.CurrentFrameSrc) : _textures.Get(l.Url);
         if (tex is not { } t) return;
-        DrawPicture(t, LoaderBox(l, t), Tint(l.Color, alpha), l.FillMethod, l.FillAmount, l.FillOrigin, l.FillClockwise);
+        DrawPicture(t, LoaderBox(l, t), Tint(l.Color, alpha), l.FillMethod, DrawnFill(l, l.FillMethod, l.FillAmount), l.FillOrigin, l.FillClockwise);
     }
 
     /// <summary>Where a loader puts its picture, in its own coordinates.</summary>
@@ -434,10 +442,10 @@ public sealed unsafe partial class UiRenderer : IDisposable
         else Scissor(_clips[^1]);
     }
 
-    private static void Scissor(Rectangle r)
+    private void Scissor(Rectangle r)
     {
-        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
-        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        int x0 = (int)MathF.Floor(r.X + _origin.X), y0 = (int)MathF.Floor(r.Y + _origin.Y);
+        int x1 = (int)MathF.Ceiling(r.X + _origin.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + _origin.Y + r.Height);
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
     }
 

@@ -1,0 +1,30 @@
+using Raylib_cs;
+
+namespace Tapblade.Desktop;
+
+/// <summary>
+/// What any window costs to keep open here: the game's window (same size, flags and pacing) that
+/// only clears, no game, no fonts, no drawing surface. The CPU figures of the game are read against it.
+/// </summary>
+public static class EmptyWindow
+{
+    public const ConfigFlags Flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+
+    public static int Run(double rate)
+    {
+        using var quit = new QuitSignals();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(Flags);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesktopHost.DesignTitle + " (empty)");
+        var pacer = new FramePacer();
+        while (!quit.Requested && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndDrawing();
+            pacer.Wait(rate);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
