@@ -1,5 +1,5 @@
-using Tapblade.Engine;
 using System.Text.Json;
+using Tapblade.Engine;
 
 namespace Tapblade.Game.Tests.time;
 
