@@ -114,7 +114,9 @@ public sealed class DesktopHost : IDisposable
         SoftwareGl.LimitThreads();
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(EmptyWindow.Flags);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, _title); // centred by raylib
+        // Opened with the design title: the window's class (which a desktop's dock matches with the
+        // menu entry) is the title it opens with, so it stays the same in every language.
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesignTitle); // centred by raylib
         _windowOpen = true;
         SetIcon();
         Raylib.SetWindowMinSize(180, 320);

@@ -9,6 +9,7 @@ public class GameWindowTests : IDisposable
 
     public void Dispose()
     {
+        WindowTests.EndLeftovers();
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
