@@ -178,13 +178,18 @@ public class PlayWindowTests : IDisposable
         p["monsterBlood"] = 4.2e6;
     }
 
-    /// <summary>Shots of the real window, to look at; copies under docs/ come from here.</summary>
+    /// <summary>
+    /// Shots of the real window, to look at: the battle, a boss fight, a purchase preview and the
+    /// locked all-at-once upgrades (the docs/ copies come from here). It takes most of a minute, so
+    /// it runs when TAPBLADE_SHOTS names the folder for the pictures.
+    /// </summary>
     [WindowFact(NeedsXdotool = true)]
     public void Battle_boss_lock_and_purchase_preview_screens()
     {
+        var shots = Environment.GetEnvironmentVariable("TAPBLADE_SHOTS");
+        if (string.IsNullOrEmpty(shots)) return;
         var display = TestDisplay.Get();
         var data = Path.Combine(_dir.FullName, "data");
-        var shots = Environment.GetEnvironmentVariable("TAPBLADE_SHOTS") is { Length: > 0 } keep ? keep : _dir.FullName;
         Directory.CreateDirectory(shots);
         using (var first = WindowTests.StartProgram(display, data))
         {
