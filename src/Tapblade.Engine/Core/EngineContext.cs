@@ -236,9 +236,10 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
+        // The stores first, while this run is current: their last words go to this run's log.
         (SecureStore as IDisposable)?.Dispose();
         (PlainStore as IDisposable)?.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
         LogSink.CloseFile();
     }
 }
