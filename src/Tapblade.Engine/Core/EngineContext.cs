@@ -236,10 +236,9 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
-        // The stores first, while this run is current: their last words go to this run's log.
+        if (ReferenceEquals(_current, this)) _current = null;
         (SecureStore as IDisposable)?.Dispose();
         (PlainStore as IDisposable)?.Dispose();
-        if (ReferenceEquals(_current, this)) _current = null;
         LogSink.CloseFile();
     }
 }

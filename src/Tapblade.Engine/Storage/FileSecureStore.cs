@@ -241,6 +241,7 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
         }
         // The writer drains what is queued before it stops.
         worker?.Join();
+        // After the run has ended, so on the console: the run log ends with its "Quit".
         Log.Info($"{FileName}: {WriteCount} commits written, {SkippedCount} unchanged saves skipped this run");
     }
 
