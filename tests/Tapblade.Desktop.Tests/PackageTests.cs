@@ -152,6 +152,9 @@ public class PackageTests : IDisposable
             Assert.Equal((s, s), (BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(20))));
         }
 
+        var (versionCode, version) = Run(Path.Combine(top, "Tapblade"), _dir.FullName, new Dictionary<string, string>(), "--version");
+        Assert.True(versionCode == 0 && version.StartsWith(Version, StringComparison.Ordinal), $"--version said \"{version}\" (exit {versionCode})");
+
         var share = Path.Combine(_dir.FullName, "share");
         var (code, output) = Shell(Path.Combine(top, "install.sh"), share);
         Assert.True(code == 0, output);

@@ -49,7 +49,22 @@ public static class StartFailureView
         screen.AddChild(close);
 
         root.AddChild(screen);
+        // Screens the start goes on building (a later start step, a dialog) never cover it.
+        new GameObject(Component).AddComponent<OnTop>().Screen = screen;
         return screen;
+    }
+
+    private sealed class OnTop : Behaviour
+    {
+        public GComponent? Screen;
+
+        protected override void Update()
+        {
+            var root = GRoot.Inst;
+            if (Screen == null || Screen.IsDisposed) return;
+            var i = root.GetChildIndex(Screen);
+            if (i >= 0 && i != root.NumChildren - 1) root.SetChildIndex(Screen, root.NumChildren - 1);
+        }
     }
 
     private static void Text(GComponent screen, string name, string text, float size, ref float y, Color color)
