@@ -354,6 +354,7 @@ public sealed class DesktopHost : IDisposable
     private int Screenshot(string path)
     {
         _renderer!.Now = Raylib.GetTime();
+        _renderer.Textures.Finish(); // no picture still on its way to the worker
         var target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
         RenderSurface(target, 1);
         var full = Path.GetFullPath(path);
@@ -455,6 +456,10 @@ public sealed class DesktopHost : IDisposable
         }
         // What the window shows after many partial redraws (in the window's own back buffer when it
         // keeps its picture: then this also checks that it does), against everything drawn anew.
+        // A picture arriving between the two reads would differ: let every one asked for arrive first.
+        Draw();
+        _renderer!.Textures.Finish();
+        Draw();
         var partial = _presenter!.ReadBack();
         Draw(force: true);
         var full = _presenter.ReadBack();
