@@ -112,6 +112,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         SoftwareGl.LimitThreads();
+        NativeHeap.ReturnLargeBlocks();
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(EmptyWindow.Flags);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, _title); // centred by raylib
