@@ -152,6 +152,9 @@ public class PackageTests : IDisposable
             Assert.Equal((s, s), (BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(20))));
         }
 
+        var (versionCode, version) = Run(Path.Combine(top, "Tapblade"), _dir.FullName, new Dictionary<string, string>(), "--version");
+        Assert.True(versionCode == 0 && version.StartsWith(Version, StringComparison.Ordinal), $"--version said \"{version}\" (exit {versionCode})");
+
         var share = Path.Combine(_dir.FullName, "share");
         var (code, output) = Shell(Path.Combine(top, "install.sh"), share);
         Assert.True(code == 0, output);
@@ -159,6 +162,7 @@ public class PackageTests : IDisposable
         Assert.Equal("[Desktop Entry]", entry[0]);
         Assert.Contains("Icon=tapblade", entry);
         Assert.Contains("Name[zh_CN]=无尽剑途", entry);
+        Assert.Contains("StartupWMClass=" + DesktopHost.DesignTitle, entry); // the docks match the window to this entry
         Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal));
         Assert.Equal(Path.Combine(top, "Tapblade"), DesktopExec(entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..]));
         Assert.Equal(top, entry.Single(l => l.StartsWith("Path=", StringComparison.Ordinal))[5..].Replace(@"\\", @"\"));

@@ -40,7 +40,9 @@ public class TextFitTests
         var day = new DateTime(2026, 3, 5, 9, 0, 0);
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            StartTime = day, Settings = GameStarter.Settings(), HttpHandler = GameStarter.TimeAnswer(day, new FakeHttpHandler()),
+            StartTime = day,
+            Settings = GameStarter.Settings(),
+            HttpHandler = GameStarter.TimeAnswer(day, new FakeHttpHandler()),
         });
         var main = StartBattle(host, language);
 

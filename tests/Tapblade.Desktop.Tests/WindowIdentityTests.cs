@@ -7,6 +7,7 @@ public class WindowIdentityTests : IDisposable
 
     public void Dispose()
     {
+        WindowTests.EndLeftovers();
         try { _dir.Delete(true); } catch (IOException) { }
     }
 

@@ -10,6 +10,7 @@ public class WindowTests : IDisposable
 
     public void Dispose()
     {
+        WindowTests.EndLeftovers();
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
@@ -20,6 +21,28 @@ public class WindowTests : IDisposable
     /// The program under test: the build next to this assembly (the test project references the
     /// desktop project), or the executable named by TAPBLADE_TEST_PROGRAM, such as an unpacked package.
     /// </summary>
+    // Programs started for the tests. One still running when its test ends was left by a failure
+    // before the test ended it; under the next test its window would be found instead of the new one.
+    private static readonly List<Process> Started = new();
+
+    private static Process Start(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi)!;
+        lock (Started) Started.Add(p);
+        return p;
+    }
+
+    /// <summary>Ends every program a test left running (called when a window test ends).</summary>
+    internal static void EndLeftovers()
+    {
+        lock (Started)
+        {
+            foreach (var p in Started)
+                try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
+            Started.Clear();
+        }
+    }
+
     internal static ProcessStartInfo Program()
     {
         var packaged = Environment.GetEnvironmentVariable(ProgramVariable);
@@ -36,7 +59,7 @@ public class WindowTests : IDisposable
         if (display == null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var p = Process.Start(psi)!;
+        using var p = Start(psi);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
@@ -223,7 +246,7 @@ public class WindowTests : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
         psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
+        var p = Start(psi);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

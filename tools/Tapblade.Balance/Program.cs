@@ -20,6 +20,8 @@ public static class Program
         double? growth = null;
         var stones = true;
         var engine = true;
+        var days = 7;
+        var greedy = true;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -32,12 +34,28 @@ public static class Program
                 case "--growth" when i + 1 < args.Length: growth = double.Parse(args[++i], Inv); break;
                 case "--no-stones": stones = false; break;
                 case "--replay": engine = false; break;
+                case "--days" when i + 1 < args.Length: days = int.Parse(args[++i], Inv); break;
+                case "--week-only": greedy = false; break;
                 default:
-                    Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay]");
+                    Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only]");
                     return 1;
             }
         }
 
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var week = WeekRun.Play(WeekRun.Plan.Week with { Days = days }, seed, tablesDir, Console.Error.WriteLine);
+        Console.Error.WriteLine($"week played in {watch.Elapsed.TotalSeconds:0} s");
+        var weekReport = WeekReport.Write(week, WeekRun.Plan.Week with { Days = days });
+        if (!greedy)
+        {
+            Console.WriteLine(weekReport);
+            if (outDir != null)
+            {
+                Directory.CreateDirectory(outDir);
+                WeekChart.Draw(week, Path.Combine(outDir, "balance-week.png"));
+            }
+            return 0;
+        }
         var result = Play(seed, tablesDir, growth, hours, new Simulation.Options(stones, true), engine);
         if (result == null) return 2;
         // What the rules themselves allow: no later weapon, a steeper price growth, no stones.
@@ -50,11 +68,15 @@ public static class Program
         var summary = Summary(result, whatIfs, hours);
         if (growth != null || !stones)
             summary += $"\nWhat-if run: price growth {growth?.ToString(Inv) ?? "as stored"} per level, stones {(stones ? "spent" : "not spent")}.\n";
+        // The same player wearing nothing, two days: how much of the week the equipment carries.
+        var bare = WeekRun.Play(WeekRun.Plan.Week with { Days = Math.Min(2, days), WearsEquipment = false }, seed, tablesDir);
+        summary += "\n" + weekReport + "\n" + WeekReport.Bare(week, bare);
         Console.WriteLine(summary);
         if (outDir != null)
         {
             Directory.CreateDirectory(outDir);
             Chart.Draw(result, hours, Path.Combine(outDir, "balance.png"));
+            WeekChart.Draw(week, Path.Combine(outDir, "balance-week.png"));
             File.WriteAllText(Path.Combine(outDir, "balance.md"), summary);
         }
         return 0;
@@ -76,16 +98,19 @@ public static class Program
             return null;
         }
         // Table sources being tuned replace the shipped assets (same rows, plain JSON).
-        if (tablesDir != null)
-        {
-            ReloadSource<WeaponNode>(tablesDir, "weapon");
-            ReloadSource<PetNewNode>(tablesDir, "petnew");
-        }
+        if (tablesDir != null) ReloadTuned(tablesDir);
         var pd = PlayerDate.Instance;
         pd.LoadPlayerState();
         if (growth is { } g) pd.WeaponUpPlus = g;
         if (engine) return EngineRun.Play(host, pd, hours * 3600, options);
         return new Simulation(pd, options).Run(hours * 3600);
+    }
+
+    /// <summary>Table sources being tuned replace the loaded weapon and pet level tables (same rows, plain JSON).</summary>
+    public static void ReloadTuned(string dir)
+    {
+        ReloadSource<WeaponNode>(dir, "weapon");
+        ReloadSource<PetNewNode>(dir, "petnew");
     }
 
     private static void ReloadSource<T>(string dir, string name) where T : FSDataNodeBase, new()

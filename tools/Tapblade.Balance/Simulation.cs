@@ -53,8 +53,12 @@ public sealed class RunResult
 /// </summary>
 public sealed class Simulation(PlayerDate pd, Simulation.Options options)
 {
-    /// <summary>Whether stones are spent, and whether weapons after the first are bought.</summary>
-    public readonly record struct Options(bool SpendsStones, bool BuysWeapons);
+    /// <summary>
+    /// Whether stones are spent, and whether weapons after the first are bought. A player at a
+    /// human pace presses a stat's "max" button instead of single steps and makes at most
+    /// <see cref="PressesPerLook"/> coin purchases per look at the shop (0: no limit).
+    /// </summary>
+    public readonly record struct Options(bool SpendsStones, bool BuysWeapons, bool StatsToMax = false, int PressesPerLook = 0);
 
     /// <summary>Seconds per play of the hero's attack animation at normal speed.</summary>
     public const double AttackInterval = 0.74;
@@ -158,21 +162,38 @@ public sealed class Simulation(PlayerDate pd, Simulation.Options options)
         if (options.SpendsStones) SpendStones();
     }
 
-    private void SpendStones()
+    public void SpendStones()
     {
         var list = pd.GetWeaponInfoList();
         for (var i = 0; i < list.Count; i++)
         {
             if (!list[i].isUnlock) continue;
             foreach (var stat in new[] { WeaponStat.Star, WeaponStat.Strong, WeaponStat.Casting })
-                while (pd.WeaponStatUp(i, stat, false)) _result.StatUpgrades++;
+            {
+                // "max" takes the stones of every level at once, but only where a level costs the full 5.
+                if (options.StatsToMax && pd.WeaponStatUp(i, stat, true)) _result.StatUpgrades++;
+                else while (pd.WeaponStatUp(i, stat, false)) _result.StatUpgrades++;
+            }
         }
+    }
+
+    /// <summary>
+    /// The step the player presses: one level, or, when his presses are counted, the biggest of
+    /// ×100 and ×10 that costs at most half his coins (more levels per press, fewer per coin).
+    /// </summary>
+    public WeaponBatch Batch(double price)
+    {
+        var one = WeaponBatch.Count(price, pd.WeaponUpPlus, 1, pd.WeaponLevelMaxValue)!.Value;
+        if (options.PressesPerLook <= 0) return one;
+        foreach (var n in new[] { 100, 10 })
+            if (WeaponBatch.Count(price, pd.WeaponUpPlus, n, pd.WeaponLevelMaxValue) is { } b && b.CostCoinAll <= pd.Coin / 2) return b;
+        return one;
     }
 
     /// <summary>Buys the best attack per coin while it is affordable.</summary>
     private void Shop(double clock)
     {
-        while (true)
+        for (var presses = 0; options.PressesPerLook <= 0 || presses < options.PressesPerLook; presses++)
         {
             var list = pd.GetWeaponInfoList();
             var best = -1;
@@ -203,7 +224,7 @@ public sealed class Simulation(PlayerDate pd, Simulation.Options options)
             var entry = list[best];
             if (entry.isUnlock)
             {
-                var batch = WeaponBatch.Count(entry.costCoin, pd.WeaponUpPlus, 1, pd.WeaponLevelMaxValue)!.Value;
+                var batch = Batch(entry.costCoin);
                 if (pd.WeaponCoinUp(best, batch) != WeaponUpResult.Bought) return;
                 _result.CoinUpgrades++;
             }

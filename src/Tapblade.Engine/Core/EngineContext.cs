@@ -80,13 +80,27 @@ public sealed class EngineContext : IDisposable
     /// </summary>
     public T Service<T>(Func<T> create) where T : class
     {
+        // The last answer is remembered with its run, so the hot fronts (singletons, the event bus)
+        // skip the lock; another run simply misses and looks its own up.
+        var last = LastService<T>.Answer;
+        if (last != null && ReferenceEquals(last.Run, this)) return last.Value;
+        T value;
         lock (_services)
         {
-            if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
-            var made = create();
-            _services.Add(typeof(T), made);
-            return made;
+            if (_services.TryGetValue(typeof(T), out var found)) value = (T)found;
+            else
+            {
+                value = create();
+                _services.Add(typeof(T), value);
+            }
         }
+        LastService<T>.Answer = new LastService<T>(this, value);
+        return value;
+    }
+
+    private sealed record LastService<T>(EngineContext Run, T Value) where T : class
+    {
+        public static volatile LastService<T>? Answer;
     }
 
     /// <inheritdoc cref="Service{T}(Func{T})"/>
@@ -116,6 +130,9 @@ public sealed class EngineContext : IDisposable
     public bool QuitRequested { get; private set; }
     public int TargetFrameRate { get; set; } = -1;
     public bool NeverSleep { get; set; }
+
+    /// <summary>The game's wish that a host silences its sound while its window is not the one in front.</summary>
+    public bool MuteInBackground { get; set; } = true;
 
     /// <summary>
     /// Raised when a script step (a behaviour's start, update, ... or a main-loop continuation)

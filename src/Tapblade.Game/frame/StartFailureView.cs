@@ -23,12 +23,15 @@ public static class StartFailureView
         back.SetSize(root.Width, root.Height);
         screen.AddChild(back);
 
+        // The player's state (and language) may be what failed: the device's Chinese form, and English.
+        var traditional = EngineContext.Current.Device.Language == SystemLanguage.ChineseTraditional;
         var y = 300f;
-        Text(screen, "title", "游戏无法启动\nThe game could not start", 44, ref y, new Color(255, 214, 120, 255));
+        Text(screen, "title", (traditional ? "遊戲無法啟動" : "游戏无法启动") + "\nThe game could not start", 44, ref y, new Color(255, 214, 120, 255));
         y += 30;
         Text(screen, "what", $"{failure.Step}:\n{failure.Message}", 26, ref y, Color.White);
         y += 30;
-        Text(screen, "log", failure.LogFile != null ? $"日志 / Log:\n{failure.LogFile}" : "日志 / Log: (console)", 22, ref y, new Color(190, 190, 200, 255));
+        var log = traditional ? "日誌 / Log" : "日志 / Log";
+        Text(screen, "log", failure.LogFile != null ? $"{log}:\n{failure.LogFile}" : $"{log}: (console)", 22, ref y, new Color(190, 190, 200, 255));
 
         var close = new GButton { Name = "close" };
         close.SetSize(320, 90);
@@ -41,12 +44,27 @@ public static class StartFailureView
         var title = new GTextField { Name = "title", FontSize = 32, Align = AlignType.Center, VerticalAlign = VertAlignType.Middle };
         title.SetSize(close.Width, close.Height);
         close.AddChild(title);
-        close.Title = "关闭 Close";
+        close.Title = traditional ? "關閉 Close" : "关闭 Close";
         close.Clicked += _ => Application.Quit();
         screen.AddChild(close);
 
         root.AddChild(screen);
+        // Screens the start goes on building (a later start step, a dialog) never cover it.
+        new GameObject(Component).AddComponent<OnTop>().Screen = screen;
         return screen;
+    }
+
+    private sealed class OnTop : Behaviour
+    {
+        public GComponent? Screen;
+
+        protected override void Update()
+        {
+            var root = GRoot.Inst;
+            if (Screen == null || Screen.IsDisposed) return;
+            var i = root.GetChildIndex(Screen);
+            if (i >= 0 && i != root.NumChildren - 1) root.SetChildIndex(Screen, root.NumChildren - 1);
+        }
     }
 
     private static void Text(GComponent screen, string name, string text, float size, ref float y, Color color)

@@ -32,8 +32,13 @@ internal sealed class BattleKit : IDisposable
         Http = http == null ? new FakeHttpHandler() : null;
         Host = new HeadlessHost(new HeadlessOptions
         {
-            Seed = seed, StartTime = start, PlainStore = plain, SecureStore = secure, Settings = GameStarter.Settings(),
-            HttpHandler = GameStarter.TimeAnswer(start, http ?? Http!), Language = language,
+            Seed = seed,
+            StartTime = start,
+            PlainStore = plain,
+            SecureStore = secure,
+            Settings = GameStarter.Settings(),
+            HttpHandler = GameStarter.TimeAnswer(start, http ?? Http!),
+            Language = language,
         });
         Main view;
         (StartUp, view) = GameStarter.ToBattle(Host, before, main);

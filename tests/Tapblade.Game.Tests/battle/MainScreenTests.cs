@@ -104,17 +104,13 @@ public class MainTabTests
         using var k = new BattleKit();
         var sent = new List<int>();
         Action<int> h = sent.Add;
-        EventManager.AddEvent(EventID.WEAPONUPREFRESHCOSTCOIN, h);
-        try
-        {
-            k.Click("up100");
-            Assert.Equal(2, k.Main.SelectWeaponUpIndex);
-            k.Click("up10");
-            k.Main.ChongShengSetCoin();
-            Assert.Equal([100, 10, 10], sent);
-            Assert.Equal(1, k.View.GetController("weaponUpTab")!.SelectedIndex);
-        }
-        finally { EventManager.RemoveEvent(EventID.WEAPONUPREFRESHCOSTCOIN, h); }
+        EventManager.AddEvent(EventID.WEAPONUPREFRESHCOSTCOIN, h);   // the run's own bus: gone with the run
+        k.Click("up100");
+        Assert.Equal(2, k.Main.SelectWeaponUpIndex);
+        k.Click("up10");
+        k.Main.ChongShengSetCoin();
+        Assert.Equal([100, 10, 10], sent);
+        Assert.Equal(1, k.View.GetController("weaponUpTab")!.SelectedIndex);
     }
 
     [Fact]

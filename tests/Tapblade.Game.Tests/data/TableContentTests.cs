@@ -173,13 +173,12 @@ public class TableContentTests : IDisposable
         Assert.Equal(1, _dm.GetFuwenNodeListDic()[0].maxlevel);
 
         var pet = _dm.GetPetNewNodeListDic();
+        // Every level and every advance raises both table bonuses: an advance never costs a pet what its tier gave.
         for (var k = 2; k <= 801; k++)
         {
-            Assert.True(pet[k].upatk > pet[k - 1].upatk || pet[k].lv == 1, $"pet row {k}");
+            Assert.True(pet[k].upatk > pet[k - 1].upatk && pet[k].upcritatk > pet[k - 1].upcritatk, $"pet row {k}");
             Assert.True(pet[k].needdiamond > 0);
         }
-        // An advance lands on a row that is better than the first level of the tier before.
-        Assert.True(pet[41].upatk > pet[1].upatk && pet[41].upcritatk > pet[1].upcritatk);
     }
 
     [Fact]

@@ -230,6 +230,8 @@ public class StartUpTests
             Assert.Equal("Start of FailsToStart", b.StartUp.Failure!.Step);
             Assert.Equal("the sound device went away", b.StartUp.Failure.Message);
             Assert.NotNull(GRoot.Inst.GetChild(StartFailureView.Component));
+            GRoot.Inst.OnKey(UiKey.Escape);                     // Esc closes it like its button: the game ends
+            Assert.True(b.Host.QuitRequested);
         }
 
         using var ok = new Boot();

@@ -1,5 +1,5 @@
-using Tapblade.Engine;
 using System.Text.Json;
+using Tapblade.Engine;
 
 namespace Tapblade.Game.Tests.time;
 
@@ -22,13 +22,20 @@ public sealed class TimeModelTests
 
     private static double Away(Run run) => run.Pd.IsShowOfflineView ? run.Pd.TimeSpanOffline.TotalSeconds : 0;
 
+    public static TheoryData<int, int, string, string> ZoneAndLanguageChanges => new()
+    {
+        { 8, -5, "zh-CN", "zh-CN" },        // zone switched between starts
+        { -5, 8, "en-US", "en-US" },
+        { 1, 2, "en-GB", "en-GB" },         // daylight saving began
+        { 2, 1, "en-GB", "en-GB" },         // and ended
+        { 8, 8, "zh-CN", "en-US" },         // language switched
+        { -5, -5, "en-US", "zh-TW" },
+        // The machine's own zone and language, to a phone's.
+        { (int)Math.Round(TimeZoneInfo.Local.GetUtcOffset(T0).TotalHours), 8, System.Globalization.CultureInfo.CurrentCulture.Name, "zh-CN" },
+    };
+
     [Theory]
-    [InlineData(8, -5, "zh-CN", "zh-CN")]    // zone switched between starts
-    [InlineData(-5, 8, "en-US", "en-US")]
-    [InlineData(1, 2, "en-GB", "en-GB")]     // daylight saving began
-    [InlineData(2, 1, "en-GB", "en-GB")]     // and ended
-    [InlineData(8, 8, "zh-CN", "en-US")]     // language switched
-    [InlineData(-5, -5, "en-US", "zh-TW")]
+    [MemberData(nameof(ZoneAndLanguageChanges))]
     public void A_zone_or_language_change_between_starts_pays_only_the_real_absence(int offsetBefore, int offsetAfter,
         string cultureBefore, string cultureAfter)
     {

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text;
+
+namespace Tapblade.Balance;
+
+/// <summary>The week in figures, for the balance report.</summary>
+public static class WeekReport
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Minutes(double? seconds) => seconds is { } s ? (s / 60).ToString("0.0", Inv) + " min" : "not reached";
+
+    public static string Write(WeekLog log, WeekRun.Plan plan)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"## A week of play by a player who uses every system (chart: `balance-week.png`)");
+        sb.AppendLine();
+        sb.AppendLine($"{plan.Days} days; each day {plan.Sessions} sessions of {plan.SessionMinutes.ToString(Inv)} min, {plan.BreakMinutes.ToString(Inv)} min apart, " +
+                      $"and the night away: {plan.Sessions * plan.SessionMinutes / 60:0} h of play and {24 - plan.Sessions * plan.SessionMinutes / 60:0} h away a day. " +
+                      $"Videos last {plan.VideoSeconds.ToString(Inv)} s. Times below are hours and minutes of active play.");
+        sb.AppendLine();
+        sb.AppendLine("| First session | Reached after | Goal |");
+        sb.AppendLine("|---|---|---|");
+        sb.AppendLine($"| Level 30 | {Minutes(log.TimeOf(30))} | within 15 min |");
+        sb.AppendLine($"| Level 50 | {Minutes(log.TimeOf(50))} | within 60 min |");
+        sb.AppendLine($"| Level 260 | {Minutes(log.TimeOf(260))} | |");
+        sb.AppendLine();
+        sb.AppendLine("| Day | Highest level | New highest | Rebirths | Weapons owned (new) | Pets owned (new) | Pet steps | Longest stretch with nothing new | The same, hunts and items not counted | Diamonds in | Diamonds spent |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var d in log.Days)
+        {
+            var income = string.Join(", ", d.Diamonds.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {Num(kv.Value)}"));
+            var spent = string.Join(", ", d.Diamonds.Where(kv => kv.Value < 0).OrderBy(kv => kv.Value).Select(kv => $"{kv.Key} {Num(-kv.Value)}"));
+            sb.AppendLine($"| {d.Day} | {d.HighestLevel.ToString(Inv)} | {(d.NewHighest ? "yes" : "no")} | {d.Rebirths} | {d.WeaponsOwned} (+{d.NewWeapons}) | {d.PetsOwned} (+{d.NewPets}) | {d.PetSteps} | " +
+                          $"{Minutes(d.LongestDry)} (at level {d.LongestDryAtLevel.ToString(Inv)}) | {Minutes(d.LongestDryNoRoutine)} | {income} | {spent} |");
+        }
+        sb.AppendLine();
+        sb.AppendLine("| Day | Treasure base | Equipment level | Attack |");
+        sb.AppendLine("|---|---|---|---|");
+        foreach (var d in log.Days)
+            sb.AppendLine($"| {d.Day} | {d.TreasureBase.ToString(Inv)} | {d.EquipLevel.ToString(Inv)} | {Num(d.Attack)} |");
+        sb.AppendLine();
+        sb.AppendLine("| Rebirth | Day | From level | To level | Back at 260 after | Back at the level left after |");
+        sb.AppendLine("|---|---|---|---|---|---|");
+        for (var i = 0; i < log.Rebirths.Count; i++)
+        {
+            var r = log.Rebirths[i];
+            sb.AppendLine($"| {i + 1} | {r.Day} | {r.From.ToString(Inv)} | {r.To.ToString(Inv)} | {Minutes(r.To260)} | {Minutes(r.ToFrom)} |");
+        }
+        sb.AppendLine();
+        Goals(sb, log);
+        return sb.ToString();
+    }
+
+    /// <summary>Play seconds of the first event that starts with <paramref name="what"/>, or null.</summary>
+    private static double? First(WeekLog log, string what) =>
+        log.Events.Where(e => e.What == what).Select(e => (double?)e.Played).FirstOrDefault();
+
+    private static string Clock(double? seconds) => seconds is { } s
+        ? s >= 3600 ? $"{(int)(s / 3600)} h {(int)(s % 3600 / 60):00} min" : Minutes(s)
+        : "never";
+
+    private static void Goals(StringBuilder sb, WeekLog log)
+    {
+        var days = log.Days;
+        var newDays = days.Count(d => d.NewHighest || d.NewWeapons > 0 || d.NewPets > 0);
+        var worst = days.MaxBy(d => d.LongestDry)!;
+        var worstNoRoutine = days.MaxBy(d => d.LongestDryNoRoutine)!;
+        var landed = log.Rebirths.Count(r => r.To >= 260);
+        sb.AppendLine("| Goal | Result |");
+        sb.AppendLine("|---|---|");
+        sb.AppendLine($"| Level 30 within 15 min, 50 within 60 min | {Minutes(log.TimeOf(30))} and {Minutes(log.TimeOf(50))} |");
+        sb.AppendLine($"| Each rebirth run reaches 260 faster than the one before | the first run took {Minutes(log.TimeOf(260))}; " +
+                      $"{landed} of {log.Rebirths.Count} rebirths land at level 260 or above, so their runs are there at once |");
+        sb.AppendLine($"| Every day a new highest level, weapon or pet | {newDays} of {days.Count} days |");
+        sb.AppendLine($"| No stretch of play over 20 min with nothing new | longest {Minutes(worst.LongestDry)} (day {worst.Day}); " +
+                      $"{Minutes(worstNoRoutine.LongestDryNoRoutine)} (day {worstNoRoutine.Day}) when hunts and better items do not count |");
+        sb.AppendLine();
+        sb.AppendLine($"The 47th weapon comes after {Clock(First(log, "weapon 47"))} of play, the twelfth pet after {Clock(First(log, "pet 12"))}, " +
+                      $"the first pet advance after {Clock(First(log, "pet advance 1"))}.");
+    }
+
+    /// <summary>The week beside the same player wearing no equipment, and what the two say.</summary>
+    public static string Bare(WeekLog week, WeekLog bare)
+    {
+        var sb = new StringBuilder();
+        var d1 = week.Days[0];
+        var last = week.Days[^1];
+        var b1 = bare.Days[0];
+        sb.AppendLine("### What the week shows");
+        sb.AppendLine();
+        sb.AppendLine($"- The first session keeps the pace of the first rows of the tables: level 30 after {Minutes(week.TimeOf(30))}, 50 after " +
+                      $"{Minutes(week.TimeOf(50))}, and taps, boxes and rewards bring level 260 after {Minutes(week.TimeOf(260))} instead of the greedy player's 34 min.");
+        sb.AppendLine($"- The first day uses the weapon table up (the 47th weapon after {Clock(First(week, "weapon 47"))} of play) and hires every pet " +
+                      $"(the twelfth after {Clock(First(week, "pet 12"))}); from then on the pets' tiers are what is left to buy: " +
+                      $"{string.Join(", ", week.Days.Select(d => d.PetSteps.ToString(Inv)))} pet steps on days 1 … {week.Days.Count}.");
+        sb.AppendLine($"- The levels are carried by the treasure base, not by the weapon and pet tables: tasks, treasure videos and the reward lists raise it " +
+                      $"to {d1.TreasureBase.ToString(Inv)} on the first day, which is equipment level {d1.EquipLevel.ToString(Inv)}. An item rolled at level L gets " +
+                      $"its attack roll × 50 × L × 10^(L−3) per cent, and a beaten boss sends the hero forward up to L levels, so the attack is " +
+                      $"{Num(d1.Attack)} after the first day. Worn or not, the jumps stay: wearing nothing, the same player is at level " +
+                      $"{b1.HighestLevel.ToString(Inv)} (attack {Num(b1.Attack)}) instead of {d1.HighestLevel.ToString(Inv)}. No price or attack of a weapon " +
+                      $"or pet row moves a multiplier of that size; holding it back is a matter of the equipment rule and the treasure-rank table, which are not tuned here.");
+        sb.AppendLine($"- Every rebirth lands far above 260 (the depth is a few hundred levels), so the goal on the runs to 260 holds at once; the way back " +
+                      $"to the level left is one boss per hit of the replay and grows with the depth, from {Minutes(week.Rebirths.FirstOrDefault()?.ToFrom)} " +
+                      $"to {Minutes(week.Rebirths.LastOrDefault(r => r.ToFrom != null)?.ToFrom)}: the attack animation and the speed-jump rune set it, not the tables.");
+        sb.AppendLine($"- Boxes, videos, tasks and the sign-in are all taken in the day's first session. The later sessions bring the offline earnings at their start, " +
+                      $"then diamond hunts, better items and pet steps; counting hunts and items the longest dry stretch is {Minutes(week.Days.Max(d => d.LongestDry))}, " +
+                      $"without them {Minutes(week.Days.Max(d => d.LongestDryNoRoutine))} (a whole session is {Minutes(30 * 60)}).");
+        sb.AppendLine();
+        sb.AppendLine("The same player wearing nothing (every item dismantled for diamonds), same seed:");
+        sb.AppendLine();
+        sb.AppendLine("| Day | Highest level, equipment worn | Highest level, nothing worn | Attack, worn | Attack, nothing worn |");
+        sb.AppendLine("|---|---|---|---|---|");
+        for (var i = 0; i < bare.Days.Count; i++)
+            sb.AppendLine($"| {i + 1} | {week.Days[i].HighestLevel.ToString(Inv)} | {bare.Days[i].HighestLevel.ToString(Inv)} | " +
+                          $"{Num(week.Days[i].Attack)} | {Num(bare.Days[i].Attack)} |");
+        return sb.ToString();
+    }
+
+    public static string Num(double v) => Tapblade.Game.NumToStringUtils.ToEString(Math.Round(v), 3);
+}
