@@ -279,6 +279,7 @@ public sealed class DesktopHost : IDisposable
                 if (!focused) NoteWindowed(); // a window that is then minimised still knows where it was
                 Log.Info(focused ? "Window focused: drawing at full rate" : "Window behind another: game runs on at 15 frames per second");
             }
+            MuteWhileBehind(focused);
             Draw();
             if (!firstShown) { LogFirstFrame(); firstShown = true; }
             if (focused) pacer.Wait(FrameRate);
@@ -293,6 +294,18 @@ public sealed class DesktopHost : IDisposable
         using var self = Process.GetCurrentProcess();
         var waited = DateTime.Now - self.StartTime;
         Log.Info($"First frame shown {waited.TotalMilliseconds:F0} ms after the program started; resident memory {Environment.WorkingSet / 1048576} MB");
+    }
+
+    private bool _muted;
+
+    /// <summary>Silence while another window is in front, when the game's setting asks for it (it does by default).</summary>
+    private void MuteWhileBehind(bool focused)
+    {
+        var mute = !focused && _ctx.MuteInBackground;
+        if (mute == _muted) return;
+        _muted = mute;
+        if (Raylib.IsAudioDeviceReady()) Raylib.SetMasterVolume(mute ? 0 : 1);
+        Log.Info(mute ? "Sound muted: the window is in the background" : "Sound on again");
     }
 
     /// <summary>Input runs the game's click handlers; like a failing behaviour, a failing handler is logged and the game goes on.</summary>

@@ -15,7 +15,7 @@ public class GameWindowTests : IDisposable
 
     private static (int Code, string Output) Xdotool(string display, params string[] args) => WindowTests.Xdotool(display, args);
 
-    private static string ReadLog(string data) => WindowTests.ReadShared(Path.Combine(data, "logs", "tapblade.log"));
+    internal static string ReadLog(string data) => WindowTests.ReadShared(Path.Combine(data, "logs", "tapblade.log"));
 
     /// <summary>Clicks a point given in design units (the default window is 450 × 800 = 0.625 of the design).</summary>
     private static void Click(string display, int x, int y)
@@ -25,7 +25,7 @@ public class GameWindowTests : IDisposable
         Assert.True(code == 0, "xdotool: " + output);
     }
 
-    private static bool WaitForLog(string data, string line, double seconds)
+    internal static bool WaitForLog(string data, string line, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -91,7 +91,7 @@ public class GameWindowTests : IDisposable
         ("diamondXunbao", 654, 388, true), ("levelReward", 654, 468, false), ("skillDetail", 654, 548, true),
     };
 
-    private static ulong GameWindow(string display)
+    internal static ulong GameWindow(string display)
     {
         var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern);
         Assert.True(code == 0, "xdotool: " + output);
@@ -102,13 +102,13 @@ public class GameWindowTests : IDisposable
     /// A dialog is up when the coin icon of the top bar (design (44, 48)) is no longer its bright
     /// gold: every dialog dims the screen behind it or covers the icon with its panel.
     /// </summary>
-    private static bool DialogUp(string display, ulong window)
+    internal static bool DialogUp(string display, ulong window)
     {
         var p = X11.Grab(display, window, 27, 30, 1, 1)[0];
         return (p >> 16 & 0xFF) + (p >> 8 & 0xFF) + (p & 0xFF) < 500;
     }
 
-    private static bool WaitFor(Func<bool> condition, double seconds)
+    internal static bool WaitFor(Func<bool> condition, double seconds)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -123,7 +123,7 @@ public class GameWindowTests : IDisposable
     private static int[] TabPage(string display, ulong window) => X11.Grab(display, window, 8, 539, 435, 205);
 
     /// <summary>The share of pixels that differ clearly between two grabs of one area.</summary>
-    private static double Changed(int[] a, int[] b)
+    internal static double Changed(int[] a, int[] b)
     {
         var n = 0;
         for (var i = 0; i < a.Length; i++)

@@ -78,6 +78,23 @@ internal static class X11
     private static extern int XFree(IntPtr data);
 
     [DllImport("libX11.so.6")]
+    private static extern int XSetInputFocus(IntPtr display, nuint focus, int revertTo, nuint time);
+
+    /// <summary>Gives the keyboard focus to <paramref name="window"/>, or to nothing (0): as when another program comes to the front.</summary>
+    public static void Focus(string display, ulong window)
+    {
+        var d = XOpenDisplay(display);
+        if (d == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            const int revertToNone = 0;
+            XSetInputFocus(d, (nuint)window, revertToNone, 0);
+            XFlush(d);
+        }
+        finally { XCloseDisplay(d); }
+    }
+
+    [DllImport("libX11.so.6")]
     private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
 
     [DllImport("libX11.so.6")]

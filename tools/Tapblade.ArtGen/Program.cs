@@ -35,6 +35,7 @@ internal static class Program
         }
         var assets = Path.Combine(root, "assets");
         var sheet = new ContactSheet();
+        Weapons.LoadNames(assets);
         bool Want(string f) => only.Count == 0 || only.Contains(f);
 
         if (Want("bg")) Backgrounds.Write(assets, seed, sheet);

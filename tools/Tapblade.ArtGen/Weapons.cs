@@ -4,7 +4,7 @@ namespace Tapblade.ArtGen;
 
 /// <summary>
 /// Forty-seven weapon icons, 128×128, each lying on the diagonal (hilt bottom-left, point top-right).
-/// Eight material ranks (wood, bronze, iron, steel, jade, frost, flame, void) and six kinds; later
+/// Eight material ranks (wood, bronze, iron, steel, jade, frost, flame, void), swords and greatswords; later
 /// ranks gain gems, longer blades, ornate guards, a halo and finally sparkles and rays.
 /// </summary>
 internal static class Weapons
@@ -13,7 +13,7 @@ internal static class Weapons
     private const int S = 128;
     private const float Ol = 3.2f;
 
-    private enum Kind { Sword, Axe, Spear, Staff, Hammer, Greatsword }
+    private enum Kind { Sword, Greatsword }
 
     internal sealed record Mat(string Name, SKColor Blade, SKColor Handle, SKColor Trim, SKColor Gem, SKColor Glow, int Rank)
     {
@@ -43,15 +43,49 @@ internal static class Weapons
         new("void", new SKColor(0xc8, 0xa0, 0xff), new SKColor(0x2a, 0x1a, 0x40), new SKColor(0xff, 0xd8, 0x60), new SKColor(0xf0, 0x50, 0xff), new SKColor(0xc0, 0x70, 0xff), 7),
     };
 
-    /// <summary>The material of weapon w; the bag stones of that weapon take its colours.</summary>
-    internal static Mat MatOf(int w) => Mats[Math.Min(Mats.Length - 1, w * Mats.Length / Count)];
+    /// <summary>
+    /// The material of weapon w: the one its name says (木 wood, 青铜 bronze, 铁 iron, 钢 steel), else
+    /// its rank along the line. The bag stones of that weapon take its colours.
+    /// </summary>
+    internal static Mat MatOf(int w)
+    {
+        var name = w < _names.Length ? _names[w] : "";
+        if (name.Contains('木')) return Mats[0];
+        if (name.Contains("青铜", StringComparison.Ordinal)) return Mats[1];
+        if (name.Contains('钢')) return Mats[3];
+        if (name.Contains('铁')) return Mats[2];
+        return Mats[Math.Min(Mats.Length - 1, w * Mats.Length / Count)];
+    }
+
+    /// <summary>
+    /// The shape a weapon's name calls for. Every weapon of the line is a blade (剑 sword, 刀 saber,
+    /// 刃 edge): a 重剑 is a greatsword, a 短剑 a short sword, the rest straight swords. The names
+    /// come from the weapon table, so an icon always matches the name it stands beside.
+    /// </summary>
+    private static Kind KindOf(string name) => name.Contains("重剑", StringComparison.Ordinal) ? Kind.Greatsword : Kind.Sword;
+
+    private static bool IsShort(string name) => name.Contains("短剑", StringComparison.Ordinal);
+
+    private static string[] _names = [];
+
+    /// <summary>Reads the weapon names from the weapon table beside <paramref name="assets"/>; before any picture is drawn.</summary>
+    public static void LoadNames(string assets) => _names = ReadNames(assets);
+
+    private static string[] ReadNames(string assets)
+    {
+        var table = Path.Combine(assets, "..", "data", "tables", "weapon.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(table));
+        var names = new string[Count];
+        for (var i = 0; i < Count; i++) names[i] = doc.RootElement.GetProperty(i.ToString(System.Globalization.CultureInfo.InvariantCulture)).GetProperty("name").GetString() ?? "";
+        return names;
+    }
 
     public static void Write(string assets, int seed, ContactSheet sheet)
     {
         for (var i = 0; i < Count; i++)
         {
             using var bmp = Draw(i, seed);
-            var kind = (Kind)(i % 6);
+            var kind = KindOf(_names[i]);
             Program.Save(bmp, assets, $"Image/WeaponIcon/{i}", sheet, "Weapons (Image/WeaponIcon/n)", $"{i} {MatOf(i).Name} {(kind == Kind.Greatsword ? "great" : kind.ToString().ToLowerInvariant())}");
         }
     }
@@ -59,7 +93,7 @@ internal static class Weapons
     private static SKBitmap Draw(int i, int seed)
     {
         var mat = MatOf(i);
-        var kind = (Kind)(i % 6);
+        var kind = KindOf(_names[i]);
         var t = i / (float)(Count - 1); // 0 … 1 over the whole catalogue
         var r = new Rng(seed * 13 + i * 7);
         using var body = Gfx.NewBitmap(S, S);
@@ -67,15 +101,8 @@ internal static class Weapons
         {
             c.Translate(S / 2f, S / 2f);
             c.RotateDegrees(45);
-            switch (kind)
-            {
-                case Kind.Sword: Sword(c, mat, t, false); break;
-                case Kind.Greatsword: Sword(c, mat, t, true); break;
-                case Kind.Axe: Axe(c, mat, t); break;
-                case Kind.Spear: Spear(c, mat, t); break;
-                case Kind.Staff: Staff(c, mat, t); break;
-                default: Hammer(c, mat, t); break;
-            }
+            if (IsShort(_names[i])) c.Scale(0.8f);
+            Sword(c, mat, t, kind == Kind.Greatsword);
         }
 
         var bmp = Gfx.NewBitmap(S, S);
@@ -205,156 +232,5 @@ internal static class Weapons
         using (var pommel = Gfx.Circle(0, gripEnd + 5, great ? 7 : 6))
             Gfx.Shaded(c, pommel, m.Trim, Ol, 0.2f);
         if (m.Rank >= 4) Gem(c, 0, gripEnd + 5, 3, m);
-    }
-
-    private static void Shaft(SKCanvas c, Mat m, float y0, float y1, float hw)
-    {
-        using var shaft = Gfx.RoundRect(-hw, y0, hw * 2, y1 - y0, hw);
-        Gfx.Shaded(c, shaft, m.Rank == 0 ? m.Handle : Gfx.Mix(m.Handle, m.Trim, 0.2f), Ol);
-        if (m.Rank >= 3)
-        {
-            using var band = Gfx.FillPaint(m.Trim);
-            using var sp = Gfx.StrokePaint(Gfx.Outline, 2);
-            foreach (var y in new[] { y1 - 10, (y0 + y1) / 2 })
-            {
-                c.DrawRect(-hw - 1, y - 3, hw * 2 + 2, 6, band);
-                c.DrawRect(-hw - 1, y - 3, hw * 2 + 2, 6, sp);
-            }
-        }
-    }
-
-    private static void Axe(SKCanvas c, Mat m, float t)
-    {
-        Shaft(c, m, -64, 70, 4.2f);
-        var reach = 36 + 10 * t;
-        void Head(float s)
-        {
-            using var head = new SKPath();
-            head.MoveTo(s * 3, -58);
-            head.QuadTo(s * reach * 0.6f, -64, s * reach, -74);
-            head.QuadTo(s * (reach + 12), -44, s * reach, -12);
-            head.QuadTo(s * reach * 0.6f, -22, s * 3, -26);
-            head.Close();
-            Blade(c, head, m);
-            using var edge = Gfx.StrokePaint(Gfx.Lighten(m.Blade, 0.2f), 2);
-            using var e = new SKPath();
-            e.MoveTo(s * (reach - 2), -68);
-            e.QuadTo(s * (reach + 8), -44, s * (reach - 2), -18);
-            c.DrawPath(e, edge);
-        }
-        Head(1);
-        if (m.Rank >= 3) Head(-1);
-        if (m.Rank >= 2)
-        {
-            using var spike = Gfx.Poly(-4, -62, 0, -80, 4, -62);
-            Gfx.Shaded(c, spike, m.Blade, Ol);
-        }
-        using var collar = Gfx.RoundRect(-7, -62, 14, 40, 4);
-        Gfx.Shaded(c, collar, m.Trim, Ol);
-        if (m.Rank >= 2) Gem(c, 0, -42, 4.5f, m);
-    }
-
-    private static void Spear(SKCanvas c, Mat m, float t)
-    {
-        Shaft(c, m, -30, 74, 3.6f);
-        var hw = 9 + 4 * t;
-        using (var head = new SKPath())
-        {
-            head.MoveTo(0, -80);
-            head.QuadTo(hw * 1.4f, -52, 0, -28);
-            head.QuadTo(-hw * 1.4f, -52, 0, -80);
-            head.Close();
-            Blade(c, head, m);
-        }
-        using (var mid = Gfx.StrokePaint(Gfx.Darken(m.Blade, 0.2f), 1.8f)) c.DrawLine(0, -34, 0, -72, mid);
-        if (m.Rank >= 4)
-            foreach (var s in new[] { -1, 1 })
-            {
-                using var wing = Gfx.Poly(s * 4, -34, s * (18 + 6 * t), -46, s * 10, -28);
-                Gfx.Shaded(c, wing, m.Blade, Ol);
-            }
-        using (var collar = Gfx.RoundRect(-6, -32, 12, 10, 3)) Gfx.Shaded(c, collar, m.Trim, Ol);
-        if (m.Rank >= 1)
-        {
-            // Tassel below the head.
-            var col = m.Rank >= 5 ? m.Glow : new SKColor(0xd8, 0x3c, 0x3c);
-            using var tassel = new SKPath();
-            tassel.MoveTo(-2, -22);
-            tassel.QuadTo(-14, -10, -12, 6);
-            tassel.LineTo(-4, 2);
-            tassel.QuadTo(-4, -10, 3, -20);
-            tassel.Close();
-            Gfx.Shaded(c, tassel, col, 2.5f);
-        }
-        if (m.Rank >= 2) Gem(c, 0, -26, 3.5f, m);
-    }
-
-    private static void Staff(SKCanvas c, Mat m, float t)
-    {
-        if (m.Rank == 0)
-        {
-            // A gnarled branch with a sprouting leaf.
-            using var branch = new SKPath();
-            branch.MoveTo(-4, 72);
-            branch.QuadTo(-8, 20, -2, -30);
-            branch.QuadTo(2, -50, -8, -66);
-            branch.QuadTo(6, -70, 10, -60);
-            branch.QuadTo(6, -40, 5, -30);
-            branch.QuadTo(2, 20, 4, 72);
-            branch.Close();
-            Gfx.Shaded(c, branch, m.Blade, Ol);
-            using var leaf = Gfx.Smooth(new[] { new SKPoint(8, -58), new SKPoint(30, -70), new SKPoint(20, -48) });
-            Gfx.Shaded(c, leaf, m.Gem, 2.5f);
-            return;
-        }
-        Shaft(c, m, -44, 72, 3.8f);
-        var orbR = 10 + 6 * t;
-        var oy = -58f;
-        var orbCol = m.Rank >= 3 ? m.Glow : m.Gem;
-        if (m.Rank >= 3) Gfx.Glow(c, 0, oy, orbR * 2.4f, orbCol, 170);
-        // Prongs cradling the orb.
-        foreach (var s in new[] { -1, 1 })
-        {
-            using var prong = new SKPath();
-            prong.MoveTo(s * 3, -40);
-            prong.QuadTo(s * (orbR + 10), oy + 6, s * (orbR * 0.6f), oy - orbR - 8);
-            prong.QuadTo(s * (orbR + 4), oy + 2, s * 1, -36);
-            prong.Close();
-            Gfx.Shaded(c, prong, m.Trim, 2.8f);
-        }
-        using (var orb = Gfx.Circle(0, oy, orbR))
-            Gfx.Shaded(c, orb, Gfx.Mix(orbCol, m.Gem, 0.4f), Ol, 0.35f, 0.25f, gloss: true);
-        using (var hl = Gfx.FillPaint(SKColors.White.WithAlpha(230))) c.DrawCircle(-orbR * 0.35f, oy - orbR * 0.35f, orbR * 0.25f, hl);
-        using (var collar = Gfx.RoundRect(-6, -44, 12, 8, 3)) Gfx.Shaded(c, collar, m.Trim, Ol);
-    }
-
-    private static void Hammer(SKCanvas c, Mat m, float t)
-    {
-        Shaft(c, m, -34, 66, 4.5f);
-        var hw = 20 + 5 * t;
-        using (var head = Gfx.RoundRect(-hw, -64, hw * 2, 32, m.Rank == 0 ? 10 : 6))
-            Blade(c, head, m);
-        if (m.Rank == 0)
-        {
-            using var rings = Gfx.StrokePaint(Gfx.Darken(m.Blade, 0.15f), 1.6f);
-            c.DrawOval(new SKRect(hw - 10, -58, hw - 2, -38), rings);
-        }
-        if (m.Rank >= 1)
-        {
-            using var band = Gfx.FillPaint(m.Trim);
-            using var sp = Gfx.StrokePaint(Gfx.Outline, 2.2f);
-            foreach (var x in new[] { -hw + 7, hw - 13 })
-            {
-                c.DrawRect(x, -65, 6, 34, band);
-                c.DrawRect(x, -65, 6, 34, sp);
-            }
-        }
-        if (m.Rank >= 4)
-            foreach (var s in new[] { -1, 1 })
-            {
-                using var spike = Gfx.Poly(s * hw, -55, s * (hw + 9), -48, s * hw, -41);
-                Gfx.Shaded(c, spike, m.Trim, 2.5f);
-            }
-        if (m.Rank >= 2) Gem(c, 0, -48, 5 + m.Rank * 0.4f, m);
     }
 }

@@ -131,6 +131,9 @@ public sealed class EngineContext : IDisposable
     public int TargetFrameRate { get; set; } = -1;
     public bool NeverSleep { get; set; }
 
+    /// <summary>The game's wish that a host silences its sound while its window is not the one in front.</summary>
+    public bool MuteInBackground { get; set; } = true;
+
     /// <summary>
     /// Raised when a script step (a behaviour's start, update, ... or a main-loop continuation)
     /// failed; the engine has logged it and goes on. The argument names the step.

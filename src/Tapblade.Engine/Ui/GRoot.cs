@@ -333,12 +333,13 @@ public sealed class GRoot : GComponent
 
     /// <summary>
     /// About how wide one line of <paramref name="text"/> is at <paramref name="fontSize"/>: wide (CJK)
-    /// characters a full em, others a little over half. For boxes drawn around texts.
+    /// characters a full em, others about half (a little more in bold). For boxes drawn around texts.
     /// </summary>
-    public static float EstimateTextWidth(string text, float fontSize)
+    public static float EstimateTextWidth(string text, float fontSize, bool bold = false)
     {
         float w = 0;
-        foreach (var ch in text) w += ch > 0x2E7F ? fontSize : fontSize * 0.58f;
+        var narrow = fontSize * (bold ? 0.6f : 0.5f);
+        foreach (var ch in text) w += ch > 0x2E7F ? fontSize : narrow;
         return w;
     }
 

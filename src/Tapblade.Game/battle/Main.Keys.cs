@@ -27,6 +27,7 @@ public sealed partial class Main
             return;
         }
         if (GRoot.Inst.FrontScreen() != _mainView) return;
+        Engine.Log.Info("Key " + key);
         switch (key)
         {
             case >= UiKey.Digit1 and <= UiKey.Digit5:

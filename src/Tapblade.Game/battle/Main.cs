@@ -194,7 +194,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
         // A device that may not show videos gets the overlay and no video, so no video event ever
         // takes it away again; a tap on it does, or the whole screen would stay covered.
         if (_mainView.GetChild("lookadMask") is { } adMask) adMask.Clicked += _ => _lookAdController.SelectedIndex = 0;
-        SetDingYPosition(pd.KuanggaoValue);
+        // A window has no notch: a stored offset (from a phone's save) waits unused for a phone screen.
+        SetDingYPosition(GameStartManager.Instance._isPhoneScreen ? pd.KuanggaoValue : 0);
 
         // The weapons tab is open from the start.
         _tabController.SetSelectedIndexSilently(TabWeapon);

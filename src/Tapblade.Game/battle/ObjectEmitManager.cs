@@ -160,7 +160,7 @@ public sealed class ObjectEmitComponent : GComponent
         // A message has its own dark panel, so it reads over the monster, the sky or a dialog alike.
         if (_atkNumEmit.GetChild("panel") is { } panel)
         {
-            panel.Width = Math.Clamp(GRoot.EstimateTextWidth(str, _numberText.FontSize) + 40, 120, GRoot.DesignWidth - 20);
+            panel.Width = Math.Clamp(GRoot.EstimateTextWidth(str, _numberText.FontSize, _numberText.Bold) + 40, 120, GRoot.DesignWidth - 20);
             panel.X = (_numberText.Width - panel.Width) / 2;
             panel.Visible = str.Length > 0;
         }

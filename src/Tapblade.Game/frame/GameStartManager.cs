@@ -27,6 +27,8 @@ public sealed class GameStartManager : Singleton<GameStartManager>
     internal bool _isJiuYouTapTapSdk;
     /// <summary>iOS build: second TapTap wrapper, age notice shown, privacy text filled in by code.</summary>
     internal bool _isIosSdk;
+    /// <summary>A phone's screen: the top-row offset for a notch and the phone-only notices are shown.</summary>
+    internal bool _isPhoneScreen;
 
     protected override void Awake()
     {
@@ -39,6 +41,7 @@ public sealed class GameStartManager : Singleton<GameStartManager>
         _isMomoyuTapTapSdk = s.GetBool("isMomoyuTapTapSdk", false);
         _isJiuYouTapTapSdk = s.GetBool("isJiuYouTapTapSdk", false);
         _isIosSdk = s.GetBool("isIosSdk", false);
+        _isPhoneScreen = s.GetBool("phoneScreen", false);
     }
 
     protected override void Start() => Timer.Instance.Init();

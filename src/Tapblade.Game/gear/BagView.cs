@@ -103,6 +103,7 @@ public sealed class BagViewItem : GComponent
         // A stone the table does not know shows its generic picture by kind rather than nothing.
         var icon = _equipNode?.icon ?? KindIcon(_bagItem.id - 10000);
         _iconGLoader.Url = ResourcePaths.BagWeaponStore(icon);
+        _iconGLoader.Tooltip = Texts.Fill(LanguageIds.TipStone, ("stone", _nameText.Text));
     }
 
     private static int KindIcon(int idNum) => (idNum % 3) switch

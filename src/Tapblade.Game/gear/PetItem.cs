@@ -80,6 +80,7 @@ public sealed class PetItem : GComponent
         _getPetNeedText.Text = pet.CostDiamond_GuYong.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetTemplate(_attr1, pd.GetPetAttStr(pet.AttrType1), GearScreens.Fmt(pet.Attr1));
         SetTemplate(_attr2, pd.GetPetAttStr(pet.AttrType2), GearScreens.Fmt(pet.Attr2));
+        _iconGLoader.Tooltip = _nameText.Text + "\n" + _attr1.Text + "\n" + _attr2.Text;
         SetTemplate(_attr1Next, pd.GetPetAttStr(pet.AttrType1), NextValue(pet.AttrType1, pet.Attr1, pet.AttrNext1, k + 1));
         SetTemplate(_attr2Next, pd.GetPetAttStr(pet.AttrType2), NextValue(pet.AttrType2, pet.Attr2, pet.AttrNext2, k + 1));
         _upBtn.Title = pet.LV >= PlayerDate.PetMax

@@ -66,6 +66,7 @@ public sealed class SpeedFuwenItem
         _getBtn.Title = Texts.Lang(136);
         com.GetChild<GTextField>("taskShowText").Text = Texts.Lang(126);
         com.GetChild<GTextField>("taskRewardText").Text = Texts.Lang(127);
+        com.Tooltip = Texts.Lang(126) + "\n" + Texts.Lang(127);
         var cost = com.GetChild<GTextField>("taskCostText");
         cost.Text = Texts.Lang(130);
         cost.SetVar("num", Cost.ToString(CultureInfo.InvariantCulture)).FlushVars();
@@ -121,6 +122,7 @@ public abstract class FuwenLevelItem
         _getBtn.Title = Texts.Lang(138);
         com.GetChild<GTextField>("taskShowText").Text = Texts.Lang(NameText);
         com.GetChild<GTextField>("taskRewardText").Text = Texts.Lang(DescribeText);
+        com.Tooltip = Texts.Lang(NameText) + "\n" + Texts.Lang(DescribeText);
         _levelText.Text = Texts.Lang(131);
         var cost = com.GetChild<GTextField>("taskCostText");
         cost.Text = Texts.Lang(130);

@@ -12,6 +12,13 @@ public sealed partial class PlayerDate
         public float musicValue { get; set; }
         public float audioValue { get; set; }
         public float kuanggaoValue { get; set; }
+
+        /// <summary>
+        /// Sound goes on while the window is behind others; false (muted) unless the player chose it,
+        /// and written only then, so the record of a player who never did keeps its first shape.
+        /// </summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+        public bool soundInBackground { get; set; }
     }
 
     /// <summary>
@@ -66,6 +73,18 @@ public sealed partial class PlayerDate
         WriteDoc(SETTING, _setting);
     }
 
+    /// <summary>Whether the sound stops while the window is in the background (on unless the player turned it off).</summary>
+    public bool MuteInBackground
+    {
+        get => !_setting.soundInBackground;
+        set
+        {
+            _setting.soundInBackground = !value;
+            EngineContext.Current.MuteInBackground = value;
+            WriteDoc(SETTING, _setting);
+        }
+    }
+
     public void SetSettingKuang(float value)
     {
         _setting.kuanggaoValue = value;
@@ -88,6 +107,7 @@ public sealed partial class PlayerDate
         _musicValue = _setting.musicValue;
         _audioValue = _setting.audioValue;
         _kuanggaoValue = _setting.kuanggaoValue;
+        EngineContext.Current.MuteInBackground = MuteInBackground;
     }
 
     private void AddLanguage()

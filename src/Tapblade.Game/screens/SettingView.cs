@@ -82,6 +82,20 @@ public sealed class SettingView : IMainTabView
         kuanggaoSlider.Changed += s => _main?.SetDingYPosition((float)s.Value);
         kuanggaoSlider.GripReleased += s => PlayerDate.Instance.SetSettingKuang((float)s.Value);
 
+        // What only a phone needs (the notch offset, the advice not to uninstall) stays off a window's
+        // settings; the window's own choice, silence while it is in the background, takes that row.
+        var phone = flags._isPhoneScreen;
+        kuanggaoSlider.Visible = phone;
+        if (_com.GetChild("kuanggaoLabel") is { } offsetLabel) offsetLabel.Visible = phone;
+        n21.Visible = phone;
+        if (_com.GetChild("muteBackground") is GButton mute)
+        {
+            mute.Visible = !phone;
+            mute.Title = Texts.Lang(LanguageIds.MuteInBackground);
+            mute.Selected = pd.MuteInBackground;
+            mute.Changed += b => PlayerDate.Instance.MuteInBackground = b.Selected;
+        }
+
         languageBtn = _com.GetChild<GButton>("languageBtn");
         languageBtn.Clicked += _ => OpenLanguage();
         // The phone builds hid the choice and followed the device; on the desktop the player picks.
@@ -116,7 +130,8 @@ public sealed class SettingView : IMainTabView
 
     public void RefreshView()
     {
-        // The sliders show live values; nothing else on this page changes elsewhere.
+        // The sliders show live values; nothing else on this page changes elsewhere but the language.
+        if (_com?.GetChild("muteBackground") is GButton mute) mute.Title = Texts.Lang(LanguageIds.MuteInBackground);
     }
 
     internal static void Hide(GButton b)

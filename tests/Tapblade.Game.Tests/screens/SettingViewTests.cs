@@ -74,7 +74,7 @@ public class SettingViewTests
     [Fact]
     public void The_offset_moves_the_top_row_while_dragging_and_is_stored_on_release()
     {
-        using var kit = new BattleKit();
+        using var kit = new BattleKit(_ => GameStartManager.Instance._isPhoneScreen = true);
         var coin = kit.Child("coinNum");
         var designY = coin.Y;
         var slider = Child<GSlider>(OpenSettings(kit), "kuanggaoSlider");
@@ -92,9 +92,33 @@ public class SettingViewTests
         float designY;
         using (var fresh = new BattleKit()) designY = fresh.Child("coinNum").Y;
 
-        using var kit = new BattleKit(pd => pd.SetSettingKuang(35));
+        using (var window = new BattleKit(pd => pd.SetSettingKuang(35)))
+        {
+            // A window has no notch: the stored offset is kept but not applied, and its slider is not offered.
+            Assert.Equal(designY, window.Child("coinNum").Y);
+            var page = OpenSettings(window);
+            Assert.False(Child<GSlider>(page, "kuanggaoSlider").Visible);
+            Assert.False(Child<GTextField>(page, "n21").Visible);
+            Assert.Equal(35, window.Pd.KuanggaoValue);
+        }
+        using var kit = new BattleKit(pd => { GameStartManager.Instance._isPhoneScreen = true; pd.SetSettingKuang(35); });
         Assert.Equal(designY + 35, kit.Child("coinNum").Y);
         Assert.Equal(35, Child<GSlider>(OpenSettings(kit), "kuanggaoSlider").Value);
+    }
+
+    [Fact]
+    public void Silence_in_the_background_is_on_by_default_and_the_players_choice_is_kept()
+    {
+        using (var kit = new BattleKit())
+        {
+            Assert.True(EngineContext.Current.MuteInBackground);
+            var box = Child<GButton>(OpenSettings(kit), "muteBackground");
+            Assert.True(box.Visible);
+            Assert.True(box.Selected);
+            GRoot.Inst.Click(box);
+            Assert.False(EngineContext.Current.MuteInBackground);
+            Assert.True(Stored(PlayerDate.SETTING)["soundInBackground"]!.GetValue<bool>());
+        }
     }
 
     public static TheoryData<string?, bool, bool, bool, bool> Builds => new()
