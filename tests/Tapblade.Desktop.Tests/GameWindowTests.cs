@@ -18,7 +18,7 @@ public class GameWindowTests : IDisposable
     internal static string ReadLog(string data) => WindowTests.ReadShared(Path.Combine(data, "logs", "tapblade.log"));
 
     /// <summary>Clicks a point given in design units (the default window is 450 × 800 = 0.625 of the design).</summary>
-    private static void Click(string display, int x, int y)
+    internal static void Click(string display, int x, int y)
     {
         var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1",
             ((int)(x * 0.625)).ToString(), ((int)(y * 0.625)).ToString(), "mousedown", "1", "sleep", "0.15", "mouseup", "1");
@@ -37,7 +37,7 @@ public class GameWindowTests : IDisposable
     }
 
     /// <summary>A new player's way in: 同意 on the privacy box, a name in the login dialog, 进入游戏.</summary>
-    private static void FirstStart(string display, string data, string name)
+    internal static void FirstStart(string display, string data, string name)
     {
         Click(display, 520, 1026);
         Assert.True(WaitForLog(data, "TapTap 开始登录 TapTapLoginStart:", 10), ReadLog(data));

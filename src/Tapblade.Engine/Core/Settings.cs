@@ -33,8 +33,12 @@ public sealed class Settings
                 {
                     // A text with a broken character (a lone "\ud800") would throw wherever it is
                     // read; the member is left out so the shipped value stays in force.
-                    if (Readable(v)) _values[k] = v?.DeepClone();
-                    else Log.Warn($"Settings file {file}: \"{SafeText.ForLog(k)}\" holds text that cannot be read; the default is used");
+                    if (!Readable(v)) Log.Warn($"Settings file {file}: \"{SafeText.ForLog(k)}\" holds text that cannot be read; the default is used");
+                    // An override of another kind than the shipped value (a number for a text, a
+                    // text for a flag) is a slip of the hand: the shipped value stays.
+                    else if (_values.TryGetValue(k, out var shipped) && Kind(shipped) != Kind(v))
+                        Log.Warn($"Settings file {file}: \"{SafeText.ForLog(k)}\" should be {Kind(shipped)}, not {Kind(v)}; the shipped value is used");
+                    else _values[k] = v?.DeepClone();
                 }
             }
             else Log.Warn($"Settings file {file} is not a JSON object; ignored");
@@ -44,6 +48,16 @@ public sealed class Settings
             Log.Warn($"Settings file {file} cannot be read ({SafeText.ForLog(e.Message)}); ignored");
         }
     }
+
+    private static string Kind(JsonNode? node) => node?.GetValueKind() switch
+    {
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        _ => "empty",
+    };
 
     private static bool Readable(JsonNode? node)
     {
@@ -79,10 +93,12 @@ public sealed class Settings
 
     public string GetString(string key, string defaultValue)
     {
-        if (_values.TryGetValue(key, out var v) && v is JsonValue jv)
+        if (_values.TryGetValue(key, out var v))
         {
-            if (jv.TryGetValue<string>(out var s)) return s;
-            return jv.ToJsonString();
+            if (v is JsonValue jv && jv.TryGetValue<string>(out var s)) return s;
+            // A number, a flag or an object where a text belongs is a hand edit gone wrong: the
+            // shipped value stays in force rather than the edit's JSON spelling.
+            Log.Warn($"Setting \"{SafeText.ForLog(key)}\" is not a text; the default is used");
         }
         return defaultValue;
     }

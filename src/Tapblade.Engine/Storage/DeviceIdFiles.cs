@@ -31,8 +31,9 @@ public static class DeviceIdFiles
     {
         var (primary, raw, p1) = ReadOne(Path.Combine(dataDir, FileName));
         var (mirror, _, p2) = ReadOne(Path.Combine(dataDir, MirrorName));
-        var problem = p1 == null ? null : p2 == null || mirror != null ? p1 : $"{p1}; {p2}";
+        var problem = p1 == null ? p2 : p2 == null ? p1 : $"{p1}; {p2}";
         if (p1 != null && mirror != null) problem += $"; using the copy in \"{MirrorName}\"";
+        if (p1 == null && p2 != null) problem += $"; it is written again from \"{FileName}\"";
         return new ReadResult(primary, raw, mirror, problem);
     }
 
@@ -42,7 +43,7 @@ public static class DeviceIdFiles
         try
         {
             if (Directory.Exists(path)) return (null, null, $"\"{name}\" is a folder, not a file");
-            if (!File.Exists(path)) return (null, null, name == FileName ? $"\"{name}\" is missing" : null);
+            if (!File.Exists(path)) return (null, null, $"\"{name}\" is missing");
             var text = File.ReadAllText(path);
             var id = Normalise(text);
             if (id == null)

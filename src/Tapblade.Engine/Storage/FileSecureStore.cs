@@ -344,11 +344,18 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
         var mainBytes = AtomicFile.TryReadAllBytes(_path);
         var found = mainBytes == null ? null : TryOpenAny(_path, mainBytes, ids, failed);
         var backups = new List<string>();
+        for (var n = 1; n <= CommitBackups; n++) backups.Add(BackupPath(n));
+        backups.AddRange(DayBackupFiles());
+        if (found != null)
+        {
+            // The backups are checked too, so a damaged one is named and kept aside now rather
+            // than found useless on the day it is needed.
+            foreach (var b in backups)
+                if (AtomicFile.TryReadAllBytes(b) is { } bytes) TryOpenAny(b, bytes, [found.DeviceId], failed);
+        }
         if (found == null)
         {
-            backups.Add(_path + ".tmp");
-            for (var n = 1; n <= CommitBackups; n++) backups.Add(BackupPath(n));
-            backups.AddRange(DayBackupFiles());
+            backups.Insert(0, _path + ".tmp");
             found = NewestThatOpens(backups, ids, failed);
             var liveExisted = mainBytes != null || failed.Count > 0;
             if (found == null && liveExisted)
@@ -449,7 +456,8 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     /// </summary>
     private void SettleDeviceId(DeviceIdFiles.ReadResult ids)
     {
-        if (ids.Problem != null) Log.Warn(ids.Problem);
+        // A folder without any save has nothing an id could lock away: no need to warn there.
+        if (ids.Problem != null && Start != StoreStart.New) Log.Warn(ids.Problem);
         if (ids.Primary == DeviceId && ids.Mirror == DeviceId) return;
         var liveSealedByOther = Start == StoreStart.FromNothing && KeptAsideFolder == null;
         if (liveSealedByOther)

@@ -20,11 +20,18 @@ public static class SaveTransfer
     /// <summary>What a dropped file holds, as the confirmation shows it.</summary>
     public sealed record Preview(string Path, double Level, double Coins, Dictionary<string, string> Row);
 
-    /// <summary>The player's documents folder (the home folder where there is none).</summary>
+    /// <summary>
+    /// The player's documents folder: the system's, or "Documents" in the home folder where the
+    /// system names the home folder itself (Linux without a desktop's folder settings); the home
+    /// folder, then the data folder, where there is neither.
+    /// </summary>
     public static string DocumentsFolder()
     {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var docs = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
-        if (string.IsNullOrEmpty(docs)) docs = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home) && (string.IsNullOrEmpty(docs) || docs == home) && Directory.Exists(Path.Combine(home, "Documents")))
+            docs = Path.Combine(home, "Documents");
+        if (string.IsNullOrEmpty(docs)) docs = home;
         return string.IsNullOrEmpty(docs) ? Application.persistentDataPath : docs;
     }
 
