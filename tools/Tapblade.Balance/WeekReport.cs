@@ -102,7 +102,7 @@ public static class WeekReport
                       $"or pet row moves a multiplier of that size; holding it back is a matter of the equipment rule and the treasure-rank table, which are not tuned here.");
         sb.AppendLine($"- Every rebirth lands far above 260 (the depth is a few hundred levels), so the goal on the runs to 260 holds at once; the way back " +
                       $"to the level left is one boss per hit of the replay and grows with the depth, from {Minutes(week.Rebirths.FirstOrDefault()?.ToFrom)} " +
-                      $"to {Minutes(week.Rebirths.LastOrDefault(r => r.ToFrom != null)?.ToFrom)}: the attack animation and the speed-jump rune set it, not the tables.");
+                      $"after the first rebirth to {Minutes(week.Rebirths.Max(r => r.ToFrom))} after the longest: the attack animation and the speed-jump rune set it, not the tables.");
         sb.AppendLine($"- Boxes, videos, tasks and the sign-in are all taken in the day's first session. The later sessions bring the offline earnings at their start, " +
                       $"then diamond hunts, better items and pet steps; counting hunts and items the longest dry stretch is {Minutes(week.Days.Max(d => d.LongestDry))}, " +
                       $"without them {Minutes(week.Days.Max(d => d.LongestDryNoRoutine))} (a whole session is {Minutes(30 * 60)}).");
