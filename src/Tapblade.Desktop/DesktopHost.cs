@@ -116,6 +116,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         SoftwareGl.LimitThreads();
+        NativeHeap.ReturnLargeBlocks();
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(EmptyWindow.Flags);
         // The window's class (which a desktop's dock matches with the menu entry "tapblade") is the
@@ -374,6 +375,7 @@ public sealed class DesktopHost : IDisposable
     private int Screenshot(string path)
     {
         _renderer!.Now = Raylib.GetTime();
+        _renderer.Textures.Finish(); // no picture still on its way to the worker
         var target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
         RenderSurface(target, 1);
         var full = Path.GetFullPath(path);
@@ -475,6 +477,10 @@ public sealed class DesktopHost : IDisposable
         }
         // What the window shows after many partial redraws (in the window's own back buffer when it
         // keeps its picture: then this also checks that it does), against everything drawn anew.
+        // A picture arriving between the two reads would differ: let every one asked for arrive first.
+        Draw();
+        _renderer!.Textures.Finish();
+        Draw();
         var partial = _presenter!.ReadBack();
         Draw(force: true);
         var full = _presenter.ReadBack();
