@@ -25,3 +25,18 @@ public class MonsterBloodBench
     [Benchmark]
     public double Cached() => MonsterBloodGrowth.Compute(MonsterBloodGrowth.StartBlood, Level);
 }
+
+/// <summary>
+/// The first lookup of a level nothing has looked up yet, each in a fresh process (no cache): what a
+/// save far into the game paid on the main thread before its cache was filled aside at load.
+/// Run with: dotnet run -c Release --project bench/Tapblade.Bench -- --filter '*FirstMonsterBlood*'
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 3, warmupCount: 0, iterationCount: 1)]
+public class FirstMonsterBloodBench
+{
+    [Params(1e6, 1e8, 1e9)]
+    public double Level;
+
+    [Benchmark]
+    public double FirstLookup() => MonsterBloodGrowth.Compute(MonsterBloodGrowth.StartBlood, Level);
+}

@@ -4,7 +4,7 @@ using Tapblade.Bench;
 
 // Run with: dotnet run -c Release --project bench/Tapblade.Bench -- --filter '*'
 // Helpers of bench/idle-cpu: returning-player DIR [LEVEL [busy]], focus-elsewhere [SECONDS],
-// tap TITLE X Y PERIOD [SECONDS].
+// tap TITLE X Y PERIOD [SECONDS], grab TITLE FILE.png.
 static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 switch (args.FirstOrDefault())
 {
@@ -14,6 +14,8 @@ switch (args.FirstOrDefault())
         return FocusThief.Run(args.Length > 1 ? Num(args[1]) : 3600);
     case "tap" when args.Length >= 5:
         return Tapper.Run(args[1], (int)Num(args[2]), (int)Num(args[3]), Num(args[4]), args.Length > 5 ? Num(args[5]) : 3600);
+    case "grab" when args.Length >= 3:
+        return WindowGrab.Run(args[1], args[2]);
     default:
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -21,7 +21,7 @@ public static class Tapper
         {
             nuint window = 0;
             while (window == 0 && DateTime.UtcNow < until && !stop.IsSet)
-                if ((window = Find(d, XDefaultRootWindow(d), title)) == 0) stop.Wait(200);
+                if ((window = FindWindow(d, title)) == 0) stop.Wait(200);
             if (window == 0) { Console.Error.WriteLine($"tap: no window \"{title}\""); return 1; }
             while (DateTime.UtcNow < until && !stop.IsSet)
             {
@@ -38,6 +38,9 @@ public static class Tapper
         }
         finally { XCloseDisplay(d); }
     }
+
+    /// <summary>The first window titled one of the "|"-separated names, or 0.</summary>
+    public static nuint FindWindow(IntPtr d, string title) => Find(d, XDefaultRootWindow(d), title);
 
     private static nuint Find(IntPtr d, nuint w, string title)
     {

@@ -23,6 +23,8 @@ public sealed class DesktopHost : IDisposable
     public const int DesignHeight = 1280;
     /// <summary>The game's name as designed; the window shows it in the player's language.</summary>
     public const string DesignTitle = "无尽剑途";
+    /// <summary>The window's X11 class, and its title until the game has started.</summary>
+    public const string WindowClass = "Tapblade";
     /// <summary>Matches the window's title in every language (a regular expression, as window searches take).</summary>
     public const string TitlePattern = "无尽剑途|無盡劍途|Tapblade";
     private static readonly string[] IconSizes = { "16", "24", "32", "48", "64", "128", "256" };
@@ -52,7 +54,7 @@ public sealed class DesktopHost : IDisposable
     private readonly string _placementFile;
     // The last known windowed rectangle: what is remembered, also while borderless or minimised.
     private WindowPlacement? _windowed;
-    private string _title = DesignTitle;
+    private string _title = WindowClass;
 
     public DesktopHost(CommandLine cmd)
     {
@@ -90,7 +92,9 @@ public sealed class DesktopHost : IDisposable
         var exitCode = 0;
         try
         {
-            if (!StartUi()) exitCode = 1;
+            var started = StartUi();
+            UpdateTitle(); // the game's texts are installed now: the player's language is known
+            if (!started) exitCode = 1;
             else if (_cmd.MeasureCpu > 0) exitCode = MeasureCpu(_cmd.MeasureCpu);
             else if (_cmd.CheckRedraw > 0) exitCode = CheckRedraw(_cmd.CheckRedraw);
             else exitCode = Loop();
@@ -112,11 +116,13 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         SoftwareGl.LimitThreads();
+        NativeHeap.ReturnLargeBlocks();
         // ALWAYS_RUN: the loop itself decides what a minimised window does (pause the game).
         Raylib.SetConfigFlags(EmptyWindow.Flags);
-        // Opened with the design title: the window's class (which a desktop's dock matches with the
-        // menu entry) is the title it opens with, so it stays the same in every language.
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesignTitle); // centred by raylib
+        // The window's class (which a desktop's dock matches with the menu entry "tapblade") is the
+        // title it opens with, so it opens as "Tapblade" in every language; the player's own title
+        // follows as soon as the game has started.
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, WindowClass); // centred by raylib
         _windowOpen = true;
         SetIcon();
         Raylib.SetWindowMinSize(180, 320);
@@ -369,6 +375,7 @@ public sealed class DesktopHost : IDisposable
     private int Screenshot(string path)
     {
         _renderer!.Now = Raylib.GetTime();
+        _renderer.Textures.Finish(); // no picture still on its way to the worker
         var target = Raylib.LoadRenderTexture(DesignWidth, DesignHeight);
         RenderSurface(target, 1);
         var full = Path.GetFullPath(path);
@@ -470,6 +477,10 @@ public sealed class DesktopHost : IDisposable
         }
         // What the window shows after many partial redraws (in the window's own back buffer when it
         // keeps its picture: then this also checks that it does), against everything drawn anew.
+        // A picture arriving between the two reads would differ: let every one asked for arrive first.
+        Draw();
+        _renderer!.Textures.Finish();
+        Draw();
         var partial = _presenter!.ReadBack();
         Draw(force: true);
         var full = _presenter.ReadBack();

@@ -162,7 +162,7 @@ public class PackageTests : IDisposable
         Assert.Equal("[Desktop Entry]", entry[0]);
         Assert.Contains("Icon=tapblade", entry);
         Assert.Contains("Name[zh_CN]=无尽剑途", entry);
-        Assert.Contains("StartupWMClass=" + DesktopHost.DesignTitle, entry); // the docks match the window to this entry
+        Assert.Contains("StartupWMClass=" + DesktopHost.WindowClass, entry); // the docks match the window to this entry
         Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal));
         Assert.Equal(Path.Combine(top, "Tapblade"), DesktopExec(entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..]));
         Assert.Equal(top, entry.Single(l => l.StartsWith("Path=", StringComparison.Ordinal))[5..].Replace(@"\\", @"\"));

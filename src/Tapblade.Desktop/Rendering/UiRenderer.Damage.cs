@@ -38,6 +38,7 @@ public sealed partial class UiRenderer
     public IReadOnlyList<Rectangle> CollectDamage(GRoot root, float scale, int width, int height)
     {
         _pass++;
+        _textures.Pump(Now);
         _regions.Clear();
         _scale = scale;
         var top = Matrix3x2.CreateScale(scale);
@@ -109,7 +110,8 @@ public sealed partial class UiRenderer
                 if (g.LineSize > 0) local = new Rectangle(-g.LineSize, -g.LineSize, o.Width + 2 * g.LineSize, o.Height + 2 * g.LineSize);
                 break;
             case GImage img:
-                h.Add(img.Src); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
+                // A picture's texture in the hash: one decoded on the worker appears (or is let go) without any property changing.
+                h.Add(img.Src); h.Add(TextureId(img.Src)); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
                 if (img.FillMethod == FillMethod.Radial360) (dial, dialOrigin, dialClockwise) = (img.FillAmount, img.FillOrigin, img.FillClockwise);
                 else h.Add(img.FillAmount);
                 local = Visible(img.Src, local);
@@ -121,12 +123,13 @@ public sealed partial class UiRenderer
                 if (l.FillMethod == FillMethod.Radial360) (dial, dialOrigin, dialClockwise) = (l.FillAmount, l.FillOrigin, l.FillClockwise);
                 else h.Add(l.FillAmount);
                 // Only where the picture shows: at its natural size it may be larger than the box, and most are partly transparent.
-                var picture = l.Content != null ? frame : l.Url;
+                var picture = LoaderPicture(l);
+                h.Add(picture); h.Add(TextureId(picture));
                 if (_textures.Get(picture) is { } t) { dialBox = LoaderBox(l, t); local = Visible(picture, dialBox); }
                 else local = default;
                 break;
             case GMovieClip clipObj:
-                h.Add(clipObj.CurrentFrameSrc); h.Add(clipObj.Color);
+                h.Add(clipObj.CurrentFrameSrc); h.Add(TextureId(clipObj.CurrentFrameSrc)); h.Add(clipObj.Color);
                 local = Visible(clipObj.CurrentFrameSrc, local);
                 break;
             case GTextField tf:
@@ -178,6 +181,8 @@ public sealed partial class UiRenderer
     /// </summary>
     private float DrawnFill(GObject o, FillMethod method, float amount) =>
         method == FillMethod.Radial360 && _leaves.TryGetValue(o, out var leaf) && IsPartial(leaf.Dial) && IsPartial(amount) ? leaf.Dial : amount;
+
+    private uint TextureId(string? path) => _textures.Get(path)?.Id ?? 0;
 
     // A dial between empty and full is drawn as a fan of triangles; full it is one picture, empty nothing.
     private static bool IsPartial(float amount) => amount > 0 && amount < 1;

@@ -239,10 +239,24 @@ public sealed unsafe partial class UiRenderer : IDisposable
 
     private void DrawLoader(GLoader l, float alpha)
     {
-        Texture2D? tex = l.Content is { } clip ? _textures.Get(clip.CurrentFrameSrc) : _textures.Get(l.Url);
+        Texture2D? tex = _textures.Get(LoaderPicture(l));
         if (tex is not { } t) return;
         DrawPicture(t, LoaderBox(l, t), Tint(l.Color, alpha), l.FillMethod, DrawnFill(l, l.FillMethod, l.FillAmount), l.FillOrigin, l.FillClockwise);
     }
+
+    /// <summary>
+    /// The picture a loader shows: its own, or while that is still being decoded the one it showed
+    /// before, so that a new monster or background replaces the old one instead of leaving a gap.
+    /// </summary>
+    private string? LoaderPicture(GLoader l)
+    {
+        var want = l.Content is { } clip ? clip.CurrentFrameSrc : l.Url;
+        var shown = _loaderShown.GetValue(l, static _ => new StrongBox<string?>());
+        if (_textures.Get(want) != null || !_textures.Pending(want)) return shown.Value = want;
+        return shown.Value != null && _textures.Get(shown.Value) != null ? shown.Value : want;
+    }
+
+    private readonly ConditionalWeakTable<GLoader, StrongBox<string?>> _loaderShown = new();
 
     /// <summary>Where a loader puts its picture, in its own coordinates.</summary>
     private static Rectangle LoaderBox(GLoader l, Texture2D t)

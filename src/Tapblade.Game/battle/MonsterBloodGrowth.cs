@@ -83,6 +83,28 @@ public static class MonsterBloodGrowth
         Parallel.ForEach(all, b => b.ValueAt(b.MaxIterations));
     }
 
+    /// <summary>From this level on a first lookup costs more than a frame (tens of milliseconds and up).</summary>
+    public const double WarmFrom = 1000000;
+
+    /// <summary>
+    /// Fills, on a worker thread, the cached products every level up to <paramref name="level"/> needs:
+    /// the bands below it whole and its own band up to it. A save far into the game then never makes the
+    /// main thread multiply for seconds at its first lookup (a rebirth, a repair); a lookup meanwhile waits
+    /// at most for the stride being filled. Returns the work, or null below <see cref="WarmFrom"/>.
+    /// </summary>
+    public static Task? WarmUpInBackground(double level)
+    {
+        if (!(level >= WarmFrom)) return null;
+        return Task.Run(() =>
+        {
+            FirstBand.ValueAt(Iterations(Math.Min(level, 100000000), 1));
+            if (level > 100000000) SecondBand.ValueAt(Iterations(Math.Min(level, 1000000000), 100000000));
+            if (level > 1000000000)
+                for (var b = 0; b <= BandOf(level); b++)
+                    UpperBands[b].ValueAt(b < BandOf(level) ? UpperBands[b].MaxIterations : Iterations(level, 1000000000L * (b + 1)));
+        });
+    }
+
     // Index 0 … 7 of the bands from 10⁹ on: (1e9, 2e9) uses bloodShi, [2e9, 3e9) bloodEr, …, [8e9, ∞) bloodBa.
     private static int BandOf(double level)
     {

@@ -157,6 +157,8 @@ public sealed partial class PlayerDate
                 SecurePrefs.SetString(CHOGNZHIGUANKAXUELIANGNEW, CHOGNZHIGUANKAXUELIANGNEW);
             }
             CopyPlayerProgressLive();
+            // Far into the game a first hit-point lookup (a rebirth) would multiply for seconds: fill the cache now, aside.
+            MonsterBloodGrowth.WarmUpInBackground(Level);
             return;
         }
 

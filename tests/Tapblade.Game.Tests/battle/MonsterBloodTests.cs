@@ -17,6 +17,18 @@ public class MonsterBloodTests
         Assert.Equal(25, MonsterBloodGrowth.Compute(25, -3));
     }
 
+    [Fact]
+    public void A_far_save_warms_the_cache_aside_and_the_values_stay_the_plain_ones()
+    {
+        Assert.Null(MonsterBloodGrowth.WarmUpInBackground(MonsterBloodGrowth.WarmFrom - 1));
+        const double level = 100000000 + 3 * MonsterBloodGrowth.Stride + 77;
+        var warm = MonsterBloodGrowth.WarmUpInBackground(level);
+        Assert.NotNull(warm);
+        Assert.True(warm!.Wait(TimeSpan.FromSeconds(60)), "the warm-up did not finish");
+        foreach (var l in new[] { 2345678.0, 99999999, level })
+            Assert.Equal(BitConverter.DoubleToInt64Bits(MonsterBloodGrowth.Plain(25, l)), BitConverter.DoubleToInt64Bits(MonsterBloodGrowth.Compute(25, l)));
+    }
+
     public static TheoryData<double> Levels()
     {
         var s = MonsterBloodGrowth.Stride;
