@@ -158,6 +158,9 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     /// <summary>Disk writes done (a Save of an unchanged state does none).</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Saves that found the state unchanged and wrote nothing.</summary>
+    public int SkippedCount { get; private set; }
+
     /// <summary>The commit number of the state loaded at start (0 for a new store).</summary>
     public long LoadedCommit { get; private set; }
 
@@ -171,7 +174,11 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     {
         if (_blocked) return;
         // After a failed write the same map is written again: "unchanged" means "unchanged on disk".
-        if (_lastSaved != null && SaveProblem == StorageProblem.None && SameMap(_lastSaved, _live)) return;
+        if (_lastSaved != null && SaveProblem == StorageProblem.None && SameMap(_lastSaved, _live))
+        {
+            SkippedCount++;
+            return;
+        }
         var snapshot = new Dictionary<string, string>(_live, StringComparer.Ordinal);
         _lastSaved = snapshot;
         lock (_gate)
@@ -234,6 +241,8 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
         }
         // The writer drains what is queued before it stops.
         worker?.Join();
+        // After the run has ended, so on the console: the run log ends with its "Quit".
+        Log.Info($"{FileName}: {WriteCount} commits written, {SkippedCount} unchanged saves skipped this run");
     }
 
     private void OnProcessExit(object? sender, EventArgs e) => Flush();

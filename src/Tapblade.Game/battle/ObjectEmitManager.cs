@@ -86,9 +86,10 @@ public sealed class ObjectEmitManager : Singleton<ObjectEmitManager>
             // Nothing to draw on yet: keep the request for when the layer exists.
             return;
         }
-        // Texts float above every dialog too: a refusal from inside one must not hide behind it.
-        if (view.Parent == GRoot.Inst && GRoot.Inst.Children[^1] != view) GRoot.Inst.AddChild(view);
         var r = _ObjectEmitClassQueue.Dequeue();
+        // A message rises above every dialog: a refusal from inside one must not hide behind it. Rewards
+        // (coins of kills) stay where the layer is, above the battle screen, until a message lifts it.
+        if (r.type == ObjectEmitType.Null && view.Parent == GRoot.Inst && GRoot.Inst.Children[^1] != view) GRoot.Inst.AddChild(view);
         var com = _componentPool.Count > 0 ? _componentPool.Pop() : new ObjectEmitComponent(this);
         _numObject -= 1;
         com.SetHurt(r.owner, r.type, r.str, r.icon, r.iconBg);

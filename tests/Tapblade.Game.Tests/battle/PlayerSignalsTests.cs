@@ -169,5 +169,11 @@ public class PlayerSignalsTests
         Assert.Contains("该属性达到20后可一键升级", k.Pending);
         GRoot.Inst.Click(info.GetChild("upCastingBtn")!);
         Assert.Contains("铸造石不足：需要1，拥有0", k.Pending);
+        k.Host.Advance(1);
+        // The messages float above the dialog they came from, on their own panel.
+        var root = GRoot.Inst.Children.ToList();
+        Assert.True(root.IndexOf(ObjectEmitManager.Instance.view!) > root.IndexOf(info));
+        var shown = ObjectEmitManager.Instance.view!.Children.OfType<ObjectEmitComponent>().Last();
+        Assert.True(((GComponent)shown.GetChildAt(0)).GetChild("panel")!.IsShown);
     }
 }
