@@ -4,7 +4,7 @@ using Tapblade.Bench;
 
 // Run with: dotnet run -c Release --project bench/Tapblade.Bench -- --filter '*'
 // Helpers of bench/idle-cpu: returning-player DIR [LEVEL [busy]], focus-elsewhere [SECONDS],
-// tap TITLE X Y PERIOD [SECONDS], grab TITLE FILE.png.
+// tap TITLE X Y PERIOD [SECONDS], grab TITLE FILE.png (TITLE "*": the one window of the display).
 static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
 switch (args.FirstOrDefault())
 {

@@ -4,7 +4,7 @@ using System.Text;
 namespace Tapblade.Bench;
 
 /// <summary>
-/// A player's taps on a bare X server: finds the window titled <c>title</c> (names apart by "|") and clicks a point of
+/// A player's taps on a bare X server: finds the window titled <c>title</c> (names apart by "|", "*" for any named one) and clicks a point of
 /// it (window pixels) every <c>period</c> seconds, each press held for 50 ms as a hand would.
 /// Ends on SIGTERM or after <c>seconds</c>.
 /// </summary>
@@ -40,7 +40,24 @@ public static class Tapper
     }
 
     /// <summary>The first window titled one of the "|"-separated names, or 0.</summary>
-    public static nuint FindWindow(IntPtr d, string title) => Find(d, XDefaultRootWindow(d), title);
+    public static nuint FindWindow(IntPtr d, string title)
+    {
+        if (title != "*") return Find(d, XDefaultRootWindow(d), title);
+        // Any window of a real size on the bare server (a title in another encoding has no plain name).
+        if (XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out var n) == 0 || children == IntPtr.Zero) return 0;
+        try
+        {
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var w = (nuint)Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XGetGeometry(d, w, out _, out _, out _, out var width, out var height, out _, out _) != 0 && width >= 100 && height >= 100) return w;
+            }
+            return 0;
+        }
+        finally { XFree(children); }
+    }
+
+    [DllImport(Lib)] private static extern int XGetGeometry(IntPtr d, nuint w, out nuint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 
     private static nuint Find(IntPtr d, nuint w, string title)
     {
