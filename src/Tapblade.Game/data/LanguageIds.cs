@@ -22,6 +22,7 @@ public static class LanguageIds
     public const int StepMax = 1605, MaxLocked = 1606, LockStage = 1607, LockClosed = 1608;
     public const int BossMark = 1609, BossTime = 1610, BossDown = 1611, BossTimeout = 1612, AtkGain = 1613;
     public const int QuitAsk = 1614, QuitButton = 1615, BackButton = 1616, MuteInBackground = 1617;
+    public const int NeedRune = 1624;
     public const int GotRune = 1620, GotTreasure = 1621, GotEquip = 1622, GotClaimed = 1623;
     public const int TipCoin = 1630, TipDiamond = 1631, TipAtk = 1632, TipStone = 1633, TipWeapon = 1634;
 
@@ -63,7 +64,7 @@ public static class LanguageIds
         new(NeedStone, "stone", "need", "have"), new(StepMax), new(MaxLocked), new(LockStage, "num"), new(LockClosed),
         new(BossMark), new(BossTime), new(BossDown), new(BossTimeout), new(AtkGain, "num"),
         new(QuitAsk), new(QuitButton), new(BackButton), new(MuteInBackground),
-        new(GotRune, "num"), new(GotTreasure, "num"), new(GotEquip, "num"), new(GotClaimed),
+        new(GotRune, "num"), new(GotTreasure, "num"), new(GotEquip, "num"), new(GotClaimed), new(NeedRune, "need", "have"),
         new(TipCoin), new(TipDiamond), new(TipAtk), new(TipStone, "stone"), new(TipWeapon, "name"),
         // Weapon names: 1000 + weapon id, one per weapon row.
         .. Enumerable.Range(1000, 47).Select(id => new LanguageUse(id)),

@@ -137,7 +137,11 @@ public sealed class PetItem : GComponent
             }
             return;
         }
-        if (!pd.PetLevelUp(_index)) return;
+        if (!pd.PetLevelUp(_index))
+        {
+            if (pd.PetNeedDiamond(pet) > pd.Diamond) GearScreens.NotEnoughDiamonds(pd.PetNeedDiamond(pet));
+            return;
+        }
         AfterStep(pet);
     }
 
@@ -163,7 +167,11 @@ public sealed class PetItem : GComponent
         var pet = _basePetClass;
         if (pet == null || _isShowInfo) return;
         var pd = PlayerDate.Instance;
-        if (pd.Diamond < pet.CostDiamond_GuYong) return;
+        if (pd.Diamond < pet.CostDiamond_GuYong)
+        {
+            GearScreens.NotEnoughDiamonds(pet.CostDiamond_GuYong);
+            return;
+        }
         GearScreens.PlayUpgradeSound();
         pd.Diamond -= pet.CostDiamond_GuYong;
         pd.BuyPet(_index);

@@ -6,6 +6,10 @@ namespace Tapblade.Game;
 /// <summary>The rune screen: rune points and the four runes they buy.</summary>
 public sealed class FuwenView
 {
+    /// <summary>A rune the points do not pay says so, with the price and the points the player has.</summary>
+    internal static void NotEnoughPoints(double need) =>
+        GearScreens.Notice(Texts.Fill(LanguageIds.NeedRune, ("need", NumToStringUtils.Price(need)), ("have", NumToStringUtils.Amount(PlayerDate.Instance.FuwenNum))));
+
     private GComponent? _view;
     private GTextField _fuwenNumText = null!;
 
@@ -86,7 +90,12 @@ public sealed class SpeedFuwenItem
     {
         var pd = PlayerDate.Instance;
         var cost = Cost;
-        if (pd.BuySpeedFuwen || pd.FuwenNum < cost) return;
+        if (pd.BuySpeedFuwen) return;
+        if (pd.FuwenNum < cost)
+        {
+            FuwenView.NotEnoughPoints(cost);
+            return;
+        }
         pd.BuySpeedFuwen = true;
         // The points' setter writes the rebirth record.
         pd.FuwenNum -= cost;
@@ -157,6 +166,7 @@ public abstract class FuwenLevelItem
                 if (Level >= MaxLevel) _getBtn.Title = Texts.Of("已满级");
                 _fuwenView.RefreshView();
             }
+            else if (Level < MaxLevel) FuwenView.NotEnoughPoints(cost);
         }
         finally
         {
