@@ -37,6 +37,13 @@ public static class NumToStringUtils
     /// <summary>What something costs: whole, rounded up so that showing it never promises a cheaper price.</summary>
     public static string Price(double value) => ToEString(Math.Ceiling(value), 3);
 
+    /// <summary>
+    /// A preview of what a press adds (attack): at most two decimals while small, whole from 100 up,
+    /// so the hint stays a few characters long beside the value it adds to.
+    /// </summary>
+    public static string Gain(double value) =>
+        ToEString(Math.Abs(value) >= 100 ? Math.Round(value, MidpointRounding.AwayFromZero) : Math.Round(value, 2, MidpointRounding.AwayFromZero), 3);
+
     public static string ToEString(BigInteger bigInteger, int youxiaoshuzi)
     {
         if (Current == NumberNotation.Suffix && bigInteger >= new BigInteger(SuffixThreshold) && bigInteger <= new BigInteger(double.MaxValue))

@@ -101,7 +101,7 @@ public sealed class WeaponInfoView
         var enough = stone != null && stone.num >= need;
         var one = Button(single);
         one.Grayed = !enough;
-        one.Tooltip = Texts.Fill(LanguageIds.AtkGain, ("num", GearScreens.Fmt(PlayerDate.Instance.WeaponStatGain(_weoponIndex, stat))));
+        one.Tooltip = Texts.Fill(LanguageIds.AtkGain, ("num", NumToStringUtils.Gain(PlayerDate.Instance.WeaponStatGain(_weoponIndex, stat))));
         // The all-at-once upgrade opens at rank 20: until then it wears a lock that says so.
         var maxBtn = Button(max);
         var open = need >= 5;

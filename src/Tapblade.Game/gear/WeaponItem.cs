@@ -24,6 +24,7 @@ public sealed class WeaponItem : GComponent
     private GTextField _costCoinText = null!;
     private GTextField? _buyCostText;
     private GTextField? _atkGainText;
+    private const float LevelLineY = 36, AttackLineY = 66;
     private Engine.Ui.Color _costColor;
     private Controller _victoryController = null!;
     private GButton _upBtn = null!;
@@ -147,7 +148,12 @@ public sealed class WeaponItem : GComponent
         (w.isUnlock ? _upBtn : _buyBtn).Grayed = !affordable;
         (w.isUnlock ? _buyBtn : _upBtn).Grayed = false;
         if (_atkGainText != null)
-            _atkGainText.Text = Texts.Fill(LanguageIds.AtkGain, ("num", GearScreens.Fmt(pd.WeaponAttackGain(_index, w.isUnlock ? _lvUp : 0))));
+        {
+            _atkGainText.Text = Texts.Fill(LanguageIds.AtkGain, ("num", NumToStringUtils.Gain(pd.WeaponAttackGain(_index, w.isUnlock ? _lvUp : 0))));
+            // An owned weapon's attack can run to sixteen characters, so its gain sits on the short
+            // level line; a weapon for sale has its purchase hint there and a short base attack.
+            _atkGainText.Y = w.isUnlock ? LevelLineY : AttackLineY;
+        }
         _iconInfoBtn.Tooltip = _isShowInfo ? Texts.Fill(LanguageIds.TipWeapon, ("name", _nameText.Text)) : null;
     }
 

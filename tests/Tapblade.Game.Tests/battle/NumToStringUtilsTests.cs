@@ -51,6 +51,9 @@ public class NumToStringUtilsTests
         Assert.Equal("3676", NumToStringUtils.Amount(3676.533717));
         Assert.Equal("3677", NumToStringUtils.Price(3676.533717));
         Assert.Equal("1.235E+7", NumToStringUtils.Amount(12345678.9));
+        // A gain preview stays short: two decimals while small, whole from 100 up.
+        Assert.Equal(["1.7", "0.33", "2259", "1.235E+7"],
+            new[] { 1.7, 1 / 3d, 2258.72573731444, 12345678.9 }.Select(NumToStringUtils.Gain));
         using var kit = new BattleKit(pd => pd.Notation = NumberNotation.Suffix);
         Assert.Equal("12.35K", NumToStringUtils.Amount(12345.9));
         Assert.Equal("9999", NumToStringUtils.Price(9998.2));
