@@ -75,6 +75,38 @@ public class CommitPolicyTests
         }
     }
 
+    [Fact]
+    public void A_relaxed_change_waits_for_the_next_commit_at_most_six_seconds_and_never_past_focus_loss()
+    {
+        using var host = new HeadlessHost();
+        var store = host.MemorySecure!;
+        var w = new GameObject("w").AddComponent<Writer>();
+        host.Frame(0.016);
+        var commits = store.CommitCount;
+        var coins = 0;
+        void Kill() { using var r = host.Context.Commits.Relaxed(); SecurePrefs.SetString("COINS", (++coins).ToString()); }
+
+        // Kills every frame for five seconds: nothing synced yet, then once the wait is up.
+        w.OnUpdate = Kill;
+        host.Advance(5);
+        Assert.Equal(commits, store.CommitCount);
+        host.Advance(1.2);
+        Assert.Equal(commits + 1, store.CommitCount);
+        Assert.InRange(int.Parse(store.Committed["COINS"]), 300, coins);   // the kills up to the sixth second
+
+        // A grant in the same frame takes the waiting kills along with it.
+        w.OnUpdate = () => { Kill(); SecurePrefs.SetString("GRANT", "box"); };
+        host.Frame(0.016);
+        Assert.Equal((coins.ToString(), "box"), (store.Committed["COINS"], store.Committed["GRANT"]));
+
+        // Focus loss commits what waits.
+        w.OnUpdate = null;
+        Kill();
+        host.Context.NotifyFocus(false);
+        Assert.Equal(coins.ToString(), store.Committed["COINS"]);
+        Assert.False(host.Context.Commits.IsDirty || host.Context.Commits.IsRelaxedDirty);
+    }
+
     private sealed class RefusingStore : ISecureStore
     {
         public bool Refuse = true;

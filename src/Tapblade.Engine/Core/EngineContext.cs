@@ -184,7 +184,7 @@ public sealed class EngineContext : IDisposable
         Scene.RunUpdate();
         Scene.Coroutines.Tick();
         _mainLoop.Pump();
-        Commits.CommitNow();
+        Commits.EndOfFrame(t.UnscaledTime);
     }
 
     /// <summary>Runs queued main-loop continuations without advancing time.</summary>

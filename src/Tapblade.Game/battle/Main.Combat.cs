@@ -116,6 +116,9 @@ public sealed partial class Main
     /// <summary>Pays the kill and brings the next monster (or the next level after a boss).</summary>
     public void LoadMonsterImg(int randomLevel, bool isboss, bool isNotSkill)
     {
+        // The pay of a kill and the next monster ride along with the next commit (at most a few
+        // seconds later) instead of syncing the disk for every kill; drops commit at once.
+        using var relaxed = EngineContext.Current.Commits.Relaxed();
         var pd = PlayerDate.Instance;
         var s = pd.SkillThree != null ? pd.SkillThree[1] : 0;
         var bonus = pd.IsShowThree == 15;
