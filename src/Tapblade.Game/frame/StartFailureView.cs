@@ -23,14 +23,13 @@ public static class StartFailureView
         back.SetSize(root.Width, root.Height);
         screen.AddChild(back);
 
-        // The player's state (and language) may be what failed: the device's Chinese form, and English.
-        var traditional = EngineContext.Current.Device.Language == SystemLanguage.ChineseTraditional;
+        // In the player's language (the device's while the player's state is not loaded yet).
         var y = 300f;
-        Text(screen, "title", (traditional ? "遊戲無法啟動" : "游戏无法启动") + "\nThe game could not start", 44, ref y, new Color(255, 214, 120, 255));
+        Text(screen, "title", Texts.Of("游戏无法启动"), 44, ref y, new Color(255, 214, 120, 255));
         y += 30;
         Text(screen, "what", $"{failure.Step}:\n{failure.Message}", 26, ref y, Color.White);
         y += 30;
-        var log = traditional ? "日誌 / Log" : "日志 / Log";
+        var log = Texts.Of("日志");
         Text(screen, "log", failure.LogFile != null ? $"{log}:\n{failure.LogFile}" : $"{log}: (console)", 22, ref y, new Color(190, 190, 200, 255));
 
         var close = new GButton { Name = "close" };
@@ -44,7 +43,7 @@ public static class StartFailureView
         var title = new GTextField { Name = "title", FontSize = 32, Align = AlignType.Center, VerticalAlign = VertAlignType.Middle };
         title.SetSize(close.Width, close.Height);
         close.AddChild(title);
-        close.Title = traditional ? "關閉 Close" : "关闭 Close";
+        close.Title = Texts.Of("关闭");
         close.Clicked += _ => Application.Quit();
         screen.AddChild(close);
 
