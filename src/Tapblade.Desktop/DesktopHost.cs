@@ -242,6 +242,7 @@ public sealed class DesktopHost : IDisposable
         var last = pacer.Now;
         var screenshotAt = _cmd.ScreenshotPath != null ? _cmd.ScreenshotAfter : double.PositiveInfinity;
         var firstShown = false;
+        var memoryAt = double.PositiveInfinity;
         Log.Info("Main loop running");
 
         while (!_quit)
@@ -282,7 +283,8 @@ public sealed class DesktopHost : IDisposable
             }
             MuteWhileBehind(focused);
             Draw();
-            if (!firstShown) { LogFirstFrame(); firstShown = true; }
+            if (!firstShown) { LogFirstFrame(); firstShown = true; memoryAt = now + MemoryReportSeconds; }
+            else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
             if (focused) pacer.Wait(FrameRate);
             else pacer.Wait(BackgroundFrameRate, WokenBehind);
         }
@@ -290,11 +292,25 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>How long the player waited for the window's first picture, and what the program holds then.</summary>
-    private static void LogFirstFrame()
+    private void LogFirstFrame()
     {
         using var self = Process.GetCurrentProcess();
         var waited = DateTime.Now - self.StartTime;
         Log.Info($"First frame shown {waited.TotalMilliseconds:F0} ms after the program started; resident memory {Environment.WorkingSet / 1048576} MB");
+        LogMemory();
+    }
+
+    /// <summary>How often the log notes what the program holds, so a long session's growth shows.</summary>
+    public const double MemoryReportSeconds = 300;
+
+    /// <summary>What the program holds now: resident memory and the parts of it that are ours.</summary>
+    private void LogMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var (pictures, pictureBytes) = _renderer!.Textures.Resident;
+        Log.Info($"Memory: resident {Environment.WorkingSet / 1048576} MB; managed heap {GC.GetTotalMemory(false) / 1048576} MB " +
+                 $"({gc.TotalCommittedBytes / 1048576} MB committed); {pictures} pictures {pictureBytes / 1048576} MB; " +
+                 $"font atlas {_fonts!.TextureBytes / 1048576} MB");
     }
 
     private bool _muted;

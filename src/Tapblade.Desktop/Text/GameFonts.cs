@@ -144,6 +144,8 @@ public sealed class GameFonts : IDisposable
     }
 
     public Texture2D Texture { get; private set; }
+    /// <summary>Bytes the atlas texture holds (gray + alpha).</summary>
+    public long TextureBytes => (long)Texture.Width * Texture.Height * 2;
     /// <summary>A white area of <see cref="Texture"/> for shapes.</summary>
     public Rectangle WhiteRect { get; private set; }
 
