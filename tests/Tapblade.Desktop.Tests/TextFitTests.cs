@@ -97,7 +97,7 @@ public class TextFitTests
     /// <summary>How the text leaves its box, or null when it fits.</summary>
     private static string? Overflow(GTextField t)
     {
-        var atlas = Atlases.Value.FirstOrDefault(a => t.FontSize <= a.BaseSize * 1.15f) ?? Atlases.Value[^1];
+        var atlas = Atlases.Value.First(a => a.BaseSize == GameFonts.SizeFor(t.FontSize));
         var layout = new TextLayout();
         layout.Build(t.Text, t, atlas, null);
         // Punctuation may hang past the end of a wrapped line, as in print; nothing else may.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tapblade.Desktop.Text;
 
 namespace Tapblade.Desktop.Tests;
 
@@ -161,7 +162,14 @@ public class WindowTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
 
         var log = ReadShared(Path.Combine(data, "logs", "tapblade.log"));
-        Assert.True(log.Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, "the font atlas was not rebuilt for the new character\n" + log);
+        // "Fonts: N characters at 32 px[, M at 64 px], atlas WxH": the typed character joins the small size,
+        // and in the default window the large one holds only the few characters large texts asked for.
+        var builds = log.Split('\n').Where(l => l.Contains("[INFO] Fonts: ")).Select(l => System.Text.RegularExpressions.Regex.Match(l,
+            @"Fonts: (\d+) characters at 32 px(?:, (\d+) at 64 px)?, atlas (\d+)x(\d+)")).ToList();
+        Assert.True(builds.Count >= 2 && builds.All(m => m.Success), "the font atlas was not rebuilt for the new character\n" + log);
+        Assert.True(int.Parse(builds[^1].Groups[1].Value) > int.Parse(builds[0].Groups[1].Value), "the typed character is not in the atlas\n" + log);
+        Assert.All(builds, m => Assert.True(int.Parse(m.Groups[4].Value) <= 1024 && (m.Groups[2].Value is "" || int.Parse(m.Groups[2].Value) < GameFonts.WholeSetAfter),
+            "the atlas holds more than the default window needs: " + m.Value));
         var png = Png.Read(shot);
         var ink = 0;
         for (var y = 690; y < 745; y++)

@@ -240,7 +240,7 @@ public sealed partial class UiRenderer
         var text = tf.Text.Length == 0 && tf is GTextInput input ? input.PromptText : tf.Text;
         if (text.Length == 0) return default;
         var layout = _layouts.GetValue(tf, static _ => new TextLayout());
-        var atlas = _fonts.For(tf.FontSize * _scale);
+        var atlas = _fonts.For(tf.FontSize * _scale, text);
         if (!layout.Matches(text, tf, atlas)) layout.Build(text, tf, atlas, _fonts);
         if (layout.Count == 0) return default;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

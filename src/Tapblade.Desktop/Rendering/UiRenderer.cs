@@ -465,7 +465,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         if (text.Length > 0)
         {
             var layout = _layouts.GetValue(tf, static _ => new TextLayout());
-            var atlasFor = _fonts.For(tf.FontSize * _scale);
+            var atlasFor = _fonts.For(tf.FontSize * _scale, text);
             if (!layout.Matches(text, tf, atlasFor)) layout.Build(text, tf, atlasFor, _fonts);
             var atlas = layout.Atlas!.Texture;
             var a = prompt ? alpha * 0.45f : alpha;

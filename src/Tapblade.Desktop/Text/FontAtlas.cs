@@ -75,19 +75,67 @@ public sealed unsafe class FontAtlas : IDisposable
             Raylib.MemFree(glyphs);
         }
 
-        const int padding = 4;
         var count = merged.Count;
         var all = (GlyphInfo*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(GlyphInfo)));
         for (var i = 0; i < count; i++) all[i] = merged[i];
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(all, &recs, count, size, padding, 1);
+        var atlas = Pack(all, count, Padding, AtlasWidth, out var recs);
         // The atlas holds the pixels; the per-glyph images are no longer needed.
         for (var i = 0; i < count; i++)
         {
             Raylib.UnloadImage(all[i].Image);
             all[i].Image = default;
         }
-        return new Rasterised(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = padding, Glyphs = all, Recs = recs }, atlas);
+        return new Rasterised(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = all, Recs = recs }, atlas);
+    }
+
+    /// <summary>Empty texels around each glyph, so filtering a scaled-down glyph never reaches its neighbour.</summary>
+    public const int Padding = 4;
+    /// <summary>Width of an atlas image; its height is what the glyphs need.</summary>
+    public const int AtlasWidth = 2048;
+
+    /// <summary>
+    /// Packs the glyph images into shelves, tallest first, in an image of <paramref name="width"/> and only
+    /// the height the shelves use (gray + alpha: white, the coverage in alpha). Returns each glyph's
+    /// rectangle without its padding, in the order of <paramref name="glyphs"/>.
+    /// </summary>
+    public static Image Pack(GlyphInfo* glyphs, int count, int padding, int width, out Rectangle* recs)
+    {
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        var order = new int[count];
+        for (var i = 0; i < count; i++) order[i] = i;
+        var heights = new int[count];
+        for (var i = 0; i < count; i++) heights[i] = glyphs[i].Image.Height;
+        Array.Sort(heights, order);
+        Array.Reverse(order);
+
+        int x = 0, y = 0, shelf = 0;
+        foreach (var i in order)
+        {
+            var img = glyphs[i].Image;
+            int w = img.Width + 2 * padding, h = img.Height + 2 * padding;
+            if (x + w > width && x > 0) { y += shelf; x = 0; shelf = 0; }
+            recs[i] = new Rectangle(x + padding, y + padding, img.Width, img.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        var height = Math.Max(1, y + shelf);
+
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (var k = 0; k < width * height * 2; k += 2) { data[k] = 255; data[k + 1] = 0; }
+        for (var i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null || img.Format != PixelFormat.UncompressedGrayscale) continue;
+            var src = (byte*)img.Data;
+            int gx = (int)recs[i].X, gy = (int)recs[i].Y;
+            for (var row = 0; row < img.Height; row++)
+            {
+                var dst = data + ((gy + row) * width + gx) * 2 + 1;
+                var line = src + row * img.Width;
+                for (var col = 0; col < img.Width; col++) dst[col * 2] = line[col];
+            }
+        }
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>A rasterised size whose atlas image was copied into <paramref name="texture"/> at row <paramref name="top"/>.</summary>
@@ -116,8 +164,17 @@ public readonly record struct Rasterised(Font Font, Image Atlas);
 public sealed class FontSource(string path, Func<int, bool> prefers)
 {
     public string Path { get; } = path;
-    public byte[] Bytes { get; } = File.ReadAllBytes(path);
+    /// <summary>The font file, read when first needed and again after <see cref="Release"/>.</summary>
+    public byte[] Bytes => _bytes ??= File.ReadAllBytes(Path);
+    private byte[]? _bytes;
     public TrueTypeCmap Cmap => _cmap ??= TrueTypeCmap.Parse(Bytes);
     private TrueTypeCmap? _cmap;
+
+    /// <summary>Lets go of the file's bytes (the CJK font is 4 MB); the character map stays.</summary>
+    public void Release()
+    {
+        _ = Cmap;
+        _bytes = null;
+    }
     public Func<int, bool> Prefers { get; } = prefers;
 }

@@ -6,20 +6,29 @@ namespace Tapblade.Desktop.Text;
 
 /// <summary>
 /// The game's font in two rasterised sizes; a text picks the smallest atlas at least as large as
-/// itself (bilinear filtering scales it down), so small and large texts both stay sharp.
-/// A character met at run time that the atlas lacks (a typed name) is added by rebuilding it.
+/// itself (bilinear filtering scales it down), so small and large texts both stay sharp. The small
+/// size holds every character the game can show. The large one (four times the texels per glyph)
+/// holds only the characters large texts asked for, until so many were asked that the window is
+/// plainly a large one: then it takes them all. A character met at run time that the atlas lacks
+/// (a typed name) is added by rebuilding it.
 /// </summary>
 public sealed class GameFonts : IDisposable
 {
     public const string LatinFile = "DejaVuSans.ttf";
     public const string CjkFile = "DroidSansFallbackFull.ttf";
     public static readonly int[] Sizes = { 32, 64 };
+    /// <summary>Characters asked for at a large size after which it gets every character at once.</summary>
+    public const int WholeSetAfter = 160;
 
     private readonly IReadOnlyList<FontSource> _sources;
     private readonly SortedSet<int> _codepoints;
     private readonly HashSet<int> _pending = new();
     private readonly HashSet<int> _unavailable = new();
     private FontAtlas[] _atlases = Array.Empty<FontAtlas>();
+    // The larger sizes: the characters each holds (a size is rasterised once it has any), and those
+    // asked for since the last build.
+    private readonly SortedDictionary<int, SortedSet<int>> _large = new();
+    private readonly Dictionary<int, HashSet<int>> _largePending = new();
 
     private GameFonts(IReadOnlyList<FontSource> sources, SortedSet<int> codepoints)
     {
@@ -33,30 +42,74 @@ public sealed class GameFonts : IDisposable
     /// <summary>Notes a character a text needs and the atlas lacks; <see cref="Refresh"/> adds it.</summary>
     public void Request(int codepoint)
     {
-        if (_codepoints.Contains(codepoint) || _unavailable.Contains(codepoint) || _pending.Contains(codepoint)) return;
-        if (_sources.Any(s => s.Cmap.Has(codepoint))) _pending.Add(codepoint);
-        else
-        {
-            _unavailable.Add(codepoint);
-            Log.Warn($"No font has a glyph for U+{codepoint:X4}");
-        }
+        if (_codepoints.Contains(codepoint) || _pending.Contains(codepoint) || !Drawable(codepoint)) return;
+        _pending.Add(codepoint);
     }
 
-    /// <summary>Rebuilds the atlas when characters were requested; true when it did.</summary>
+    private bool Drawable(int codepoint)
+    {
+        if (_unavailable.Contains(codepoint)) return false;
+        if (_sources.Any(s => s.Cmap.Has(codepoint))) return true;
+        _unavailable.Add(codepoint);
+        Log.Warn($"No font has a glyph for U+{codepoint:X4}");
+        return false;
+    }
+
+    /// <summary>Rebuilds the atlas when characters were asked for; true when it did.</summary>
     public bool Refresh()
     {
-        if (_pending.Count == 0) return false;
+        if (_pending.Count == 0 && _largePending.Count == 0) return false;
         _codepoints.UnionWith(_pending);
+        foreach (var (size, asked) in _largePending)
+        {
+            if (!_large.TryGetValue(size, out var held)) _large[size] = held = new SortedSet<int>();
+            held.UnionWith(asked);
+            if (held.Count >= WholeSetAfter) held.UnionWith(_codepoints);
+        }
+        foreach (var held in _large.Values)
+            if (held.Count >= WholeSetAfter) held.UnionWith(_pending);
         _pending.Clear();
+        _largePending.Clear();
         Build();
         return true;
     }
 
-    public FontAtlas For(float fontSize)
+    /// <summary>Rasterised sizes in the atlas now, smallest first.</summary>
+    public IEnumerable<int> BuiltSizes => _atlases.Select(a => a.BaseSize);
+
+    /// <summary>
+    /// The atlas to draw <paramref name="text"/> of <paramref name="fontSize"/> pixels from: the smallest
+    /// size that scales down to it, when it holds the text's characters. Otherwise those are asked for
+    /// (<see cref="Refresh"/> adds them) and the small size stands in until then.
+    /// </summary>
+    public FontAtlas For(float fontSize, string text)
     {
+        var size = SizeFor(fontSize);
+        if (size == Sizes[0]) return _atlases[0];
+        _large.TryGetValue(size, out var held);
+        HashSet<int>? asked = null;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp < 0x20 || (held != null && held.Contains(cp))) continue;
+            if (!_largePending.TryGetValue(size, out asked)) asked = null;
+            if (asked != null && asked.Contains(cp)) continue;
+            if (!Drawable(cp)) continue;
+            if (asked == null) _largePending[size] = asked = new HashSet<int>();
+            asked.Add(cp);
+        }
+        if (_largePending.ContainsKey(size)) return _atlases[0];
         foreach (var a in _atlases)
-            if (fontSize <= a.BaseSize * 1.15f) return a;
-        return _atlases[^1];
+            if (a.BaseSize == size) return a;
+        return _atlases[0];
+    }
+
+    /// <summary>The smallest of <see cref="Sizes"/> that a text of <paramref name="fontSize"/> pixels is drawn from.</summary>
+    public static int SizeFor(float fontSize)
+    {
+        foreach (var s in Sizes)
+            if (fontSize <= s * 1.15f) return s;
+        return Sizes[^1];
     }
 
     /// <summary>The two font files in the assets folder, Latin first.</summary>
@@ -80,19 +133,24 @@ public sealed class GameFonts : IDisposable
     }
 
     /// <summary>
-    /// Both sizes in one texture with a block of white pixels that shapes draw with, so panels,
+    /// The built sizes in one texture with a block of white pixels that shapes draw with, so panels,
     /// texts and outlines follow each other in one batch instead of switching textures.
     /// </summary>
     private unsafe void Build()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var missing = new List<int>();
-        var sizes = new Rasterised[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
+        var built = new[] { Sizes[0] }.Concat(_large.Keys).ToArray();
+        var sizes = new Rasterised[built.Length];
+        sizes[0] = FontAtlas.Rasterise(_sources, _codepoints, built[0], missing);
+        for (var i = 1; i < built.Length; i++)
         {
-            missing.Clear();
-            sizes[i] = FontAtlas.Rasterise(_sources, _codepoints, Sizes[i], missing);
+            var held = _large[built[i]];
+            held.ExceptWith(missing);
+            sizes[i] = FontAtlas.Rasterise(_sources, held, built[i], new List<int>());
         }
+        // The font files are read again only when a character or a size is added.
+        foreach (var source in _sources) source.Release();
         if (missing.Count > 0)
         {
             _unavailable.UnionWith(missing);
@@ -132,7 +190,8 @@ public sealed class GameFonts : IDisposable
         // Sample the middle of the white block so filtering never reaches a glyph.
         WhiteRect = new Rectangle(white / 2 - 1, y + white / 2 - 1, 2, 2);
         Generation++;
-        Log.Info($"Fonts: {_codepoints.Count} characters at {string.Join(" and ", Sizes)} px, atlas {width}x{height}, {sw.ElapsedMilliseconds} ms");
+        var large = string.Concat(_large.Select(l => $", {l.Value.Count} at {l.Key} px"));
+        Log.Info($"Fonts: {_codepoints.Count} characters at {Sizes[0]} px{large}, atlas {width}x{height}, {sw.ElapsedMilliseconds} ms");
     }
 
     private void ReleaseAtlas()
