@@ -15,14 +15,17 @@ public class PictureCropTests
     private const float Scale = W / 720f; // not a whole number: every picture is filtered
 
     private const string Hero = "Image/Hero/attack_05";
-    private const string Lightning = "Image/Effect/lightning_03";
+    private const string Lightning = "Image/Effect/lightning_03"; // the bolt comes in at the top edge
+    private const string Strike = "Image/Effect/lightning_10"; // the flash stands on the bottom edge
     private const string Empty = "Image/Effect/lightning_15";
     private const string Monster = "Image/MonsterImg/1";
 
     [Theory]
     [InlineData(256, 256, 60, 20, 130, 224, 59, 19, 132, 226)] // margins on every side: one transparent texel kept around
-    [InlineData(256, 256, 60, 32, 130, 224, 59, 0, 132, 256)] // the figure stands on the bottom edge: that axis stays whole
-    [InlineData(320, 640, 0, 100, 320, 109, 0, 99, 320, 111)] // spans the whole width
+    [InlineData(256, 256, 60, 32, 130, 224, 59, 31, 132, 226)] // the figure stands on the bottom edge: the texel below is the top row's
+    [InlineData(320, 640, 81, 0, 158, 109, 80, -1, 160, 111)] // from the top edge
+    [InlineData(320, 640, 0, 100, 320, 109, 0, 99, 320, 111)] // spans the whole width: that axis stays whole
+    [InlineData(320, 640, 1, 100, 318, 109, 0, 99, 320, 111)] // its margins would meet across the edge
     [InlineData(256, 256, 5, 5, 240, 240, 0, 0, 256, 256)] // the margins are thin: not worth it
     [InlineData(100, 100, 10, 10, 20, 20, 0, 0, 100, 100)] // small: held whole
     [InlineData(320, 640, 0, 0, 0, 0, 0, 0, 0, 0)] // wholly transparent: nothing kept
@@ -54,10 +57,12 @@ public class PictureCropTests
             var root = GRoot.Inst;
             Add(root, new GMovieClip(new[] { Hero }, 0.1f), 10, 10, 256, 256);
             Add(root, new GImage { Src = Lightning, Color = new UColor(255, 230, 200, 220) }, 270, 0, 203, 517); // stretched
+            Add(root, new GImage { Src = Lightning }, 250, 0, 470, 1280); // a texel over a pixel: its edges show
             Add(root, new GImage { Src = Hero, FillMethod = FillMethod.Horizontal, FillAmount = 0.43f }, 0, 300, 301, 263);
             Add(root, new GImage { Src = Hero, FillMethod = FillMethod.Horizontal, FillOrigin = 1, FillAmount = 0.61f }, 20, 600, 256, 256);
-            Add(root, new GImage { Src = Lightning, FillMethod = FillMethod.Vertical, FillOrigin = 1, FillAmount = 0.55f }, 480, 20, 160, 320);
+            Add(root, new GImage { Src = Strike, FillMethod = FillMethod.Vertical, FillOrigin = 1, FillAmount = 0.55f }, 480, 20, 160, 320);
             Add(root, new GImage { Src = Lightning, FillMethod = FillMethod.Radial360, FillAmount = 0.37f, FillOrigin = 2 }, 330, 560, 320, 400);
+            Add(root, new GImage { Src = Strike, FillMethod = FillMethod.Radial360, FillAmount = 0.81f, FillClockwise = false }, 40, 860, 230, 390);
             Add(root, new GImage { Src = Empty }, 0, 0, 720, 1280);
             Add(root, new GLoader { Url = Monster, Fill = LoaderFill.Scale }, 300, 900, 400, 260);
             Add(root, new GLoader { Url = Hero, Fill = LoaderFill.None }, 40, 980, 100, 100); // natural size, centred on the box

@@ -8,7 +8,9 @@ namespace Tapblade.Desktop.Rendering;
 /// <summary>
 /// A picture as the cache hands it out: its full size (what layout sees) and where, in it, the texels
 /// its texture holds sit. Outside <see cref="Texels"/> the picture is wholly transparent; an empty
-/// <see cref="Texels"/> is a picture with nothing to draw.
+/// <see cref="Texels"/> is a picture with nothing to draw. <see cref="Texels"/> may reach one texel
+/// past an edge of the picture: the picture repeats there (as a texture does), so that texel is the
+/// far side's, and the part past the edge is drawn at the far side.
 /// </summary>
 public readonly record struct Picture(Texture2D Texture, int Width, int Height, Rectangle Texels);
 
@@ -166,19 +168,19 @@ public sealed class TextureCache : IDisposable
         int w = image.Width, h = image.Height;
         var opaque = Raylib.GetImageAlphaBorder(image, 0);
         var texels = crop ? Kept(w, h, opaque) : new Rectangle(0, 0, w, h);
-        if (texels.Width != w || texels.Height != h)
+        if (texels.X != 0 || texels.Y != 0 || texels.Width != w || texels.Height != h)
             // A picture with nothing to draw still gets a texture (of one transparent texel): it is there, and shows nothing.
-            Raylib.ImageCrop(ref image, texels.Width > 0 ? texels : new Rectangle(0, 0, 1, 1));
+            image = Window(image, texels.Width > 0 ? texels : new Rectangle(0, 0, 1, 1));
         return new Decoded(image, w, h, texels, opaque);
     }
 
     /// <summary>
     /// The texels of a <paramref name="width"/> x <paramref name="height"/> picture worth holding: its
     /// <paramref name="opaque"/> part and one transparent texel around it, so that filtering at the edge
-    /// blends with transparent texels as before. Each axis is cut only where the picture's own edge is
-    /// transparent: a texture repeats at its edges, so a figure touching the edge blends with the far
-    /// side of the picture, and that side must stay. Small pictures, and ones whose margins are thin, are
-    /// held whole; a wholly transparent one keeps nothing.
+    /// blends with transparent texels as before. A texture repeats at its edges, so a figure touching
+    /// the picture's edge blends there with the far side: the texel beyond such an edge is the far
+    /// side's (the rectangle then reaches one texel outside the picture, and what it holds repeats).
+    /// Small pictures, and ones whose margins are thin, are held whole; a wholly transparent one keeps nothing.
     /// </summary>
     internal static Rectangle Kept(int width, int height, Rectangle opaque)
     {
@@ -191,8 +193,29 @@ public sealed class TextureCache : IDisposable
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 
+    // With its margins the part would wrap onto itself: the axis stays whole.
     private static (int From, int To) KeptSpan(int start, int length, int size) =>
-        start <= 0 || start + length >= size ? (0, size) : (Math.Max(0, start - 1), Math.Min(size, start + length + 1));
+        length + 2 >= size ? (0, size) : (start - 1, start + length + 1);
+
+    /// <summary>
+    /// The texels of <paramref name="texels"/> as a picture of their own (RGBA); those outside the
+    /// picture come from its far side, as a repeating texture would fetch them. Frees <paramref name="image"/>.
+    /// </summary>
+    private static unsafe Image Window(Image image, Rectangle texels)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height, x0 = (int)texels.X, y0 = (int)texels.Y, tw = (int)texels.Width, th = (int)texels.Height;
+        var to = (uint*)Raylib.MemAlloc((uint)(tw * th * 4));
+        var from = (uint*)image.Data;
+        for (var y = 0; y < th; y++)
+        {
+            var row = from + (long)((y0 + y + h) % h) * w;
+            var dst = to + (long)y * tw;
+            for (var x = 0; x < tw; x++) dst[x] = row[(x0 + x + w) % w];
+        }
+        Raylib.UnloadImage(image);
+        return new Image { Data = to, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
 
     private Entry? Upload(string path, Decoded? decoded)
     {

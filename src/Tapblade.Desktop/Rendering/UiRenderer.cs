@@ -315,23 +315,50 @@ public sealed unsafe partial class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws the part <paramref name="src"/> (in the picture's own pixels) of a picture stretched over
-    /// <paramref name="dst"/>. Only the part its texture holds is drawn: the rest of the picture is
+    /// <paramref name="dst"/>. Only the parts its texture holds are drawn: the rest of the picture is
     /// transparent, so leaving it out draws the same.
     /// </summary>
     private static void DrawPart(in Picture p, Rectangle src, Rectangle dst, RColor tint)
     {
+        if (src.Width <= 0 || src.Height <= 0) return;
         var k = p.Texels;
-        float sx0 = src.X, sy0 = src.Y, sx1 = src.X + src.Width, sy1 = src.Y + src.Height;
-        float x0 = MathF.Max(sx0, k.X), y0 = MathF.Max(sy0, k.Y);
-        float x1 = MathF.Min(sx1, k.X + k.Width), y1 = MathF.Min(sy1, k.Y + k.Height);
-        if (x1 <= x0 || y1 <= y0 || src.Width <= 0 || src.Height <= 0) return;
-        // Sides that are not cut keep the destination as given, to the last bit.
+        Span<Span> xs = stackalloc Span[2];
+        Span<Span> ys = stackalloc Span[2];
+        int nx = Spans(k.X, k.Width, p.Width, src.X, src.X + src.Width, xs), ny = Spans(k.Y, k.Height, p.Height, src.Y, src.Y + src.Height, ys);
         float sx = dst.Width / src.Width, sy = dst.Height / src.Height;
-        float dx0 = x0 == sx0 ? dst.X : dst.X + (x0 - sx0) * sx, dx1 = x1 == sx1 ? dst.X + dst.Width : dst.X + (x1 - sx0) * sx;
-        float dy0 = y0 == sy0 ? dst.Y : dst.Y + (y0 - sy0) * sy, dy1 = y1 == sy1 ? dst.Y + dst.Height : dst.Y + (y1 - sy0) * sy;
-        var part = x0 == sx0 && x1 == sx1 ? dst.Width : dx1 - dx0;
-        var partH = y0 == sy0 && y1 == sy1 ? dst.Height : dy1 - dy0;
-        Raylib.DrawTexturePro(p.Texture, new Rectangle(x0 - k.X, y0 - k.Y, x1 - x0, y1 - y0), new Rectangle(dx0, dy0, part, partH), Vector2.Zero, 0, tint);
+        for (var i = 0; i < nx; i++)
+            for (var j = 0; j < ny; j++)
+            {
+                var (x, y) = (xs[i], ys[j]);
+                // Sides that are not cut keep the destination as given, to the last bit.
+                float dx0 = x.From == src.X ? dst.X : dst.X + (x.From - src.X) * sx;
+                float dy0 = y.From == src.Y ? dst.Y : dst.Y + (y.From - src.Y) * sy;
+                var dw = x.From == src.X && x.To == src.X + src.Width ? dst.Width : dst.X + (x.To - src.X) * sx - dx0;
+                var dh = y.From == src.Y && y.To == src.Y + src.Height ? dst.Height : dst.Y + (y.To - src.Y) * sy - dy0;
+                Raylib.DrawTexturePro(p.Texture, new Rectangle(x.From - x.Origin, y.From - y.Origin, x.To - x.From, y.To - y.From),
+                    new Rectangle(dx0, dy0, dw, dh), Vector2.Zero, 0, tint);
+            }
+    }
+
+    /// <summary>A stretch of a picture (its pixels) whose texels the texture holds, and where in the picture the texture starts for it.</summary>
+    private readonly record struct Span(float From, float To, float Origin);
+
+    /// <summary>
+    /// Along one axis: the stretches of [<paramref name="lo"/>, <paramref name="hi"/>) inside the picture
+    /// (0 … <paramref name="size"/>) that the held texels [<paramref name="start"/>, start + length) cover,
+    /// counting that they repeat every <paramref name="size"/> (held texels may reach past an edge). At most two.
+    /// </summary>
+    private static int Spans(float start, float length, int size, float lo, float hi, Span<Span> spans)
+    {
+        var n = 0;
+        if (length <= 0) return 0;
+        for (var k = -1; k <= 1 && n < spans.Length; k++)
+        {
+            var origin = start + k * size;
+            float a = MathF.Max(lo, MathF.Max(0, origin)), b = MathF.Min(hi, MathF.Min(size, origin + length));
+            if (b > a) spans[n++] = new Span(a, b, origin);
+        }
+        return n;
     }
 
     /// <summary>The pie of the picture that a clock hand sweeps from the origin through amount × 360°.</summary>
@@ -361,7 +388,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
 
         var whole = k.X == 0 && k.Y == 0 && k.Width == t.Width && k.Height == t.Height;
         // Quads with a repeated corner: switching the batch to triangles would drop the texture.
-        Rlgl.CheckRenderBatchLimit(4 * (n - 1) * (whole ? 1 : 5));
+        Rlgl.CheckRenderBatchLimit(4 * (n - 1) * (whole ? 1 : 20));
         Rlgl.SetTexture(t.Texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
@@ -375,24 +402,33 @@ public sealed unsafe partial class UiRenderer : IDisposable
             }
         else
         {
-            // A cropped picture: each wedge is cut to where the texels are (beyond, it is transparent).
-            // Texture coordinates stay the same affine map of the position, so the wedges sample as before.
+            // A cropped picture: each wedge is cut to the parts where the texels are (elsewhere it is
+            // transparent). Texture coordinates stay the same affine map of the position, so the cut
+            // wedges sample as the whole ones did.
             float sx = dst.Width / t.Width, sy = dst.Height / t.Height;
-            var box = new Rectangle(dst.X + k.X * sx, dst.Y + k.Y * sy, k.Width * sx, k.Height * sy);
+            Span<Span> xs = stackalloc Span[2];
+            Span<Span> ys = stackalloc Span[2];
+            int nx = Spans(k.X, k.Width, t.Width, 0, t.Width, xs), ny = Spans(k.Y, k.Height, t.Height, 0, t.Height, ys);
             Span<Vector2> poly = stackalloc Vector2[8];
             Span<Vector2> spare = stackalloc Vector2[8];
-            for (var i = 0; i + 1 < n; i++)
-            {
-                poly[0] = center; poly[1] = center + _pie[i]; poly[2] = center + _pie[i + 1]; // the winding of the whole fan: the other side is culled
-                var m = ClipToBox(poly, 3, spare, box);
-                for (var j = 1; j + 1 < m; j++)
+            for (var a = 0; a < nx; a++)
+                for (var b = 0; b < ny; b++)
                 {
-                    CroppedVertex(poly[0], dst, t);
-                    CroppedVertex(poly[j + 1], dst, t);
-                    CroppedVertex(poly[j], dst, t);
-                    CroppedVertex(poly[j], dst, t);
+                    var (x, y) = (xs[a], ys[b]);
+                    var box = new Rectangle(dst.X + x.From * sx, dst.Y + y.From * sy, (x.To - x.From) * sx, (y.To - y.From) * sy);
+                    for (var i = 0; i + 1 < n; i++)
+                    {
+                        poly[0] = center; poly[1] = center + _pie[i]; poly[2] = center + _pie[i + 1]; // the winding of the whole fan: the other side is culled
+                        var m = ClipToBox(poly, 3, spare, box);
+                        for (var j = 1; j + 1 < m; j++)
+                        {
+                            CroppedVertex(poly[0], dst, t, x.Origin, y.Origin);
+                            CroppedVertex(poly[j + 1], dst, t, x.Origin, y.Origin);
+                            CroppedVertex(poly[j], dst, t, x.Origin, y.Origin);
+                            CroppedVertex(poly[j], dst, t, x.Origin, y.Origin);
+                        }
+                    }
                 }
-            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -430,10 +466,10 @@ public sealed unsafe partial class UiRenderer : IDisposable
         _ => y1 - p.Y,
     };
 
-    private static void CroppedVertex(Vector2 pos, Rectangle dst, in Picture t)
+    private static void CroppedVertex(Vector2 pos, Rectangle dst, in Picture t, float originX, float originY)
     {
         var k = t.Texels;
-        Rlgl.TexCoord2f(((pos.X - dst.X) / dst.Width * t.Width - k.X) / k.Width, ((pos.Y - dst.Y) / dst.Height * t.Height - k.Y) / k.Height);
+        Rlgl.TexCoord2f(((pos.X - dst.X) / dst.Width * t.Width - originX) / k.Width, ((pos.Y - dst.Y) / dst.Height * t.Height - originY) / k.Height);
         Rlgl.Vertex2f(pos.X, pos.Y);
     }
 
