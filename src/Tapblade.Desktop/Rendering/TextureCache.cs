@@ -6,49 +6,74 @@ using Texture2D = Raylib_cs.Texture2D;
 namespace Tapblade.Desktop.Rendering;
 
 /// <summary>
+/// A picture as the cache hands it out: its full size (what layout sees) and where, in it, the texels
+/// its texture holds sit. Outside <see cref="Texels"/> the picture is wholly transparent; an empty
+/// <see cref="Texels"/> is a picture with nothing to draw.
+/// </summary>
+public readonly record struct Picture(Texture2D Texture, int Width, int Height, Rectangle Texels);
+
+/// <summary>
 /// Pictures by resource path, loaded on first use. A missing one is logged once. The pictures the
 /// battle swaps while it runs (monsters, backgrounds) are decoded on a worker so that none stalls a
 /// frame, and large pictures not drawn for a while are let go again, so memory stays flat over hours.
+/// A picture is held without its empty margins: most frames of an animation are a small figure in a
+/// large transparent box, and every texel kept costs memory under software GL.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     /// <summary>Folders of pictures decoded on a worker: the battle changes them at any kill.</summary>
     public static readonly string[] DecodedAside = { "Image/MonsterImg/", "Image/BackGround/" };
-    /// <summary>A picture of at least this many bytes decoded that was not drawn for <see cref="EvictAfterSeconds"/> is unloaded.</summary>
+    /// <summary>A picture of at least this many bytes held that was not drawn for <see cref="EvictAfterSeconds"/> is unloaded.</summary>
     public const long EvictBytes = 256 * 1024;
     public const double EvictAfterSeconds = 30;
+    /// <summary>A picture this big (a background) goes after <see cref="BigEvictAfterSeconds"/>: the old one should not sit beside the new.</summary>
+    public const long BigEvictBytes = 1024 * 1024;
+    public const double BigEvictAfterSeconds = 5;
+    /// <summary>Smaller pictures are held whole: their margins cost too little to be worth a second layout.</summary>
+    public const long CropMinBytes = 64 * 1024;
+    /// <summary>A picture is cropped only when what is kept is at most this share of it.</summary>
+    public const float CropMaxKept = 0.8f;
 
     private static readonly string[] ImageExt = { ".png", ".jpg", "" };
 
-    private sealed class Entry(Texture2D texture, Rectangle opaque)
+    private sealed class Entry(Picture picture, Rectangle opaque)
     {
-        public readonly Texture2D Texture = texture;
+        public readonly Picture Picture = picture;
         public readonly Rectangle Opaque = opaque;
         public double LastUsed;
-        public long Bytes => (long)Texture.Width * Texture.Height * 4;
+        public long Bytes => (long)Picture.Texture.Width * Picture.Texture.Height * 4;
     }
+
+    /// <summary>A picture decoded in memory, already cut down to the texels kept.</summary>
+    private readonly record struct Decoded(Image Image, int Width, int Height, Rectangle Texels, Rectangle Opaque);
 
     // null: no such picture (logged once).
     private readonly Dictionary<string, Entry?> _textures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string Path, Image? Image, Rectangle Opaque)> _decoded = new();
+    private readonly ConcurrentQueue<(string Path, Decoded? Image)> _decoded = new();
     private readonly List<string> _evict = new();
+    private readonly bool _crop;
     private double _now;
     private double _lastSweep;
 
-    /// <summary>The texture of <paramref name="path"/>, or null when there is no such picture or it is still being decoded.</summary>
-    public Texture2D? Get(string? path) => Find(path)?.Texture;
+    public TextureCache() : this(crop: true) { }
+
+    /// <param name="crop">False holds every picture whole (to compare what the crop draws).</param>
+    internal TextureCache(bool crop) => _crop = crop;
+
+    /// <summary>The picture of <paramref name="path"/>, or null when there is no such picture or it is still being decoded.</summary>
+    public Picture? Get(string? path) => Find(path)?.Picture;
 
     /// <summary>True while the picture of <paramref name="path"/> is being decoded on the worker.</summary>
     public bool Pending(string? path) => path != null && _pending.Contains(path);
 
     /// <summary>
-    /// The part of the picture of <paramref name="path"/> (texels) outside which every texel is fully
+    /// The part of the picture of <paramref name="path"/> (its pixels) outside which every pixel is fully
     /// transparent; empty for a wholly transparent picture. Nothing drawn from it shows outside.
     /// </summary>
     public Rectangle? Opaque(string? path) => Find(path)?.Opaque;
 
-    /// <summary>Pictures held as textures now, and their decoded bytes.</summary>
+    /// <summary>Pictures held as textures now, and the bytes of their texels.</summary>
     public (int Count, long Bytes) Resident
     {
         get
@@ -68,18 +93,22 @@ public sealed class TextureCache : IDisposable
     public void Pump(double now)
     {
         _now = now;
-        while (_decoded.TryDequeue(out var d)) Upload(d.Path, d.Image, d.Opaque);
+        while (_decoded.TryDequeue(out var d)) Upload(d.Path, d.Image);
         if (now - _lastSweep < 1) return;
         _lastSweep = now;
         _evict.Clear();
         foreach (var (path, e) in _textures)
-            if (e != null && e.Bytes >= EvictBytes && now - e.LastUsed > EvictAfterSeconds) _evict.Add(path);
+            if (e != null && now - e.LastUsed > EvictAfter(e.Bytes)) _evict.Add(path);
         foreach (var path in _evict)
         {
-            Raylib.UnloadTexture(_textures[path]!.Texture);
+            Raylib.UnloadTexture(_textures[path]!.Picture.Texture);
             _textures.Remove(path);
         }
     }
+
+    /// <summary>How long a picture of <paramref name="bytes"/> is held while not drawn; infinity for small ones.</summary>
+    internal static double EvictAfter(long bytes) =>
+        bytes >= BigEvictBytes ? BigEvictAfterSeconds : bytes >= EvictBytes ? EvictAfterSeconds : double.PositiveInfinity;
 
     /// <summary>Waits for the pictures being decoded and makes them textures (before a screenshot).</summary>
     public void Finish()
@@ -87,7 +116,7 @@ public sealed class TextureCache : IDisposable
         var until = Environment.TickCount64 + 10000;
         while (_pending.Count > 0 && Environment.TickCount64 < until)
         {
-            while (_decoded.TryDequeue(out var d)) Upload(d.Path, d.Image, d.Opaque);
+            while (_decoded.TryDequeue(out var d)) Upload(d.Path, d.Image);
             if (_pending.Count > 0) Thread.Sleep(2);
         }
     }
@@ -108,18 +137,14 @@ public sealed class TextureCache : IDisposable
             _textures[path] = null;
             return null;
         }
+        var crop = _crop;
         if (IsDecodedAside(path))
         {
             _pending.Add(path);
-            Task.Run(() =>
-            {
-                var (image, opaque) = Decode(file);
-                _decoded.Enqueue((path, image, opaque));
-            });
+            Task.Run(() => _decoded.Enqueue((path, Decode(file, crop))));
             return null;
         }
-        var (img, border) = Decode(file);
-        return Upload(path, img, border);
+        return Upload(path, Decode(file, crop));
     }
 
     private static bool IsDecodedAside(string path)
@@ -129,30 +154,58 @@ public sealed class TextureCache : IDisposable
         return false;
     }
 
-    /// <summary>The picture in memory (no GL: safe on a worker), or null when it does not decode.</summary>
-    private static (Image?, Rectangle) Decode(string file)
+    /// <summary>The picture in memory, cut down to what is kept (no GL: safe on a worker), or null when it does not decode.</summary>
+    private static Decoded? Decode(string file, bool crop)
     {
         var image = Raylib.LoadImage(file);
         if (image.Width <= 0 || image.Height <= 0)
         {
             Raylib.UnloadImage(image);
-            return (null, default);
+            return null;
         }
-        return (image, Raylib.GetImageAlphaBorder(image, 0));
+        int w = image.Width, h = image.Height;
+        var opaque = Raylib.GetImageAlphaBorder(image, 0);
+        var texels = crop ? Kept(w, h, opaque) : new Rectangle(0, 0, w, h);
+        if (texels.Width != w || texels.Height != h)
+            // A picture with nothing to draw still gets a texture (of one transparent texel): it is there, and shows nothing.
+            Raylib.ImageCrop(ref image, texels.Width > 0 ? texels : new Rectangle(0, 0, 1, 1));
+        return new Decoded(image, w, h, texels, opaque);
     }
 
-    private Entry? Upload(string path, Image? image, Rectangle opaque)
+    /// <summary>
+    /// The texels of a <paramref name="width"/> x <paramref name="height"/> picture worth holding: its
+    /// <paramref name="opaque"/> part and one transparent texel around it, so that filtering at the edge
+    /// blends with transparent texels as before. Each axis is cut only where the picture's own edge is
+    /// transparent: a texture repeats at its edges, so a figure touching the edge blends with the far
+    /// side of the picture, and that side must stay. Small pictures, and ones whose margins are thin, are
+    /// held whole; a wholly transparent one keeps nothing.
+    /// </summary>
+    internal static Rectangle Kept(int width, int height, Rectangle opaque)
+    {
+        var whole = new Rectangle(0, 0, width, height);
+        if (opaque.Width <= 0 || opaque.Height <= 0) return default;
+        if ((long)width * height * 4 < CropMinBytes) return whole;
+        var (x0, x1) = KeptSpan((int)opaque.X, (int)opaque.Width, width);
+        var (y0, y1) = KeptSpan((int)opaque.Y, (int)opaque.Height, height);
+        if ((long)(x1 - x0) * (y1 - y0) > CropMaxKept * width * height) return whole;
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static (int From, int To) KeptSpan(int start, int length, int size) =>
+        start <= 0 || start + length >= size ? (0, size) : (Math.Max(0, start - 1), Math.Min(size, start + length + 1));
+
+    private Entry? Upload(string path, Decoded? decoded)
     {
         _pending.Remove(path);
         Entry? entry = null;
-        if (image is { } img)
+        if (decoded is { } d)
         {
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            var tex = Raylib.LoadTextureFromImage(d.Image);
+            Raylib.UnloadImage(d.Image);
             if (tex.Id != 0)
             {
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                entry = new Entry(tex, opaque) { LastUsed = _now };
+                entry = new Entry(new Picture(tex, d.Width, d.Height, d.Texels), d.Opaque) { LastUsed = _now };
             }
         }
         if (entry == null) Log.Warn($"Picture cannot be decoded: {path}");
@@ -164,7 +217,7 @@ public sealed class TextureCache : IDisposable
     {
         Finish();
         foreach (var t in _textures.Values)
-            if (t != null) Raylib.UnloadTexture(t.Texture);
+            if (t != null) Raylib.UnloadTexture(t.Picture.Texture);
         _textures.Clear();
     }
 }

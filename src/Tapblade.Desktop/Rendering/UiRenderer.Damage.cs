@@ -182,7 +182,7 @@ public sealed partial class UiRenderer
     private float DrawnFill(GObject o, FillMethod method, float amount) =>
         method == FillMethod.Radial360 && _leaves.TryGetValue(o, out var leaf) && IsPartial(leaf.Dial) && IsPartial(amount) ? leaf.Dial : amount;
 
-    private uint TextureId(string? path) => _textures.Get(path)?.Id ?? 0;
+    private uint TextureId(string? path) => _textures.Get(path)?.Texture.Id ?? 0;
 
     // A dial between empty and full is drawn as a fan of triangles; full it is one picture, empty nothing.
     private static bool IsPartial(float amount) => amount > 0 && amount < 1;
@@ -223,7 +223,7 @@ public sealed partial class UiRenderer
 
     /// <summary>
     /// The part of <paramref name="dst"/> (where the picture of <paramref name="path"/> is stretched to)
-    /// that its non-transparent texels cover, one texel wider for the filtering; empty without a picture.
+    /// that its non-transparent pixels cover, one pixel wider for the filtering; empty without a picture.
     /// </summary>
     private Rectangle Visible(string? path, Rectangle dst)
     {

@@ -34,7 +34,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly GameFonts _fonts;
-    private readonly TextureCache _textures = new();
+    private readonly TextureCache _textures;
     private readonly ConditionalWeakTable<GTextField, TextLayout> _layouts = new();
     private readonly List<Rectangle> _clips = new();
     private readonly Vector2[] _pie = new Vector2[12];
@@ -42,9 +42,13 @@ public sealed unsafe partial class UiRenderer : IDisposable
     private Shader _gray;
     private bool _grayActive;
 
-    public UiRenderer(GameFonts fonts)
+    public UiRenderer(GameFonts fonts) : this(fonts, cropPictures: true) { }
+
+    /// <param name="cropPictures">False holds pictures whole, with their empty margins (to compare what cropping draws).</param>
+    internal UiRenderer(GameFonts fonts, bool cropPictures)
     {
         _fonts = fonts;
+        _textures = new TextureCache(cropPictures);
         // Shapes take their white from the font texture, so they batch with the texts around them.
         Raylib.SetShapesTexture(fonts.Texture, fonts.WhiteRect);
         _gray = LoadGrayShader();
@@ -164,7 +168,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 if (_textures.Get(clip.CurrentFrameSrc) is { } ft)
                 {
                     Begin(m);
-                    Raylib.DrawTexturePro(ft, new Rectangle(0, 0, ft.Width, ft.Height), new Rectangle(0, 0, clip.Width, clip.Height), Vector2.Zero, 0, Tint(clip.Color, alpha));
+                    DrawPart(ft, new Rectangle(0, 0, ft.Width, ft.Height), new Rectangle(0, 0, clip.Width, clip.Height), Tint(clip.Color, alpha));
                     End();
                 }
                 break;
@@ -239,8 +243,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
 
     private void DrawLoader(GLoader l, float alpha)
     {
-        Texture2D? tex = _textures.Get(LoaderPicture(l));
-        if (tex is not { } t) return;
+        if (_textures.Get(LoaderPicture(l)) is not { } t) return;
         DrawPicture(t, LoaderBox(l, t), Tint(l.Color, alpha), l.FillMethod, DrawnFill(l, l.FillMethod, l.FillAmount), l.FillOrigin, l.FillClockwise);
     }
 
@@ -259,7 +262,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
     private readonly ConditionalWeakTable<GLoader, StrongBox<string?>> _loaderShown = new();
 
     /// <summary>Where a loader puts its picture, in its own coordinates.</summary>
-    private static Rectangle LoaderBox(GLoader l, Texture2D t)
+    private static Rectangle LoaderBox(GLoader l, in Picture t)
     {
         float w = l.Width, h = l.Height, tw = t.Width, th = t.Height;
         switch (l.Fill)
@@ -277,12 +280,12 @@ public sealed unsafe partial class UiRenderer : IDisposable
     }
 
     /// <summary>A picture in <paramref name="dst"/>, of which only the filled part shows.</summary>
-    private void DrawPicture(Texture2D t, Rectangle dst, RColor tint, FillMethod method, float amount, int origin, bool clockwise)
+    private void DrawPicture(in Picture t, Rectangle dst, RColor tint, FillMethod method, float amount, int origin, bool clockwise)
     {
         float tw = t.Width, th = t.Height;
         if (method == FillMethod.None || amount >= 1)
         {
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, tw, th), dst, Vector2.Zero, 0, tint);
+            DrawPart(t, new Rectangle(0, 0, tw, th), dst, tint);
             return;
         }
         if (amount <= 0) return;
@@ -292,16 +295,16 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 {
                     var fromRight = origin == 1;
                     var sw = tw * amount; var dw = dst.Width * amount;
-                    Raylib.DrawTexturePro(t, new Rectangle(fromRight ? tw - sw : 0, 0, sw, th),
-                        new Rectangle(fromRight ? dst.X + dst.Width - dw : dst.X, dst.Y, dw, dst.Height), Vector2.Zero, 0, tint);
+                    DrawPart(t, new Rectangle(fromRight ? tw - sw : 0, 0, sw, th),
+                        new Rectangle(fromRight ? dst.X + dst.Width - dw : dst.X, dst.Y, dw, dst.Height), tint);
                     break;
                 }
             case FillMethod.Vertical:
                 {
                     var fromBottom = origin == 1;
                     var sh = th * amount; var dh = dst.Height * amount;
-                    Raylib.DrawTexturePro(t, new Rectangle(0, fromBottom ? th - sh : 0, tw, sh),
-                        new Rectangle(dst.X, fromBottom ? dst.Y + dst.Height - dh : dst.Y, dst.Width, dh), Vector2.Zero, 0, tint);
+                    DrawPart(t, new Rectangle(0, fromBottom ? th - sh : 0, tw, sh),
+                        new Rectangle(dst.X, fromBottom ? dst.Y + dst.Height - dh : dst.Y, dst.Width, dh), tint);
                     break;
                 }
             case FillMethod.Radial360:
@@ -310,11 +313,34 @@ public sealed unsafe partial class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws the part <paramref name="src"/> (in the picture's own pixels) of a picture stretched over
+    /// <paramref name="dst"/>. Only the part its texture holds is drawn: the rest of the picture is
+    /// transparent, so leaving it out draws the same.
+    /// </summary>
+    private static void DrawPart(in Picture p, Rectangle src, Rectangle dst, RColor tint)
+    {
+        var k = p.Texels;
+        float sx0 = src.X, sy0 = src.Y, sx1 = src.X + src.Width, sy1 = src.Y + src.Height;
+        float x0 = MathF.Max(sx0, k.X), y0 = MathF.Max(sy0, k.Y);
+        float x1 = MathF.Min(sx1, k.X + k.Width), y1 = MathF.Min(sy1, k.Y + k.Height);
+        if (x1 <= x0 || y1 <= y0 || src.Width <= 0 || src.Height <= 0) return;
+        // Sides that are not cut keep the destination as given, to the last bit.
+        float sx = dst.Width / src.Width, sy = dst.Height / src.Height;
+        float dx0 = x0 == sx0 ? dst.X : dst.X + (x0 - sx0) * sx, dx1 = x1 == sx1 ? dst.X + dst.Width : dst.X + (x1 - sx0) * sx;
+        float dy0 = y0 == sy0 ? dst.Y : dst.Y + (y0 - sy0) * sy, dy1 = y1 == sy1 ? dst.Y + dst.Height : dst.Y + (y1 - sy0) * sy;
+        var part = x0 == sx0 && x1 == sx1 ? dst.Width : dx1 - dx0;
+        var partH = y0 == sy0 && y1 == sy1 ? dst.Height : dy1 - dy0;
+        Raylib.DrawTexturePro(p.Texture, new Rectangle(x0 - k.X, y0 - k.Y, x1 - x0, y1 - y0), new Rectangle(dx0, dy0, part, partH), Vector2.Zero, 0, tint);
+    }
+
     /// <summary>The pie of the picture that a clock hand sweeps from the origin through amount × 360°.</summary>
-    private void DrawRadial(Texture2D t, Rectangle dst, RColor tint, float amount, int origin, bool clockwise)
+    private void DrawRadial(in Picture t, Rectangle dst, RColor tint, float amount, int origin, bool clockwise)
     {
         float hw = dst.Width / 2, hh = dst.Height / 2;
         if (hw <= 0 || hh <= 0) return;
+        var k = t.Texels;
+        if (k.Width <= 0 || k.Height <= 0) return;
         var center = new Vector2(dst.X + hw, dst.Y + hh);
         // Angles run clockwise on screen from 12 o'clock.
         var start = (origin & 3) * MathF.PI / 2;
@@ -333,20 +359,82 @@ public sealed unsafe partial class UiRenderer : IDisposable
             }
         _pie[n++] = Edge(a1, hw, hh);
 
+        var whole = k.X == 0 && k.Y == 0 && k.Width == t.Width && k.Height == t.Height;
         // Quads with a repeated corner: switching the batch to triangles would drop the texture.
-        Rlgl.CheckRenderBatchLimit(4 * (n - 1));
-        Rlgl.SetTexture(t.Id);
+        Rlgl.CheckRenderBatchLimit(4 * (n - 1) * (whole ? 1 : 5));
+        Rlgl.SetTexture(t.Texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (var i = 0; i + 1 < n; i++)
+        if (whole)
+            for (var i = 0; i + 1 < n; i++)
+            {
+                Vertex(center, hw, hh, Vector2.Zero);
+                Vertex(center, hw, hh, _pie[i + 1]);
+                Vertex(center, hw, hh, _pie[i]);
+                Vertex(center, hw, hh, _pie[i]);
+            }
+        else
         {
-            Vertex(center, hw, hh, Vector2.Zero);
-            Vertex(center, hw, hh, _pie[i + 1]);
-            Vertex(center, hw, hh, _pie[i]);
-            Vertex(center, hw, hh, _pie[i]);
+            // A cropped picture: each wedge is cut to where the texels are (beyond, it is transparent).
+            // Texture coordinates stay the same affine map of the position, so the wedges sample as before.
+            float sx = dst.Width / t.Width, sy = dst.Height / t.Height;
+            var box = new Rectangle(dst.X + k.X * sx, dst.Y + k.Y * sy, k.Width * sx, k.Height * sy);
+            Span<Vector2> poly = stackalloc Vector2[8];
+            Span<Vector2> spare = stackalloc Vector2[8];
+            for (var i = 0; i + 1 < n; i++)
+            {
+                poly[0] = center; poly[1] = center + _pie[i]; poly[2] = center + _pie[i + 1]; // the winding of the whole fan: the other side is culled
+                var m = ClipToBox(poly, 3, spare, box);
+                for (var j = 1; j + 1 < m; j++)
+                {
+                    CroppedVertex(poly[0], dst, t);
+                    CroppedVertex(poly[j + 1], dst, t);
+                    CroppedVertex(poly[j], dst, t);
+                    CroppedVertex(poly[j], dst, t);
+                }
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Cuts the convex polygon in the first <paramref name="count"/> points of <paramref name="poly"/> to
+    /// <paramref name="box"/> (edge by edge) and returns how many points it has now, in <paramref name="poly"/>.
+    /// </summary>
+    internal static int ClipToBox(Span<Vector2> poly, int count, Span<Vector2> spare, Rectangle box)
+    {
+        float x0 = box.X, y0 = box.Y, x1 = box.X + box.Width, y1 = box.Y + box.Height;
+        for (var side = 0; side < 4 && count > 0; side++)
+        {
+            var m = 0;
+            for (var i = 0; i < count; i++)
+            {
+                Vector2 a = poly[i], b = poly[(i + 1) % count];
+                float da = Inside(a, side, x0, y0, x1, y1), db = Inside(b, side, x0, y0, x1, y1);
+                if (da >= 0) spare[m++] = a;
+                if ((da >= 0) != (db >= 0)) spare[m++] = a + (b - a) * (da / (da - db));
+            }
+            spare[..m].CopyTo(poly);
+            count = m;
+        }
+        return count;
+    }
+
+    // How far inside one side of the box a point lies (negative: outside).
+    private static float Inside(Vector2 p, int side, float x0, float y0, float x1, float y1) => side switch
+    {
+        0 => p.X - x0,
+        1 => x1 - p.X,
+        2 => p.Y - y0,
+        _ => y1 - p.Y,
+    };
+
+    private static void CroppedVertex(Vector2 pos, Rectangle dst, in Picture t)
+    {
+        var k = t.Texels;
+        Rlgl.TexCoord2f(((pos.X - dst.X) / dst.Width * t.Width - k.X) / k.Width, ((pos.Y - dst.Y) / dst.Height * t.Height - k.Y) / k.Height);
+        Rlgl.Vertex2f(pos.X, pos.Y);
     }
 
     private static Vector2 Edge(float angle, float hw, float hh)
