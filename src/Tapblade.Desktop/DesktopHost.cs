@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private static readonly Color SurfaceClear = new(24, 26, 34, 255);
     private GameFonts? _fonts;
     private UiRenderer? _renderer;
+    private readonly MemoryKeeper _memory = new();
     private UiInput? _input;
     private RaylibAudio? _audio;
     private volatile bool _quit;
@@ -285,6 +286,7 @@ public sealed class DesktopHost : IDisposable
             Draw();
             if (!firstShown) { LogFirstFrame(); firstShown = true; memoryAt = now + MemoryReportSeconds; }
             else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
+            _memory.AfterFrame(now);
             if (focused) pacer.Wait(FrameRate);
             else pacer.Wait(BackgroundFrameRate, WokenBehind);
         }

@@ -20,6 +20,20 @@ public static class NativeHeap
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>
+    /// Gives the free pages inside every heap back to the system. The software renderer compiles
+    /// its shaders with LLVM, which leaves megabytes of freed blocks between live ones.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     [DllImport("libc")]
     private static extern int mallopt(int param, int value);
+
+    [DllImport("libc")]
+    private static extern int malloc_trim(nuint pad);
 }
