@@ -46,6 +46,7 @@ public sealed class DesktopHost : IDisposable
     private GameFonts? _fonts;
     private UiRenderer? _renderer;
     private readonly MemoryKeeper _memory = new();
+    private WindowEvents? _events;
     private UiInput? _input;
     private RaylibAudio? _audio;
     private volatile bool _quit;
@@ -240,6 +241,8 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         var pacer = new FramePacer();
+        _events = WindowEvents.ForCurrentWindow();
+        Log.Info(_events != null ? "Behind another window the game waits on the window system's events" : "Behind another window the game polls for input between frames");
         var last = pacer.Now;
         var screenshotAt = _cmd.ScreenshotPath != null ? _cmd.ScreenshotAfter : double.PositiveInfinity;
         var firstShown = false;
@@ -288,7 +291,7 @@ public sealed class DesktopHost : IDisposable
             else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
             _memory.AfterFrame(now);
             if (focused) pacer.Wait(FrameRate);
-            else pacer.Wait(BackgroundFrameRate, WokenBehind);
+            else pacer.Wait(BackgroundFrameRate, WokenBehind, _events);
         }
         return 0;
     }

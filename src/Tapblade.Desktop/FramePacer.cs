@@ -17,13 +17,16 @@ public sealed class FramePacer
     public void Wait(double rate) => Wait(rate, null);
 
     /// <summary>
-    /// Waits for the next frame at <paramref name="rate"/>; with <paramref name="wake"/>, the wait is
-    /// cut into slices of a 60th of a second and ends early when it answers true (asked after each slice).
+    /// Waits for the next frame at <paramref name="rate"/>; with <paramref name="wake"/>, the wait ends
+    /// early when it answers true. It is asked first, then whenever <paramref name="events"/> says the
+    /// window system sent something; without <paramref name="events"/>, after each slice of a 60th of a
+    /// second.
     /// </summary>
-    public void Wait(double rate, Func<bool>? wake)
+    public void Wait(double rate, Func<bool>? wake, WindowEvents? events = null)
     {
         var period = 1.0 / rate;
         _next += period;
+        if (wake != null && events != null && wake()) { _next = Now; return; }
         while (true)
         {
             var wait = _next - Now;
@@ -33,6 +36,15 @@ public sealed class FramePacer
                 return;
             }
             if (wake == null) { Thread.Sleep(TimeSpan.FromSeconds(wait)); return; }
+            if (events != null)
+            {
+                if (!events.Wait(wait)) continue;
+                if (wake()) { _next = Now; return; }
+                // Something arrived that is not input: should it keep the connection readable, poll
+                // in slices for the rest of this wait rather than spin.
+                events = null;
+                continue;
+            }
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, WakeSlice)));
             if (wake()) { _next = Now; return; }
         }
