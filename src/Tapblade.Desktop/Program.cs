@@ -34,6 +34,10 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 1;
         }
+        // The reference window of the cost bench opens nothing in the data folder: it runs beside
+        // the game, and beside other benches, without taking the folder.
+        if (cmd.EmptyWindow > 0)
+            return DisplayProbe.Problem() is { } noDisplay ? NoDisplay(noDisplay) : EmptyWindow.Run(cmd.EmptyWindow);
         // Before anything opens a file in the folder (the log first of all): a second copy leaves
         // the folder exactly as it found it.
         try { if (!Directory.Exists(cmd.DataDir)) Directory.CreateDirectory(cmd.DataDir); }
@@ -49,15 +53,15 @@ public static class Program
             Console.Error.WriteLine($"Tapblade is already running with the data folder {cmd.DataDir}; switch to its window.");
             return ExitAlreadyRunning;
         }
-        var problem = DisplayProbe.Problem();
-        if (problem != null)
-        {
-            Console.Error.WriteLine($"Tapblade cannot open its window: {problem}.");
-            return 2;
-        }
-        if (cmd.EmptyWindow > 0) return EmptyWindow.Run(cmd.EmptyWindow);
+        if (DisplayProbe.Problem() is { } problem) return NoDisplay(problem);
         using var host = new DesktopHost(cmd);
         return host.Run();
+    }
+
+    private static int NoDisplay(string problem)
+    {
+        Console.Error.WriteLine($"Tapblade cannot open its window: {problem}.");
+        return 2;
     }
 
     /// <summary>The version the build stamped into the program, as it was stamped.</summary>
