@@ -19,6 +19,7 @@ public class PictureCropTests
     private const string Strike = "Image/Effect/lightning_10"; // the flash stands on the bottom edge
     private const string Empty = "Image/Effect/lightning_15";
     private const string Monster = "Image/MonsterImg/1";
+    private const string Background = "Image/BackGround/BG02";
 
     [Theory]
     [InlineData(256, 256, 60, 20, 130, 224, 59, 19, 132, 226)] // margins on every side: one transparent texel kept around
@@ -55,6 +56,7 @@ public class PictureCropTests
         {
             using var fonts = GameFonts.Load(host.Context.AssetsDir, null);
             var root = GRoot.Inst;
+            Add(root, new GLoader { Url = Background, Fill = LoaderFill.ScaleFree }, 0, 0, 720, 1280); // everything blends over a picture
             Add(root, new GMovieClip(new[] { Hero }, 0.1f), 10, 10, 256, 256);
             Add(root, new GImage { Src = Lightning, Color = new UColor(255, 230, 200, 220) }, 270, 0, 203, 517); // stretched
             Add(root, new GImage { Src = Lightning }, 250, 0, 470, 1280); // a texel over a pixel: its edges show
@@ -118,6 +120,13 @@ public class PictureCropTests
                 renderer.Draw(root, new Raylib_cs.Color(24, 26, 34, 255), Scale);
                 Raylib.EndTextureMode();
             }
+            // A long gap between frames (the window minimised) lets nothing go; then the background
+            // goes after 5 s of frames without it, the rest stays.
+            var (held, heldBytes) = renderer.Textures.Resident;
+            renderer.Textures.Pump(1000);
+            Assert.Equal(held, renderer.Textures.Resident.Count);
+            for (var f = 1; f <= 60; f++) renderer.Textures.Pump(1000 + f * 0.1); // 6 s of frames
+            Assert.Equal((held - 1, heldBytes - 720 * 1280 * 4), renderer.Textures.Resident);
             // The size layout sees is the whole picture's, whatever is held.
             Assert.Equal((256, 256), (renderer.Textures.Get(Hero)!.Value.Width, renderer.Textures.Get(Hero)!.Value.Height));
             Assert.Equal((320, 640), (renderer.Textures.Get(Empty)!.Value.Width, renderer.Textures.Get(Empty)!.Value.Height));

@@ -55,8 +55,12 @@ public sealed class TextureCache : IDisposable
     private readonly ConcurrentQueue<(string Path, Decoded? Image)> _decoded = new();
     private readonly List<string> _evict = new();
     private readonly bool _crop;
+    // Seconds of frames run: a gap between two frames (the window minimised) counts as one short step,
+    // so nothing the screen shows is let go just because no frame ran.
     private double _now;
+    private double? _lastPump;
     private double _lastSweep;
+    private const double LongestStep = 0.5;
 
     public TextureCache() : this(crop: true) { }
 
@@ -90,17 +94,18 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Once a frame, on the main thread: pictures decoded meanwhile become textures, and large ones
-    /// not drawn for a while are unloaded. <paramref name="now"/> is in seconds.
+    /// not drawn for a while (while frames ran) are unloaded. <paramref name="now"/> is in seconds.
     /// </summary>
     public void Pump(double now)
     {
-        _now = now;
+        _now += _lastPump is { } last ? Math.Clamp(now - last, 0, LongestStep) : 0;
+        _lastPump = now;
         while (_decoded.TryDequeue(out var d)) Upload(d.Path, d.Image);
-        if (now - _lastSweep < 1) return;
-        _lastSweep = now;
+        if (_now - _lastSweep < 1) return;
+        _lastSweep = _now;
         _evict.Clear();
         foreach (var (path, e) in _textures)
-            if (e != null && now - e.LastUsed > EvictAfter(e.Bytes)) _evict.Add(path);
+            if (e != null && _now - e.LastUsed > EvictAfter(e.Bytes)) _evict.Add(path);
         foreach (var path in _evict)
         {
             Raylib.UnloadTexture(_textures[path]!.Picture.Texture);
