@@ -140,18 +140,43 @@ public sealed class TextureCache : IDisposable
         var file = Resources.Find(path, ImageExt);
         if (file == null)
         {
-            Log.Warn($"Picture not found: {path}");
-            _textures[path] = null;
+            Missing(path);
             return null;
         }
-        var crop = _crop;
         if (IsDecodedAside(path))
         {
-            _pending.Add(path);
-            Task.Run(() => _decoded.Enqueue((path, Decode(file, crop))));
+            DecodeAside(path, file);
             return null;
         }
-        return Upload(path, Decode(file, crop));
+        return Upload(path, Decode(file, _crop));
+    }
+
+    /// <summary>
+    /// Starts decoding on the worker every picture of <paramref name="paths"/> not held or on its way
+    /// (the frames of a clip coming into view); each becomes a texture in a later <see cref="Pump"/>.
+    /// </summary>
+    public void Prefetch(IReadOnlyList<string> paths)
+    {
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var path = paths[i];
+            if (string.IsNullOrEmpty(path) || _textures.ContainsKey(path) || _pending.Contains(path)) continue;
+            if (Resources.Find(path, ImageExt) is { } file) DecodeAside(path, file);
+            else Missing(path);
+        }
+    }
+
+    private void Missing(string path)
+    {
+        Log.Warn($"Picture not found: {path}");
+        _textures[path] = null;
+    }
+
+    private void DecodeAside(string path, string file)
+    {
+        var crop = _crop;
+        _pending.Add(path);
+        Task.Run(() => _decoded.Enqueue((path, Decode(file, crop))));
     }
 
     private static bool IsDecodedAside(string path)

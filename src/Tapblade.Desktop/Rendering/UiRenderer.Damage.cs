@@ -97,6 +97,13 @@ public sealed partial class UiRenderer
         h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed); h.Add((int)look);
         h.Add(clip.X); h.Add(clip.Y); h.Add(clip.Width); h.Add(clip.Height); // raylib rectangles have no hash of their own: they would box
         var local = new Rectangle(0, 0, o.Width, o.Height);
+        // A clip that comes into view has all its frames decoded on the worker, ahead of the frames
+        // that will show them: a skill's effect starts without the frame stalling on them.
+        if (!_leaves.ContainsKey(o))
+        {
+            if (o is GMovieClip shownClip) _textures.Prefetch(shownClip.Frames);
+            else if (o is GLoader { Content: { } loaderClip }) _textures.Prefetch(loaderClip.Frames);
+        }
         var dial = -1f;
         var dialBox = local;
         var dialOrigin = 0;
@@ -129,8 +136,9 @@ public sealed partial class UiRenderer
                 else local = default;
                 break;
             case GMovieClip clipObj:
-                h.Add(clipObj.CurrentFrameSrc); h.Add(TextureId(clipObj.CurrentFrameSrc)); h.Add(clipObj.Color);
-                local = Visible(clipObj.CurrentFrameSrc, local);
+                var clipFrame = ShownPicture(clipObj, clipObj.CurrentFrameSrc);
+                h.Add(clipFrame); h.Add(TextureId(clipFrame)); h.Add(clipObj.Color);
+                local = Visible(clipFrame, local);
                 break;
             case GTextField tf:
                 h.Add(tf.Text); h.Add(tf.FontSize); h.Add(tf.Color); h.Add((int)tf.Align); h.Add((int)tf.VerticalAlign);

@@ -165,7 +165,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 End();
                 break;
             case GMovieClip clip:
-                if (_textures.Get(clip.CurrentFrameSrc) is { } ft)
+                if (_textures.Get(ShownPicture(clip, clip.CurrentFrameSrc)) is { } ft)
                 {
                     Begin(m);
                     DrawPart(ft, new Rectangle(0, 0, ft.Width, ft.Height), new Rectangle(0, 0, clip.Width, clip.Height), Tint(clip.Color, alpha));
@@ -251,15 +251,20 @@ public sealed unsafe partial class UiRenderer : IDisposable
     /// The picture a loader shows: its own, or while that is still being decoded the one it showed
     /// before, so that a new monster or background replaces the old one instead of leaving a gap.
     /// </summary>
-    private string? LoaderPicture(GLoader l)
+    private string? LoaderPicture(GLoader l) => ShownPicture(l, l.Content is { } clip ? clip.CurrentFrameSrc : l.Url);
+
+    /// <summary>
+    /// The picture <paramref name="o"/> shows for <paramref name="want"/>: while that is still being
+    /// decoded on the worker, the one it showed before (a clip's previous frame, a loader's old picture).
+    /// </summary>
+    private string? ShownPicture(GObject o, string? want)
     {
-        var want = l.Content is { } clip ? clip.CurrentFrameSrc : l.Url;
-        var shown = _loaderShown.GetValue(l, static _ => new StrongBox<string?>());
+        var shown = _shown.GetValue(o, static _ => new StrongBox<string?>());
         if (_textures.Get(want) != null || !_textures.Pending(want)) return shown.Value = want;
         return shown.Value != null && _textures.Get(shown.Value) != null ? shown.Value : want;
     }
 
-    private readonly ConditionalWeakTable<GLoader, StrongBox<string?>> _loaderShown = new();
+    private readonly ConditionalWeakTable<GObject, StrongBox<string?>> _shown = new();
 
     /// <summary>Where a loader puts its picture, in its own coordinates.</summary>
     private static Rectangle LoaderBox(GLoader l, in Picture t)
