@@ -47,6 +47,8 @@ public sealed class DesktopHost : IDisposable
     private UiRenderer? _renderer;
     private readonly MemoryKeeper _memory = new();
     private WindowEvents? _events;
+    // The most time one frame took (input, game, drawing; not the wait), so a stall shows in the log.
+    private double _longestFrame;
     private UiInput? _input;
     private RaylibAudio? _audio;
     private volatile bool _quit;
@@ -290,6 +292,7 @@ public sealed class DesktopHost : IDisposable
             if (!firstShown) { LogFirstFrame(); firstShown = true; memoryAt = now + MemoryReportSeconds; }
             else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
             _memory.AfterFrame(now);
+            if (firstShown) _longestFrame = Math.Max(_longestFrame, pacer.Now - now);
             if (focused) pacer.Wait(FrameRate);
             else pacer.Wait(BackgroundFrameRate, WokenBehind, _events);
         }
@@ -315,7 +318,8 @@ public sealed class DesktopHost : IDisposable
         var (pictures, pictureBytes) = _renderer!.Textures.Resident;
         Log.Info($"Memory: resident {Environment.WorkingSet / 1048576} MB; managed heap {GC.GetTotalMemory(false) / 1048576} MB " +
                  $"({gc.TotalCommittedBytes / 1048576} MB committed); {pictures} pictures {pictureBytes / 1048576} MB; " +
-                 $"font atlas {_fonts!.TextureBytes / 1048576} MB");
+                 $"font atlas {_fonts!.TextureBytes / 1048576} MB; longest frame since the last note {_longestFrame * 1000:F0} ms");
+        _longestFrame = 0;
     }
 
     private bool _muted;
