@@ -289,10 +289,11 @@ public sealed class DesktopHost : IDisposable
             }
             MuteWhileBehind(focused);
             Draw();
+            var measured = firstShown; // the first frame is start-up, not a stall
             if (!firstShown) { LogFirstFrame(); firstShown = true; memoryAt = now + MemoryReportSeconds; }
             else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
             _memory.AfterFrame(now);
-            if (firstShown) _longestFrame = Math.Max(_longestFrame, pacer.Now - now);
+            if (measured) _longestFrame = Math.Max(_longestFrame, pacer.Now - now);
             if (focused) pacer.Wait(FrameRate);
             else pacer.Wait(BackgroundFrameRate, WokenBehind, _events);
         }
