@@ -15,6 +15,21 @@ public partial class LayoutTextsTests
     [GeneratedRegex(@"\{\w+=[^}]*\}")]
     private static partial Regex TemplateVar();
 
+    [GeneratedRegex(@"Texts\.Of\(\s*""((?:[^""\\]|\\.)*)""")]
+    private static partial Regex CodeText();
+
+    /// <summary>Every text the code looks up by its simplified Chinese, with the source file it is in.</summary>
+    private static IEnumerable<(string Text, string File)> CodeTexts()
+    {
+        var src = Path.Combine(Data.TableTestSupport.RepoRoot, "src");
+        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
+            foreach (Match m in CodeText().Matches(File.ReadAllText(file)))
+            {
+                var text = Regex.Unescape(m.Groups[1].Value);
+                if (Chinese().IsMatch(text)) yield return (text, Path.GetFileName(file));
+            }
+    }
+
     private static string AssetsDir => DataPaths.DefaultAssets();
 
     private static IReadOnlyDictionary<string, string[]> Catalogue() =>
@@ -47,11 +62,12 @@ public partial class LayoutTextsTests
     }
 
     [Fact]
-    public void Every_label_has_both_translations_with_its_template_variables()
+    public void Every_label_and_every_text_the_code_looks_up_has_both_translations_with_its_template_variables()
     {
+        Assert.Contains(CodeTexts(), t => t.File == "StartFailureView.cs");
         var map = Catalogue();
         var problems = new List<string>();
-        foreach (var (text, file) in Labels().Distinct())
+        foreach (var (text, file) in Labels().Concat(CodeTexts()).Distinct())
         {
             if (!map.TryGetValue(text, out var forms)) { problems.Add($"{file}: no translation of \"{text}\""); continue; }
             var vars = TemplateVar().Matches(text).Select(m => m.Value).Order().ToArray();
