@@ -120,6 +120,34 @@ public sealed class SaveGuardTests
         finally { Directory.Delete(data, true); }
     }
 
+    [Fact]
+    public void An_export_written_by_the_earlier_build_is_confirmed_and_loaded_with_its_level_coins_and_gems()
+    {
+        // Exported by the build before the commit policy and store changes: level 57, 98765.25 coins, 321 gems.
+        var data = Path.Combine(Path.GetTempPath(), "tapblade-oldexport-" + Guid.NewGuid().ToString("N"));
+        var secure = new MemorySecureStore();
+        try
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, "fixtures", "export-oldbuild-level57.dat");
+            using (var host = Started(data, secure))
+            {
+                PlayerDate.Instance.SetIsInitGame(true);
+                host.Context.NotifyFilesDropped([file]);
+                var confirm = Assert.Single(Notices());
+                Assert.Contains("关卡 57，金币 98765", Body(confirm));
+                GRoot.Inst.Click(confirm.GetChild("okBtn")!);
+                GRoot.Inst.Click(Assert.Single(Notices()).GetChild("okBtn")!);
+                host.Quit();
+            }
+            using (Started(data, secure))
+            {
+                Assert.Equal((57, 98765.25, 321), (PlayerDate.Instance.Level, PlayerDate.Instance.Coin, PlayerDate.Instance.Diamond));
+                Assert.False(File.Exists(Path.Combine(data, SaveTransfer.PendingImportFile)));
+            }
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     private static HeadlessHost Started(string data, MemorySecureStore secure)
     {
         var host = new HeadlessHost(new HeadlessOptions
