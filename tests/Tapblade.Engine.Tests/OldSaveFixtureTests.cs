@@ -3,9 +3,11 @@ using Tapblade.Engine.Storage;
 namespace Tapblade.Engine.Tests;
 
 /// <summary>
-/// A data folder written by the store as it shipped before rolling backups (format 1: "secure.dat",
-/// "secure.dat.bak" as the previous commit, "device-id"), made by a real run of the game. Every
-/// later build must keep opening it with the shipped settings.
+/// Data folders written by real runs of earlier builds: "store-v1" by the store as it shipped before
+/// rolling backups (format 1: "secure.dat", "secure.dat.bak" as the previous commit, "device-id");
+/// "store-before-commit-policy" by the build with rolling backups and the key check, before kills
+/// committed with the next change (a level-320 player after a few seconds of battle). Every later
+/// build must keep opening them with the shipped settings.
 /// </summary>
 public sealed class OldSaveFixtureTests : IDisposable
 {
@@ -15,7 +17,11 @@ public sealed class OldSaveFixtureTests : IDisposable
     {
         Log.ToConsole = false;
         Log.ClearRecent();
-        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", "store-v1")))
+    }
+
+    private void Copy(string fixture)
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Fixtures", fixture)))
             File.Copy(f, _dir.File(Path.GetFileName(f)));
     }
 
@@ -31,6 +37,7 @@ public sealed class OldSaveFixtureTests : IDisposable
     [InlineData(true)]
     public void The_old_folder_opens_and_a_new_commit_keeps_it_open(bool withoutMainFile)
     {
+        Copy("store-v1");
         if (withoutMainFile) File.Delete(_dir.File(FileSecureStore.FileName));
         using (var run = Run())
         {
@@ -47,6 +54,31 @@ public sealed class OldSaveFixtureTests : IDisposable
         Assert.Equal("8b429d49bc3647d4ae954f1ce7f57c91", File.ReadAllText(_dir.File("device-id")).Trim());
         using var again = Run();
         Assert.Equal(Player, again.SecureStore.GetString("PLAYER"));
+        Assert.Equal("1", again.SecureStore.GetString("LATER"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_folder_of_the_build_before_the_commit_policy_opens_with_its_player(bool withoutMainFile)
+    {
+        Copy("store-before-commit-policy");
+        if (withoutMainFile) File.Delete(_dir.File(FileSecureStore.FileName));
+        string player;
+        using (var run = Run())
+        {
+            var s = (FileSecureStore)run.SecureStore;
+            Assert.Equal("3dd7d7efad7c4fcf9ca64c2fd4d0a037", run.Device.UniqueId);
+            player = s.GetString("PLAYER");
+            Assert.Equal(320, System.Text.Json.Nodes.JsonNode.Parse(player)!["level"]!.GetValue<double>());
+            Assert.True(s.LoadedCommit > 0);
+            Assert.DoesNotContain(Log.Recent, l => l.Contains("unreadable"));
+            s.SetString("LATER", "1");
+            s.Save();
+            run.NotifyQuit();
+        }
+        using var again = Run();
+        Assert.Equal(player, again.SecureStore.GetString("PLAYER"));
         Assert.Equal("1", again.SecureStore.GetString("LATER"));
     }
 }
