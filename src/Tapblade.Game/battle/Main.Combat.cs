@@ -11,7 +11,7 @@ public sealed partial class Main
     internal int randomLevel = 1;
     internal bool isBossPlay;
     internal int rangeLevelMax = 100;
-    internal static float _bossStaticTime = 30;
+    internal const float _bossStaticTime = 30;
     internal float _bossTime = 30;
     internal float _bossTimeMin;
     internal bool isBoss;

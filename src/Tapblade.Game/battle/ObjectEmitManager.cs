@@ -47,7 +47,6 @@ public sealed class ObjectEmitManager : Singleton<ObjectEmitManager>
     /// <summary>The battle screen's "objectEmit" marker once it is built; some callers start texts here.</summary>
     public Vector2 _positionVec2 = new(360, -640);
 
-    internal int PendingCount => _ObjectEmitClassQueue.Count;
     internal IEnumerable<string> PendingTexts => _ObjectEmitClassQueue.Select(r => r.str);
     internal int PooledCount => _componentPool.Count;
 

@@ -41,20 +41,8 @@ public sealed partial class PlayerDate
     private ProtectedDouble _levelMax;
     private ProtectedInt _chongNum = 1;
     private ProtectedInt _getBagRange = 5;
-    private int _monsterNum = 18;
-
-    public double bloodYi = MonsterBloodGrowth.bloodYi;
-    public double bloodShi = MonsterBloodGrowth.bloodShi;
-    public double bloodEr = MonsterBloodGrowth.bloodEr;
-    public double bloodSan = MonsterBloodGrowth.bloodSan;
-    public double bloodSi = MonsterBloodGrowth.bloodSi;
-    public double bloodWu = MonsterBloodGrowth.bloodWu;
-    public double bloodLiu = MonsterBloodGrowth.bloodLiu;
-    public double bloodQi = MonsterBloodGrowth.bloodQi;
-    public double bloodBa = MonsterBloodGrowth.bloodBa;
 
     public Player GetPlayer() => _player;
-    public int MonsterNum => _monsterNum;
 
     public double Coin
     {
@@ -94,8 +82,6 @@ public sealed partial class PlayerDate
         set { _monsterMaxBlood = value; _player.monsterMaxBlood = value; }
     }
 
-    public double GetCoinNum { get => _getCoinNum; set => _getCoinNum = value; }
-
     public double Level
     {
         get => _level;
@@ -121,9 +107,6 @@ public sealed partial class PlayerDate
     }
 
     public int GetBagRange => _getBagRange;
-
-    /// <summary>Read by the player load; nothing sets it.</summary>
-    public bool IsChongZhiJinBi => _isChongZhiJinBi;
 
     public void SavePlayJson() => WriteDoc(PLAYER, _player);
 

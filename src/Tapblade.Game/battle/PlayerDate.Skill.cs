@@ -24,11 +24,8 @@ public sealed partial class PlayerDate
     private float _skillFourNum = 3;
     private float _skillFourTime = 8;
     private float _skillFourCd = 40;
-    private float _skillFiveNum = 10;
-    private float _skillFiveCd = 60;
     private int _skill1Diamond = 100;
     private int _skill1Max = 30;
-    private int _skillFiveDiamond = 800;
     private Skill _skills = new();
     private ProtectedFloatArray? _skillOne;
     private ProtectedFloatArray? _skillTwo;
@@ -39,19 +36,14 @@ public sealed partial class PlayerDate
     private ProtectedInt _showThreeCoin = 10;
     private ProtectedInt _showFourCrit = 10;
 
-    public Skill GetSkill() => _skills;
     public ProtectedFloatArray? SkillOne => _skillOne;
     public ProtectedFloatArray? SkillTwo => _skillTwo;
     public ProtectedFloatArray? SkillThree => _skillThree;
     public ProtectedFloatArray? SkillFour => _skillFour;
-    public ProtectedFloatArray? SkillFive => _skillFive;
     public float SkillThreeTime => _skillThreeTime;
     public int SkillFourTime => (int)_skillFourTime;
     public int Skill1Diamond => _skill1Diamond;
     public int Skill1Max => _skill1Max;
-    public int SkillFiveDiamond => _skillFiveDiamond;
-    public float SkillFiveNum => _skillFiveNum;
-    public float SkillFiveCd => _skillFiveCd;
 
     /// <summary>Attack factor of skill two: 1 normally, 2 while it is active.</summary>
     public int IsShowTwo { get => _showTwoAtk; set => _showTwoAtk = value; }

@@ -16,8 +16,6 @@ public sealed class SkillInfoView
     private readonly GTextField[] _describeTexts = new GTextField[4];
     private readonly GButton[] _upBtns = new GButton[4];
 
-    public GComponent? View => _view;
-
     public void CreateView()
     {
         _view = Dialogs.Open("SkillInfo");

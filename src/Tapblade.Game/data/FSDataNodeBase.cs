@@ -21,8 +21,6 @@ public abstract class FSDataNodeBase
 
     protected static int ReadInt(JsonObject jd, string member) => ParseInt(TextOf(jd, member), member);
 
-    protected static long ReadLong(JsonObject jd, string member) => ParseLong(TextOf(jd, member), member);
-
     protected static double ReadDouble(JsonObject jd, string member) => ParseDouble(TextOf(jd, member), member);
 
     protected static float ReadFloat(JsonObject jd, string member) => ParseFloat(TextOf(jd, member), member);

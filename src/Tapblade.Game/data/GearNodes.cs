@@ -27,8 +27,6 @@ public sealed class LevelNode : FSDataNodeBase
 {
     public int roleblood;
     public float rolerate;
-    /// <summary>Not part of the table; stays empty.</summary>
-    public string name = "";
 
     public override void parseJson(JsonObject jd)
     {

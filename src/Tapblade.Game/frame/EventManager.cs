@@ -29,11 +29,7 @@ public static class EventManager
     public static void AddEvent<T1, T2, T3>(string eventName, Action<T1, T2, T3> callback) => Add(eventName, callback);
 
     public static void RemoveEvent(string eventName, Action callback) => Remove(eventName, callback);
-    public static void RemoveEvent(string eventName, Action<bool> callback) => Remove(eventName, callback);
     public static void RemoveEvent(string eventName, Action<int> callback) => Remove(eventName, callback);
-    public static void RemoveEvent(string eventName, Action<string> callback) => Remove(eventName, callback);
-    public static void RemoveEvent(string eventName, Action<int, bool> callback) => Remove(eventName, callback);
-    public static void RemoveEvent<T1, T2, T3>(string eventName, Action<T1, T2, T3> callback) => Remove(eventName, callback);
 
     // The walks below run over the live list on purpose: a handler that adds or removes handlers
     // of the name being dispatched makes the walk fail instead of silently skipping or repeating one.

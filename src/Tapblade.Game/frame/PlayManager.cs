@@ -33,7 +33,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     private string _daySaveStr = "";
     private bool _isNewDay;
     private Ticker? _tick;
-    internal int timerTickID = 15;
     internal float timeLass = -61;
     private bool _canPlayGame = true;
     private bool _canPlayGameTime = true;
@@ -43,7 +42,6 @@ public sealed class PlayManager : Singleton<PlayManager>
     private int _isFirstGame;
     internal TapProfile? _tapProfile;
     internal string appid = "";
-    internal string id = "EditorSavefile";
 
     protected override void Awake()
     {
@@ -119,8 +117,6 @@ public sealed class PlayManager : Singleton<PlayManager>
 
     public bool GetShowSetR() => _tapProfile != null;
 
-    public void ShowSetR() { }
-
     public void SetUsetId(string userId) => userIdentifier = userId;
 
     /// <summary>The user id; until the login sets one, a random id drawn once for this run (not stored).</summary>
@@ -181,12 +177,8 @@ public sealed class PlayManager : Singleton<PlayManager>
     public int GetMaxAd() => _dayMaxShowAd;
 
     public void SetGameScore1(int score) => _score1 = StoreScore(GAME_HIGH_SCORE1, score);
-    public void SetGameScore2(int score) => _score2 = StoreScore(GAME_HIGH_SCORE2, score);
-    public void SetGameScore3(int score) => _score3 = StoreScore(GAME_HIGH_SCORE3, score);
     public void SetGameScore4(int score) => _score4 = StoreScore(GAME_HIGH_SCORE4, score);
     public int GetGameScore1() => _score1;
-    public int GetGameScore2() => _score2;
-    public int GetGameScore3() => _score3;
     public int GetGameScore4() => _score4;
 
     private static int StoreScore(string key, int score)
@@ -195,5 +187,4 @@ public sealed class PlayManager : Singleton<PlayManager>
         return score;
     }
 
-    public void TimeOut() { }
 }

@@ -6,7 +6,6 @@ namespace Tapblade.Game;
 /// <summary>Loads packaged resources by name, at once or over a few frames.</summary>
 public sealed class ResManager : Singleton<ResManager>
 {
-    public T? Load<T>(string resName) where T : class => Resources.Load<T>(resName);
 
     /// <summary>Loads on a worker; <paramref name="callback"/> gets the asset on the main loop, or null when missing.</summary>
     public void LoadAysnc<T>(string resName, Action<T?> callback) where T : class

@@ -84,8 +84,6 @@ public static class ResourcePaths
         for (var q = 0; q < ClothQualityCount; q++) yield return ClothFrame(q);
     }
 
-    public static IEnumerable<string> AllClips() => new[] { HeroAttackClip, LightningClip };
-
     public static IEnumerable<string> AllSounds() =>
         new[] { Music(BattleMusic) }.Concat(new[] { HitSound, CoinSound, LightningSound, RewardSound, UpgradeSound }.Select(Audio));
 }

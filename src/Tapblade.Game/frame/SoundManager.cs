@@ -76,10 +76,4 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     public void ChangeSoundValue(float v) => soundValue = v;
 
-    public void StopSound(AudioSource player)
-    {
-        if (!soundList.Remove(player)) return;
-        player.Stop();
-        GameObject.Destroy(player.GameObject);
-    }
 }

@@ -40,9 +40,6 @@ public sealed class StartView : Behaviour, IStartView
     private bool _loginAllowed;
     private bool _consented;
 
-    /// <summary>True once the battle screen has been entered.</summary>
-    public bool Entered => _entered;
-
     /// <summary>The battle screen, once entered.</summary>
     public Main? MainScreen { get; private set; }
 

@@ -17,8 +17,6 @@ public sealed class AutoSolveView
     private GComponent? _view;
     private readonly GButton[] _toggles = new GButton[PlayerDate.AutoSolveKeyCount];
 
-    public GComponent? View => _view;
-
     public void CreateView()
     {
         _view = Dialogs.Open("AutoSolveView");

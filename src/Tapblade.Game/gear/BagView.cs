@@ -14,8 +14,6 @@ public sealed class BagView : IMainTabView
     private GList? _bagList;
     private Controller? _showController;
 
-    public GList? BagList => _bagList;
-
     void IMainTabView.SetMainCom(GComponent mainView, Main main) => SetMainCom(mainView, main);
 
     /// <summary>Keeps the battle screen (none in a test that shows the tab alone) and registers the row class.</summary>
@@ -74,8 +72,6 @@ public sealed class BagViewItem : GComponent
     private GTextField _nameText = null!;
     private GTextField _numText = null!;
     private GLoader _iconGLoader = null!;
-
-    public PlayerDate.BagItem? BagItem => _bagItem;
 
     protected override void OnConstruct()
     {

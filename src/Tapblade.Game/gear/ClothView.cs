@@ -42,10 +42,6 @@ public sealed class ClothView
     private Color _countColor;
     private static readonly Color FullColor = Color.FromHex("#FF6A55");
 
-    public GComponent? View => _view;
-    public PlayerDate.ClothItem? SelectItem => _selectItem;
-    public int DetailPage => _detailController?.SelectedIndex ?? PageNone;
-
     public void SetMainCom(GComponent mainView, Main? main)
     {
         _mainView = mainView;
@@ -249,8 +245,6 @@ public sealed class ClothItemView : GComponent
     private ClothView? _clothView;
     private GButton _btn = null!;
 
-    public PlayerDate.ClothItem? ClothItem => _clothItem;
-
     protected override void OnConstruct()
     {
         _btn = GetChild<GButton>("clothtBtn");
@@ -276,8 +270,6 @@ public sealed class ClothLeftView
     private ClothNode? _clothNode;
     private GComponent? _com;
     private GComponent? _btn;
-
-    public GComponent? Com => _com;
 
     public void SetMainCom(GComponent com)
     {

@@ -31,13 +31,8 @@ public sealed class DiamondEquipView
     private Controller? _tabController;
     private GButton? _xunbaoBtn, _closeBgBtn, _closeBtn;
 
-    public GComponent? View => _view;
-    public double SelectNum => _selectNum;
-
     /// <summary>Keeps the battle screen's component (the dialog itself sits on the root).</summary>
     public void SetMainCom(GComponent mainView, Main? main = null) => _mainView = mainView;
-
-    public GComponent? MainCom => _mainView;
 
     public void CreateView()
     {

@@ -19,7 +19,6 @@ public abstract class PetBase
     private ProtectedInt _icon;
     private ProtectedInt _costDiamondGuYong;
     private ProtectedDouble _costDiamondUp = 100;
-    private ProtectedInt _costDiamondUpAdd = 100;
     private ProtectedInt _attrType1 = (int)PetType.Weapon;
     private ProtectedInt _attrType2 = (int)PetType.Gold;
     private ProtectedDouble _attr1;
@@ -38,13 +37,11 @@ public abstract class PetBase
         AttrType2 = (int)kind2;
         Attr2 = value2;
         AttrNext2 = next2;
-        Name = PetNames?.Invoke(nameRow) ?? "";
+        Name = PetName(nameRow);
     }
 
-    /// <summary>Gives a pet's display name from its text row; by default the text table in the selected language.</summary>
-    public static Func<int, string>? PetNames { get; set; } = TextTableName;
-
-    private static string TextTableName(int row) =>
+    /// <summary>A pet's display name from its text row: the text table in the selected language.</summary>
+    internal static string PetName(int row) =>
         FSDataNodeTable<LanguageNode>.GetSingleton().EnsureList().GetValueOrDefault(row)
             ?.GetLanguage(PlayerDate.Registered?.SelectLanguage ?? 1) ?? "";
 
@@ -56,7 +53,6 @@ public abstract class PetBase
     public int Icon { get => _icon; set => _icon = value; }
     public int CostDiamond_GuYong { get => _costDiamondGuYong; set => _costDiamondGuYong = value; }
     public double CostDiamond_Up { get => _costDiamondUp; set => _costDiamondUp = value; }
-    public int CostDiamond_UpAdd { get => _costDiamondUpAdd; set => _costDiamondUpAdd = value; }
     public int AttrType1 { get => _attrType1; set => _attrType1 = value; }
     public int AttrType2 { get => _attrType2; set => _attrType2 = value; }
     public double Attr1 { get => _attr1; set => _attr1 = value; }

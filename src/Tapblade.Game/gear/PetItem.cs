@@ -26,9 +26,6 @@ public sealed class PetItem : GComponent
     private GButton _upBtn = null!;
     private GButton _buyBtn = null!;
 
-    public PetBase? Pet => _basePetClass;
-    public bool IsShowInfo => _isShowInfo;
-
     protected override void OnConstruct()
     {
         _nameText = GetChild<GTextField>("name");

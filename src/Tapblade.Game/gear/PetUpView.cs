@@ -12,14 +12,6 @@ public sealed class PetUpView
     /// <summary>The opening row, that is the owned pet's position.</summary>
     public int Index { get; set; }
 
-    public GComponent? View => _view;
-
-    public void LevelUp(Action callback, int index)
-    {
-        Callback = callback;
-        Index = index;
-    }
-
     public void CreateView()
     {
         _view = Dialogs.Open("PetUpView");

@@ -12,8 +12,6 @@ public sealed class PetView : IMainTabView
     private GComponent? _petCom;
     private GList? _petList;
 
-    public GList? PetList => _petList;
-
     void IMainTabView.SetMainCom(GComponent mainView, Main main) => SetMainCom(mainView, main);
 
     /// <summary>Keeps the battle screen (none in a test that shows the tab alone) and registers the row class.</summary>

@@ -35,7 +35,7 @@ public sealed partial class PlayerDate
     }
 
     public const int AutoSolveKeyCount = 9;
-    private static int _clothMaxNum = 100;
+    private const int _clothMaxNum = 100;
 
     public int idClothStart = 10;
     private Cloth _cloth = new();
@@ -46,7 +46,6 @@ public sealed partial class PlayerDate
 
     public Cloth GetCloth() => _cloth;
     public int GetClothNum() => _cloth.clothNum;
-    public int GetIdClothStart() => idClothStart;
     public static int GetClothMaxNum() => _clothMaxNum;
     public List<ClothItem> Get__allClothList() => _allClothList;
     public Dictionary<int, ClothItem> Get_clothUseDics() => _clothUseDics ??= new Dictionary<int, ClothItem>();

@@ -37,7 +37,7 @@ public sealed partial class PlayerDate
     private void RenamePets()
     {
         foreach (var pet in _allPetList.Concat(_allPetOriList))
-            pet.Name = PetBase.PetNames?.Invoke(pet.NameRow) ?? "";
+            pet.Name = PetBase.PetName(pet.NameRow);
     }
 
     private void AddPetList()

@@ -43,7 +43,6 @@ public sealed partial class PlayerDate
 
     private List<WeaponInfo> _weaponInfoList = new();
     public double WeaponLevelMaxValue = double.MaxValue / 100;
-    public double WeaponAtkMaxValue = double.MaxValue / 100;
     private Weapon _weapons = new();
     private ProtectedDouble _weaponUpPlus = 0.125;
     private ProtectedDouble _weaponUpPlusChonsSheng = 0;

@@ -14,9 +14,6 @@ public sealed class WeaponInfoView
     private double _needStar, _needStrong, _needCating;
     private GComponent? _view;
 
-    /// <summary>The screen's component while it is open.</summary>
-    public GComponent? View => _view;
-
     public void SetWeaponInfo(PlayerDate.WeaponInfo weaponInfo, int index, WeaponItem? item)
     {
         _weaponInfo = weaponInfo;

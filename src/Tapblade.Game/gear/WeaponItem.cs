@@ -37,10 +37,7 @@ public sealed class WeaponItem : GComponent
     /// <summary>The upgrade step (1, 10, 100 or <see cref="WeaponBatch.MaxStep"/>); rendering the row sets it back to 1.</summary>
     public int Select { get => _select; set => _select = value; }
     public int LvUp => _lvUp;
-    public double CostCoin => _costCoin;
     public double CostCoinAll => _costCoinAll;
-    public int Index => _index;
-    public PlayerDate.WeaponInfo? WeaponInfo => _weaponInfo;
 
     protected override void OnConstruct()
     {

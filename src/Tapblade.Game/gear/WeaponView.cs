@@ -14,8 +14,6 @@ public sealed class WeaponView : IMainTabView, IUpdateOnView
     private int _weaponNum;
     private double _seenCoin = double.NaN;
 
-    public GList? WeaponList => _weaponList;
-
     void IMainTabView.SetMainCom(GComponent mainView, Main main) => SetMainCom(mainView, main);
 
     /// <summary>Keeps the battle screen (none in a test that shows the tab alone) and registers the row class.</summary>
@@ -64,12 +62,6 @@ public sealed class WeaponView : IMainTabView, IUpdateOnView
         _weaponNum = PlayerDate.Instance.GetWeaponInfoList().Count;
         _weaponList.NumItems = _weaponNum;
         _main?.ChongShengSetCoin();
-    }
-
-    public void CloseView()
-    {
-        EventManager.RemoveEvent(EventID.REFRESHWEAPONVIEW, RefreshView);
-        UpdateManager.Instance.RemoveUpdateView(this);
     }
 
     private void RenderListItem(int index, GObject obj)

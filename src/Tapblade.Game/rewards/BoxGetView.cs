@@ -12,8 +12,6 @@ public sealed class BoxGetView
 
     private GComponent? _view;
 
-    public GComponent? View => _view;
-
     public void CreateView() => _view = Dialogs.Open("BoxGetView");
 
     /// <summary>Runs the reveal, then <paramref name="closeView"/>, then disposes the dialog.</summary>

@@ -19,11 +19,6 @@ public sealed class ChongShengView : BattleDialog
 
     public ChongShengView() : base("ChongShengView") { }
 
-    public GComponent? View => Component;
-
-    /// <summary>The last number the input held.</summary>
-    internal int GuangKaNumInput => _guangKaNumInput;
-
     // The battle screen (MainScreen) is all the dialog needs: it re-applies its upgrade step after a rebirth.
     protected override void OnCreated(GComponent com)
     {

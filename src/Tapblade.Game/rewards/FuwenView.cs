@@ -13,7 +13,6 @@ public sealed class FuwenView
     private GComponent? _view;
     private GTextField _fuwenNumText = null!;
 
-    public GComponent? View => _view;
     public SpeedFuwenItem SpeedItem { get; } = new();
     public DiamondXunbaoFuwenItem DiamondXunbaoItem { get; } = new();
     public FuwenBaoxianItem BaoxianItem { get; } = new();

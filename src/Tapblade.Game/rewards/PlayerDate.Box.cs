@@ -77,7 +77,6 @@ public sealed partial class PlayerDate
     public int DoubleSpeedOfflinePlayTime { get => _doubleSpeedOfflinePlayTime; set => _doubleSpeedOfflinePlayTime = value; }
     public double EquipLv { get => _equipLv; set => _equipLv = value; }
     public string? BoxDayNow { get => _boxDayNow; set => _boxDayNow = value; }
-    public string? BoxDayNext { get => _boxDayNext; set => _boxDayNext = value; }
 
     public int LookAdTime
     {
@@ -185,14 +184,6 @@ public sealed partial class PlayerDate
         if (TreasureLookBoxNum != 0) return;
         TreasureLookBoxNum = 5;
         _box.treasureLookBoxNum = 5;
-        SaveBoxData();
-    }
-
-    /// <summary>Writes the live diamond-box amounts (changed by a gift code).</summary>
-    public void SaveBoxDiamondAndTreasur()
-    {
-        _box.diamondBoxAddNum = DiamondBoxAddNum;
-        _box.diamondBoxNum = DiamondBoxNum;
         SaveBoxData();
     }
 

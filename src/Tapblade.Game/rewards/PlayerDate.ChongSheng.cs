@@ -32,20 +32,16 @@ public sealed partial class PlayerDate
     private ProtectedInt _fuwenNum;
     private ProtectedInt _chongShengFirst;
 
-    public ChongSheng GetChongSheng() => _chongsheng;
-
     public bool IsStoneDouble
     {
         get => _isStoneDouble;
         set { _isStoneDouble = value; _chongsheng.isStoneDouble = value; }
     }
 
-    public int LinkAgeId { get => _linkAgeId; set => _linkAgeId = value; }
     public int GuangkaUseNum { get => _guangkaUseNum; set => _guangkaUseNum = value; }
     public int GuangkaNum { get => _guangkaNum; set => _guangkaNum = value; }
     public int ChongShengNum { get => _chongShengNum; set => _chongShengNum = value; }
     public double ChongShengAddOfflineNum { get => _chongShengAddOfflineNum; set => _chongShengAddOfflineNum = value; }
-    public int ChongShengFirst => _chongShengFirst;
 
     /// <summary>Rune points; the setter writes the rebirth record.</summary>
     public int FuwenNum

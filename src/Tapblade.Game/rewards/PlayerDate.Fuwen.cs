@@ -20,8 +20,6 @@ public sealed partial class PlayerDate
     private ProtectedDouble _fuwenBaoxianLevel = 1;
     private ProtectedInt _fuwenSpeedJumpLevel = 1;
 
-    public Fuwen GetFuwen() => _fuwen;
-
     public bool BuySpeedFuwen
     {
         get => _buySpeedFuwen;

@@ -38,8 +38,6 @@ public sealed partial class PlayerDate
 
     public List<double> GetLevelDataList() => _levelDataList;
     public List<double> GetNewRewardDataList() => _newRewardDataList;
-    public Dictionary<int, int> GetTimeRewardDataDic() => _timeRewardDataDic;
-    public TimeReward GetTimeReward() => _timeReward;
     public string? TimeRewardDayNow { get => _timeRewardDayNow; set => _timeRewardDayNow = value; }
     public string? TimeRewardDayNext { get => _timeRewardDayNext; set => _timeRewardDayNext = value; }
 

@@ -22,11 +22,9 @@ public sealed partial class PlayerDate
     private string? _signDayNow;
     private string? _signDayNext;
 
-    public Sign GetSign() => _sign;
     public bool SignIsGet { get => signIsGet; set => signIsGet = value; }
     public int SignDayNum { get => _signDayNum; set => _signDayNum = value; }
     public string? SignDayNow { get => _signDayNow; set => _signDayNow = value; }
-    public string? SignDayNext { get => _signDayNext; set => _signDayNext = value; }
 
     /// <summary>The current day has been claimed.</summary>
     public void GetSignDay() => SetSignIsGet(true);

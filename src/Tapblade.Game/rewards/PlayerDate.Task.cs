@@ -25,7 +25,6 @@ public sealed partial class PlayerDate
     private string? _taskDayNext;
     private List<TaskItemData> _allTaskList = new();
 
-    public Task GetTask() => _task;
     public string? TaskDayNow { get => _taskDayNow; set => _taskDayNow = value; }
     public string? TaskDayNext { get => _taskDayNext; set => _taskDayNext = value; }
     public List<TaskItemData> GetTaskItemDataList() => _allTaskList;

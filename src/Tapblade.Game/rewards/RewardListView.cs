@@ -24,9 +24,6 @@ public abstract class RewardListView : BattleDialog
         _itemFactory = itemFactory;
     }
 
-    public GComponent? View => Component;
-    public GList? ItemList => _list;
-
     /// <summary>Makes the list's cells instances of this screen's cell class.</summary>
     protected override void OnMainCom() =>
         UIObjectFactory.SetPackageItemExtension("ui://Game/" + _itemName, _itemFactory);

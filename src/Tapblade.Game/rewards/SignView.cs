@@ -27,8 +27,6 @@ public sealed class SignItem : GComponent
     public const int Claimable = 1;
     public const int NotYet = 2;
 
-    public int storeBase = PlayerDate.storeBase;
-
     private SignNode? _signNode;
     private int _dayIndex;
     private int _btnIndex = NotYet;
@@ -36,9 +34,6 @@ public sealed class SignItem : GComponent
     private GTextField _dayShowText = null!;
     private GLoader _iconLoader = null!;
     private GButton _getBtn = null!;
-
-    public int DayIndex => _dayIndex;
-    public int BtnIndex => _btnIndex;
 
     protected override void OnConstruct()
     {

@@ -32,8 +32,6 @@ public sealed class TaskItem : GComponent
     private GTextField _progressText = null!;
     private GButton _getBtn = null!;
 
-    public bool IsGet => isGet;
-
     protected override void OnConstruct()
     {
         _taskShowText = GetChild<GTextField>("taskShowText");

@@ -21,11 +21,6 @@ public sealed class GameXiangQingYe
         back.Grayed = true;
     }
 
-    public void CloseView()
-    {
-        _com?.Dispose();
-        _com = null;
-    }
 }
 
 public sealed partial class PlayerDate

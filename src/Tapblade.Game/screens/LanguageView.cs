@@ -22,9 +22,6 @@ public sealed class LanguageView : BattleDialog
 
     public LanguageView() : base(ComponentName) { }
 
-    public int Select => _select;
-    public NumberNotation Notation => _notation;
-
     protected override void OnMainCom() =>
         UIObjectFactory.SetPackageItemExtension(ItemUrl, () => new LanguageItem());
 
@@ -95,8 +92,6 @@ public sealed class LanguageItem : GComponent
     private Main? _main;
     private LanguageView? _view;
     private bool _wired;
-
-    public int Index => _index;
 
     public void Setup(int index, int selectIndex, Main? main, LanguageView view)
     {

@@ -15,8 +15,6 @@ public sealed class NoticeView
     private const float DesignWidth = 720;
 
     private GComponent? _com;
-    public GComponent? Component => _com;
-    public bool IsOpen => _com is { IsDisposed: false };
 
     /// <summary>Opens the notice; <paramref name="body"/> is already in the player's language.</summary>
     public static NoticeView Show(string body, Action? onOk = null, string okTitle = OkText, string? cancelTitle = null)

@@ -41,7 +41,6 @@ public sealed partial class PlayerDate
     private Language _language = new();
     private ProtectedInt _selectLanguage = 1;
 
-    public Setting GetSetting() => _setting;
     public float MusicValue { get => _musicValue; set => _musicValue = value; }
     public float AudioValue { get => _audioValue; set => _audioValue = value; }
     public float KuanggaoValue { get => _kuanggaoValue; set => _kuanggaoValue = value; }

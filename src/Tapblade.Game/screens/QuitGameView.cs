@@ -13,7 +13,6 @@ public sealed class QuitGameView
     public const string PlayTimeText = "很抱歉，您已经在线已经挺久了，请合理安排游戏";
 
     private GComponent? _com;
-    public GComponent? Component => _com;
 
     public void CreateView()
     {

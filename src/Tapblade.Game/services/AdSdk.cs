@@ -13,9 +13,6 @@ public static class AdSdk
         public bool Initialised;
     }
 
-    /// <summary>Whether this run's settings passed the check.</summary>
-    public static bool Initialised => EngineContext.Current.Service<State>().Initialised;
-
     public static void Init(Settings settings)
     {
         var appId = settings.GetString("adAppId", "");

@@ -8,8 +8,6 @@ public sealed class AgeView
     private StartView? _startView;
     private GComponent? _com;
 
-    public GComponent? Component => _com;
-
     public void SetMainCom(StartView startView) => _startView = startView;
 
     public void CreateView()

@@ -82,13 +82,6 @@ public sealed class LocalAccountLoginKit : ILoginKit
         return Task.FromResult(new TapProfile(openid, _store.GetString(NameKey, "")));
     }
 
-    /// <summary>Forgets the stored login (the next start asks again).</summary>
-    public void Logout()
-    {
-        _store.DeleteAll();
-        _store.Save();
-    }
-
     /// <summary>
     /// Trims, drops control and direction-override characters and keeps at most
     /// <see cref="MaxNameLength"/> characters as a reader counts them (an emoji is never cut in two).

@@ -16,8 +16,6 @@ public sealed class LoginView
     private Action<UiKey>? _keys;
     private bool _asking;
 
-    public GComponent? Component => _com;
-
     /// <summary>Shows the dialog; the task ends with the name, or null when cancelled.</summary>
     public static Task<string?> Ask()
     {
@@ -72,9 +70,6 @@ public sealed class LoginView
             else input.Focus();
         }
     }
-
-    /// <summary>True while the dialog asks whether to quit.</summary>
-    public bool Asking => _asking;
 
     private void Confirm(GTextInput input, GTextField tip)
     {

@@ -28,8 +28,6 @@ public abstract class TapTapSdkBase<T> : Singleton<T> where T : TapTapSdkBase<T>
         config = new AntiAddictionConfig(gameIdentifier, UsesTapLogin, false);
     }
 
-    public string GetClinetId() => gameIdentifier;
-
     public void ExitGame() => Application.Quit();
 
     /// <summary>One id per device: the device id followed by the moment it was made.</summary>

@@ -31,7 +31,6 @@ public sealed partial class PlayerDate
     public string? GetCloudSaveTime() => _saveTime;
     public Dictionary<int, int> GetCloudSaveTimes() => _cloudSaveTimes;
     public string? CloudSaveLocalDayNow { get => _cloudSaveLocalDayNow; set => _cloudSaveLocalDayNow = value; }
-    public string? CloudSaveLocalDayNext { get => _cloudSaveLocalDayNext; set => _cloudSaveLocalDayNext = value; }
 
     public void SetCloudSaveTime(string? time)
     {

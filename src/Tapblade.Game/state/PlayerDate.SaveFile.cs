@@ -175,15 +175,6 @@ public sealed partial class PlayerDate
         WriteDoc(CHONGZHIGONGNENG, stored);
     }
 
-    /// <summary>The export time of the file, recorded as the last export time; null without a readable file.</summary>
-    public string? GetCloudFileTime()
-    {
-        var row = ReadExportRow();
-        if (row == null) return null;
-        SetCloudSaveTime(row[CLOUDTIME]);
-        return row[CLOUDTIME];
-    }
-
     /// <summary>The TapTap open id the file was exported under; null without a readable file.</summary>
     public string? GetCloudFileTapId() => ReadExportRow()?[TAPID];
 

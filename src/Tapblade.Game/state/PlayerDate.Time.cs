@@ -156,30 +156,39 @@ public sealed partial class PlayerDate
         TimeManager.Instance.SetTimeNow(dateTimeGet.Ticks);
 
         _systemVersion = QuerySystemVersion();
-        Log.Info("获取版本号失败");
         return true;
     }
 
     /// <summary>Android version text to a major number: "9" → 9, "8.1.0" → 8, anything else → 100.</summary>
-    internal static int ParseSystemVersion(string? text)
+    internal static int ParseSystemVersion(string? text) => TryParseSystemVersion(text, out var major) ? major : 100;
+
+    private static bool TryParseSystemVersion(string? text, out int major)
     {
-        if (text == null) return 100;
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var whole)) return whole;
+        major = 100;
+        if (text == null) return false;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out major)) return true;
         var parts = text.Split('.');
-        if (parts.Length >= 1 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var major)) return major;
-        return 100;
+        if (int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out major)) return true;
+        major = 100;
+        return false;
     }
 
+    /// <summary>The phone's major system version; 100 (and "获取版本号失败" in the log) when it cannot be had.</summary>
     private static int QuerySystemVersion()
     {
+        string? text;
         try
         {
-            return ParseSystemVersion(GetInfoInGame.getSystemVersion());
+            text = GetInfoInGame.getSystemVersion();
         }
         catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or NotSupportedException)
         {
+            Log.Info("获取版本号失败");
             return 100;
         }
+        if (TryParseSystemVersion(text, out var major)) return major;
+        Log.Info("获取版本号失败");
+        return 100;
     }
 
     /// <summary>

@@ -85,7 +85,6 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public bool isStandInTime;
     private bool _isInitGame;
     private bool _isLookAd;
-    private bool _isChongZhiJinBi = false;
 
     /// <summary>Runs the offline earnings once the records are loaded (only with network time).</summary>
     public Action? OfflineTimeAfterLoad { get; set; }
@@ -102,7 +101,6 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public bool GetIsLookAd() => _isLookAd;
     public void SetIsLookAd(bool flag) => _isLookAd = flag;
     public DateTime GetDateTimeGet() => dateTimeGet;
-    public bool IsLoadCloud => _isLoadCloud;
 
     /// <summary>Today's day key: the service-zone date of the start-up time.</summary>
     public string TodayDayString() => GameClock.DayKey(dateTimeGet);

@@ -37,7 +37,6 @@ public interface IPlayerTables
 /// <summary>No tables: every lookup gives zero, so a store still loads.</summary>
 public sealed class EmptyPlayerTables : IPlayerTables
 {
-    public static readonly EmptyPlayerTables Instance = new();
     public int WeaponCount => 0;
     public double WeaponCostBuy(int id) => 0;
     public double WeaponAttack(int id) => 0;

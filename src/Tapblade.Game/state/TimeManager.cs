@@ -19,7 +19,6 @@ public partial class TimeManager : Singleton<TimeManager>
     /// advancing by a 60 fps frame after a few days of play.
     /// </summary>
     public double timeAddNow;
-    public long timeNowStart;
     public bool isAddTime;
     public int FXcd_hour;
     public int FXcd_min;

@@ -105,13 +105,17 @@ public sealed class NetworkTimeTests
         Assert.True(Log.Contains("获取版本号失败"));
     }
 
-    [Fact]
-    public void PhoneSideVersionIsUsedWhenPresent()
+    [Theory]
+    [InlineData("8.1.0", 8, false)]
+    [InlineData("beta", 100, true)]
+    [InlineData(null, 100, true)]
+    public void PhoneSideVersionIsUsedWhenPresentAndOnlyAFailureIsLogged(string? answer, int expected, bool logged)
     {
         using var host = TimeTestKit.Host(TimeTestKit.DateAnswer(new DateTime(2023, 1, 15, 4, 0, 0)));
-        GetInfoInGame.Source = () => "8.1.0";
+        GetInfoInGame.Source = () => answer;
         Assert.True(TimeTestKit.Start(host));
-        Assert.Equal(8, PlayerDate.Instance.GetSystemVersion);
+        Assert.Equal(expected, PlayerDate.Instance.GetSystemVersion);
+        Assert.Equal(logged, Log.Contains("获取版本号失败"));
     }
 
     [Fact]
