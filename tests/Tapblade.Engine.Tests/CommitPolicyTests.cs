@@ -134,4 +134,39 @@ public class CommitPolicyTests
         Assert.False(host.Context.Commits.IsDirty);
         Assert.Equal("progress", store.Inner.Committed["PLAYER"]);
     }
+
+    [Fact]
+    public void A_file_waiting_for_the_save_goes_only_once_the_changes_it_stands_for_are_committed()
+    {
+        var store = new RefusingStore();
+        using var host = new HeadlessHost(new HeadlessOptions { SecureStore = store });
+        var staged = host.Context.Files.InDataFolder("staged.dat");
+        File.WriteAllText(staged, "import");
+        SecurePrefs.SetString("PLAYER", "imported");
+        host.Context.Files.DeleteOnceSaved(staged);
+        host.Frame(0.016);                          // the commit is refused: the file stays
+        Assert.True(File.Exists(staged));
+        store.Refuse = false;
+        host.Frame(0.016);
+        Assert.False(File.Exists(staged));
+        Assert.Equal("imported", store.Inner.Committed["PLAYER"]);
+    }
+
+    [Fact]
+    public void The_account_store_is_committed_by_the_engine_and_opens_again_in_the_next_run()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "tapblade-accounts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(new HeadlessOptions { DataDir = data }))
+            {
+                host.Context.Files.Accounts.SetString("token", "t-1");
+                Assert.False(Directory.Exists(Path.Combine(data, RunFiles.AccountFolder)) && Directory.EnumerateFiles(Path.Combine(data, RunFiles.AccountFolder), "*.dat").Any());
+                host.Frame(0.016);
+            }
+            using (var host = new HeadlessHost(new HeadlessOptions { DataDir = data }))
+                Assert.Equal("t-1", host.Context.Files.Accounts.GetString("token"));
+        }
+        finally { Directory.Delete(data, true); }
+    }
 }

@@ -53,6 +53,7 @@ public sealed class EngineContext : IDisposable
             PlainStore = options.PlainStore ?? new FilePlainStore(DataDir);
             HttpHandler = options.HttpHandler;
             Commits = new CommitPolicy(SecureStore, PlainStore);
+            Files = new RunFiles(this);
             Scene = new Scene(this);
         }
         finally
@@ -120,6 +121,8 @@ public sealed class EngineContext : IDisposable
     public Settings Settings { get; }
     /// <summary>When this run's stores are committed; see <see cref="CommitPolicy"/>.</summary>
     public CommitPolicy Commits { get; }
+    /// <summary>The files this run reads and writes besides its stores; see <see cref="RunFiles"/>.</summary>
+    public RunFiles Files { get; }
 
     /// <summary>Where sounds go; a host with a sound device replaces the silent default.</summary>
     public IAudioBackend Audio { get; set; } = NullAudioBackend.Instance;
@@ -185,6 +188,14 @@ public sealed class EngineContext : IDisposable
         Scene.Coroutines.Tick();
         _mainLoop.Pump();
         Commits.EndOfFrame(t.UnscaledTime);
+        Files.AfterCommit();
+    }
+
+    /// <summary>Commits the stores and what waits for them, between frames.</summary>
+    public void CommitNow()
+    {
+        Commits.CommitNow();
+        Files.AfterCommit();
     }
 
     /// <summary>Runs queued main-loop continuations without advancing time.</summary>
@@ -196,7 +207,7 @@ public sealed class EngineContext : IDisposable
         HasFocus = hasFocus;
         MakeCurrent();
         Scene.NotifyFocus(hasFocus);
-        if (!hasFocus) Commits.CommitNow();
+        if (!hasFocus) CommitNow();
     }
 
     /// <summary>Raised when the player drops files onto the window (full paths).</summary>
@@ -215,7 +226,7 @@ public sealed class EngineContext : IDisposable
         IsPaused = paused;
         MakeCurrent();
         Scene.NotifyPause(paused);
-        if (paused) Commits.CommitNow();
+        if (paused) CommitNow();
     }
 
     /// <summary>The end of a run: quit notifications, then every object destroyed and the stores flushed.</summary>
@@ -224,7 +235,7 @@ public sealed class EngineContext : IDisposable
         MakeCurrent();
         Scene.NotifyQuit();
         Scene.DestroyAll();
-        Commits.CommitNow();
+        CommitNow();
         SecureStore.Flush();
     }
 
@@ -237,6 +248,7 @@ public sealed class EngineContext : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(_current, this)) _current = null;
+        Files.Dispose();
         (SecureStore as IDisposable)?.Dispose();
         (PlainStore as IDisposable)?.Dispose();
         LogSink.CloseFile();

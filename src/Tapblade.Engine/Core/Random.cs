@@ -19,4 +19,19 @@ public static class Random
     public static float value => (float)R.NextDouble();
 
     public static void InitState(int seed) => EngineContext.Current.Rng = new System.Random(seed);
+
+    /// <summary>
+    /// A source of its own, seeded by one draw from the run's: for a simulation whose draws must
+    /// not shift the run's other draws, and that replays with the run's seed.
+    /// </summary>
+    public static RandomStream NewStream() => new(Range(0, int.MaxValue));
+}
+
+/// <summary>A seeded stream of random numbers apart from the run's (<see cref="Random.NewStream"/>).</summary>
+public sealed class RandomStream(int seed)
+{
+    private readonly System.Random _r = new(seed);
+
+    /// <summary>An integer from <paramref name="min"/> (inclusive) to <paramref name="max"/> (exclusive).</summary>
+    public int Next(int min, int max) => _r.Next(min, max);
 }

@@ -60,7 +60,7 @@ public sealed class HeadlessHost : IDisposable
     /// The commit point that ends every frame, without running one: for a test that called game
     /// code between frames and wants its changes committed as the frame would.
     /// </summary>
-    public void EndOfFrameCommit() => Context.Commits.CommitNow();
+    public void EndOfFrameCommit() => Context.CommitNow();
 
     /// <summary>Runs frames at <see cref="FrameRate"/> until <paramref name="seconds"/> have passed.</summary>
     public void Advance(double seconds)

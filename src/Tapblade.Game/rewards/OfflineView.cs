@@ -44,7 +44,7 @@ public sealed class OfflineView : IUpdateOnView
     private int _diamondRate;
 
     // The worker's own generators, seeded from the engine's random so that a seeded run replays.
-    private System.Random _levelRandom = new(0), _dropRandom = new(0), _amountRandom = new(0);
+    private RandomStream _levelRandom = new(0), _dropRandom = new(0), _amountRandom = new(0);
 
     public GComponent? View => _view;
 
@@ -154,9 +154,9 @@ public sealed class OfflineView : IUpdateOnView
         _monsterLevel = pd.Level;
         _monsterSmallLevel = pd.LevelSmall;
         _getBagRange = pd.GetBagRange;
-        _levelRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
-        _dropRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
-        _amountRandom = new System.Random(Engine.Random.Range(0, int.MaxValue));
+        _levelRandom = Random.NewStream();
+        _dropRandom = Random.NewStream();
+        _amountRandom = Random.NewStream();
         _diamondRate = Engine.Random.Range(40, 50);
 
         CoroutineSingleton.Instance.StartCoroutine(Simulate());

@@ -6,7 +6,8 @@ namespace Tapblade.Game;
 
 /// <summary>
 /// The desktop's account service: a local profile (display name, generated open id, access
-/// token) kept encrypted in the "account" folder of the data folder. The first start asks for a
+/// token) kept encrypted in the "account" folder of the data folder (the run's
+/// <see cref="RunFiles.Accounts"/>, which the engine commits). The first start asks for a
 /// display name through <see cref="Prompt"/>; later starts find the stored token.
 /// </summary>
 public sealed class LocalAccountLoginKit : ILoginKit
@@ -35,13 +36,7 @@ public sealed class LocalAccountLoginKit : ILoginKit
         public Func<Task<string?>>? Prompt;
     }
 
-    public static LocalAccountLoginKit ForCurrentRun()
-    {
-        var ctx = EngineContext.Current;
-        var secret = ctx.Settings.GetString(FileSecureStore.SecretSetting, "");
-        var store = new FileSecureStore(Path.Combine(ctx.DataDir, "account"), secret, ctx.Device.UniqueId, backgroundWrites: false);
-        return new LocalAccountLoginKit(store);
-    }
+    public static LocalAccountLoginKit ForCurrentRun() => new(EngineContext.Current.Files.Accounts);
 
     public string? ClientId { get; private set; }
 
@@ -69,7 +64,6 @@ public sealed class LocalAccountLoginKit : ILoginKit
         _store.SetString(NameKey, name);
         _store.SetString(OpenIdKey, openid);
         _store.SetString(TokenKey, token);
-        _store.Save();
         Log.Info($"Local account created for \"{name}\"");
         return new AccessToken(token, openid);
     }

@@ -72,7 +72,7 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
         try
         {
             // Written aside and renamed over the old file, so a crash never leaves half an export.
-            AtomicFile.WriteAllBytes(path, bytes);
+            EngineContext.Current.Files.WriteAtomically(path, bytes);
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,12 +100,13 @@ public sealed class SaveFileManager : Singleton<SaveFileManager>
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            var files = EngineContext.Current.Files;
+            if (!files.Exists(path))
             {
                 Log.Warn("Save import: no export file at " + SafeText.ForLog(path));
                 return null;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = files.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,20 +20,8 @@ public static class SaveTransfer
     /// <summary>What a dropped file holds, as the confirmation shows it.</summary>
     public sealed record Preview(string Path, double Level, double Coins, Dictionary<string, string> Row);
 
-    /// <summary>
-    /// The player's documents folder: the system's, or "Documents" in the home folder where the
-    /// system names the home folder itself (Linux without a desktop's folder settings); the home
-    /// folder, then the data folder, where there is neither.
-    /// </summary>
-    public static string DocumentsFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var docs = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
-        if (!string.IsNullOrEmpty(home) && (string.IsNullOrEmpty(docs) || docs == home) && Directory.Exists(Path.Combine(home, "Documents")))
-            docs = Path.Combine(home, "Documents");
-        if (string.IsNullOrEmpty(docs)) docs = home;
-        return string.IsNullOrEmpty(docs) ? Application.persistentDataPath : docs;
-    }
+    /// <summary>The player's documents folder (<see cref="RunFiles.DocumentsFolder"/>).</summary>
+    public static string DocumentsFolder() => EngineContext.Current.Files.DocumentsFolder();
 
     /// <summary>Writes the export file into <paramref name="folder"/>; its path, or null (logged).</summary>
     public static string? Export(string folder)
@@ -70,7 +58,8 @@ public static class SaveTransfer
     {
         try
         {
-            AtomicFile.WriteAllBytes(System.IO.Path.Combine(Application.persistentDataPath, PendingImportFile), File.ReadAllBytes(preview.Path));
+            var files = EngineContext.Current.Files;
+            files.WriteAtomically(files.InDataFolder(PendingImportFile), files.ReadAllBytes(preview.Path));
             Log.Info($"Save import staged from {SafeText.ForLog(preview.Path)}: level {preview.Level}, it is loaded at the next start");
             return true;
         }
@@ -82,24 +71,22 @@ public static class SaveTransfer
     }
 
     /// <summary>
-    /// At start, before the load: a staged import replaces the stored documents, is committed and
-    /// synced, and only then is the staged file removed. A staged file that does not import is
-    /// kept aside and changes nothing.
+    /// At start, before the load: a staged import replaces the stored documents; the staged file
+    /// is removed only once they are committed and on disk (a crash before that imports it again
+    /// at the next start). A staged file that does not import is kept aside and changes nothing.
     /// </summary>
     public static void ApplyPending()
     {
-        var path = System.IO.Path.Combine(Application.persistentDataPath, PendingImportFile);
-        if (!File.Exists(path)) return;
+        var files = EngineContext.Current.Files;
+        var path = files.InDataFolder(PendingImportFile);
+        if (!files.Exists(path)) return;
         var row = PlayerDate.ReadExportRow(SaveFileManager.Instance.LoadFileFrom(path));
         if (row != null && PlayerDate.Instance.ImportRow(row))
         {
-            var ctx = EngineContext.Current;
-            ctx.Commits.CommitNow();
-            ctx.SecureStore.Flush();
-            AtomicFile.TryDelete(path);
+            files.DeleteOnceSaved(path);
             Log.Info("The staged save import is loaded");
             return;
         }
-        KeptAside.Keep(Application.persistentDataPath, "the staged save import does not import", move: [path], copy: []);
+        files.KeepAside(path, "the staged save import does not import");
     }
 }
