@@ -8,10 +8,15 @@ namespace Tapblade.Engine;
 /// <see cref="Service{T}(Func{T})"/>). A host (the desktop window or the headless test host) builds
 /// one, makes it current and drives it frame by frame with <see cref="RunFrame"/>. Nothing of a run
 /// outlives it: a second run in the same process starts from nothing.
+/// <para>
+/// The current run flows with the code that runs for it, not with the process: it is an async-local
+/// value, so what a host's thread makes current holds for the calls it makes, the continuations of
+/// what they await and the tasks they start, while another thread drives another run at the same time.
+/// </para>
 /// </summary>
 public sealed class EngineContext : IDisposable
 {
-    private static EngineContext? _current;
+    private static readonly AsyncLocal<EngineContext?> _current = new();
     // The run whose constructor is running: what it logs goes to its own sink.
     [ThreadStatic] private static EngineContext? _building;
     private readonly MainLoopContext _mainLoop;
@@ -64,12 +69,12 @@ public sealed class EngineContext : IDisposable
 
     /// <summary>The run that static engine facades (Time, Random, SecurePrefs ...) talk to.</summary>
     public static EngineContext Current =>
-        _current ?? throw new InvalidOperationException("No engine run is active: create a host first.");
+        _current.Value ?? throw new InvalidOperationException("No engine run is active: create a host first.");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _current.Value != null;
 
     /// <summary>The sink of the run being built or of the current run; null when there is none.</summary>
-    internal static LogSink? CurrentLogSink => (_building ?? _current)?.LogSink;
+    internal static LogSink? CurrentLogSink => (_building ?? _current.Value)?.LogSink;
 
     /// <summary>This run's log: its recent lines, the console, its file.</summary>
     public LogSink LogSink { get; }
@@ -102,6 +107,21 @@ public sealed class EngineContext : IDisposable
     private sealed record LastService<T>(EngineContext Run, T Value) where T : class
     {
         public static volatile LastService<T>? Answer;
+    }
+
+    /// <summary>This run's <typeparamref name="T"/> if it has made one, without making it.</summary>
+    internal bool TryService<T>(out T value) where T : class
+    {
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var found))
+            {
+                value = (T)found;
+                return true;
+            }
+        }
+        value = null!;
+        return false;
     }
 
     /// <inheritdoc cref="Service{T}(Func{T})"/>
@@ -154,9 +174,10 @@ public sealed class EngineContext : IDisposable
     /// <summary>Raised when game code opens an address; the host decides what is allowed.</summary>
     public Func<string, bool>? OpenUrlHandler { get; set; }
 
+    /// <summary>Makes this the run of the calling code (and of what it awaits and starts) and its main loop the thread's.</summary>
     public void MakeCurrent()
     {
-        _current = this;
+        if (!ReferenceEquals(_current.Value, this)) _current.Value = this;
         SynchronizationContext.SetSynchronizationContext(_mainLoop);
     }
 
@@ -247,7 +268,7 @@ public sealed class EngineContext : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(_current.Value, this)) _current.Value = null;
         Files.Dispose();
         (SecureStore as IDisposable)?.Dispose();
         (PlainStore as IDisposable)?.Dispose();

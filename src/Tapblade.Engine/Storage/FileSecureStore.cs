@@ -347,7 +347,6 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
 
     private void Load(List<string> ids)
     {
-        KeptAside.UtcNow = _utcNow;
         var failed = new List<(string Path, string Reason)>();
 
         var mainBytes = AtomicFile.TryReadAllBytes(_path);
@@ -390,7 +389,7 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
             var outcome = found == null ? "no copy of the save opens, the game starts as a new player"
                 : $"the game started from {Path.GetFileName(found.Path)} (commit {found.Commit})";
             var idFiles = new[] { Path.Combine(_dataDir, DeviceIdFiles.FileName), Path.Combine(_dataDir, DeviceIdFiles.MirrorName) };
-            KeptAsideFolder = KeptAside.Keep(_dataDir, $"{why}. {outcome}", move: failed.Select(f => f.Path), copy: idFiles);
+            KeptAsideFolder = KeptAside.Keep(_dataDir, $"{why}. {outcome}", move: failed.Select(f => f.Path), copy: idFiles, utcNow: _utcNow);
             Log.Warn($"Save files that do not open: {why}. They are kept in {(KeptAsideFolder == null ? "place (the folder cannot be written)" : Path.Combine(KeptAside.FolderName, Path.GetFileName(KeptAsideFolder)))}; {outcome}.");
         }
         else if (found != null && Start == StoreStart.FromBackup)
@@ -478,7 +477,7 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
         }
         if (ids.Primary != null && ids.Primary != DeviceId && KeptAsideFolder == null)
             KeptAside.Keep(_dataDir, $"\"{DeviceIdFiles.FileName}\" held an id that no save opens with; replaced by the id of {FileName}",
-                move: [], copy: [Path.Combine(_dataDir, DeviceIdFiles.FileName)]);
+                move: [], copy: [Path.Combine(_dataDir, DeviceIdFiles.FileName)], utcNow: _utcNow);
         if (!DeviceIdFiles.Write(_dataDir, DeviceId, primary: ids.Primary != DeviceId || ids.PrimaryRaw != DeviceId, mirror: ids.Mirror != DeviceId))
             Log.Error($"The device id cannot be stored in the data folder; this run's progress may not open next time");
     }

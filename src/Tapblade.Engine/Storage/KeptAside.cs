@@ -15,15 +15,14 @@ public static class KeptAside
     /// <summary>How many events are kept; the oldest beyond that are removed.</summary>
     public const int Generations = 20;
 
-    /// <summary>The clock that names the folders (the store's clock in a run; tests set it).</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-
     /// <summary>
     /// Moves <paramref name="move"/> and copies <paramref name="copy"/> into a new event folder.
     /// Returns the folder, or null when nothing could be kept (read-only or full disk). A file
     /// that cannot be moved is copied instead, and one that cannot be copied is named in the log.
+    /// <paramref name="utcNow"/> is the clock that names the folder (the store's or the run's; the
+    /// system's when not given).
     /// </summary>
-    public static string? Keep(string dataDir, string why, IEnumerable<string> move, IEnumerable<string> copy)
+    public static string? Keep(string dataDir, string why, IEnumerable<string> move, IEnumerable<string> copy, Func<DateTime>? utcNow = null)
     {
         var toMove = move.Where(File.Exists).ToList();
         var toCopy = copy.Where(File.Exists).ToList();
@@ -31,7 +30,7 @@ public static class KeptAside
         string folder;
         try
         {
-            folder = NewFolder(dataDir);
+            folder = NewFolder(dataDir, (utcNow ?? (() => DateTime.UtcNow))());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,11 +84,11 @@ public static class KeptAside
         }
     }
 
-    private static string NewFolder(string dataDir)
+    private static string NewFolder(string dataDir, DateTime utcNow)
     {
         var root = Path.Combine(dataDir, FolderName);
         Directory.CreateDirectory(root);
-        var stamp = UtcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var folder = Path.Combine(root, stamp);
         // Two events in one second get "-2", "-3" ...; the names still sort by time.
         for (var n = 2; Directory.Exists(folder); n++) folder = Path.Combine(root, $"{stamp}-{n:D2}");

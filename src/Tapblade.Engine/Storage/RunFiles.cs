@@ -45,7 +45,7 @@ public sealed class RunFiles : IDisposable
     public void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     /// <summary>Moves a file the game cannot use into the data folder's "unreadable" folder; that folder, or null.</summary>
-    public string? KeepAside(string path, string why) => KeptAside.Keep(_run.DataDir, why, move: [path], copy: []);
+    public string? KeepAside(string path, string why) => KeptAside.Keep(_run.DataDir, why, move: [path], copy: [], utcNow: () => _run.Clock.UtcNow);
 
     /// <summary>
     /// Removes <paramref name="path"/> once everything changed so far is committed and the secure

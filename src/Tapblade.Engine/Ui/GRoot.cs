@@ -4,12 +4,11 @@ namespace Tapblade.Engine.Ui;
 
 /// <summary>
 /// The UI of one engine run: its root, running tweens and clips, loaded packages and registered
-/// item classes. A new engine run (each test's host) starts with a fresh one.
+/// item classes. It is a service of its run, made on first use, so each run (each test's host)
+/// has its own and keeps it while other runs come and go.
 /// </summary>
 internal sealed class UiRuntime
 {
-    private static UiRuntime? _current;
-
     private UiRuntime(EngineContext context)
     {
         Context = context;
@@ -20,15 +19,14 @@ internal sealed class UiRuntime
         go.AddComponent<UiTicker>().Runtime = this;
     }
 
-    public static bool HasCurrent => EngineContext.HasCurrent && _current != null && ReferenceEquals(_current.Context, EngineContext.Current);
+    public static bool HasCurrent => EngineContext.HasCurrent && EngineContext.Current.TryService<UiRuntime>(out _);
 
     public static UiRuntime Current
     {
         get
         {
             var ctx = EngineContext.Current;
-            if (_current == null || !ReferenceEquals(_current.Context, ctx)) _current = new UiRuntime(ctx);
-            return _current;
+            return ctx.Service(() => new UiRuntime(ctx));
         }
     }
 

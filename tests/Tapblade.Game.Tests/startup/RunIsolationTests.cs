@@ -1,5 +1,7 @@
 using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
+using Tapblade.Engine.Ui;
+using Tapblade.Game.Tests.Battle;
 using Tapblade.Game.Tests.Data;
 
 namespace Tapblade.Game.Tests.startup;
@@ -49,6 +51,71 @@ public class RunIsolationTests
         {
             Directory.Delete(assets, recursive: true);
         }
+    }
+
+    /// <summary>What one of two games side by side saw of itself.</summary>
+    private sealed record Seen(GRoot Root, string[] Screens, string Level, string FirstWeapon, int Refreshes, double CoinsGained, bool SignOpen, int LogHits);
+
+    [Fact]
+    public void Two_games_on_two_threads_at_once_each_keep_their_own_screens_tables_and_events()
+    {
+        // Each thread starts a whole game, then both play at the same moments: taps on the monster,
+        // a screen opened, events sent and frames run, the other thread doing the same in between.
+        using var step = new Barrier(2);
+        Seen Play(double level, bool openSign, string tag)
+        {
+            using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
+            var root = GRoot.Inst;
+            var refreshes = 0;
+            EventManager.AddEvent(EventID.REFRESHPETVIEW, () => refreshes++);
+            step.SignalAndWait(TimeSpan.FromSeconds(60));
+
+            var coins = k.Coin;
+            for (var i = 0; i < 20; i++)
+            {
+                k.Click("n34");                              // a tap on the monster
+                EventManager.DispatchEvent(EventID.REFRESHPETVIEW);
+                k.Host.Frame(1.0 / 60);
+                if (i == 5 && openSign) k.Click("signBtn");
+                if (i % 5 == 0) step.SignalAndWait(TimeSpan.FromSeconds(60));
+            }
+            Log.Info("run " + tag);
+            k.Host.Advance(0.5);
+            step.SignalAndWait(TimeSpan.FromSeconds(60));
+
+            return new Seen(GRoot.Inst, root.Children.Select(c => c.Name).ToArray(), k.Text("level"),
+                DataManager.Instance.GetWeaponNodeDic()[0].name, refreshes, k.Coin - coins,
+                root.GetChild("SignView") != null, Log.Recent.Count(l => l.Contains("run ", StringComparison.Ordinal)));
+        }
+
+        Seen? a = null, b = null;
+        Exception? failure = null;
+        Thread Run(Func<Seen> play, Action<Seen> keep) => new(() =>
+        {
+            try { keep(play()); }
+            catch (Exception e)
+            {
+                failure ??= e;
+                step.RemoveParticipant();
+            }
+        });
+        var ta = Run(() => Play(7, openSign: true, "a"), s => a = s);
+        var tb = Run(() => Play(31, openSign: false, "b"), s => b = s);
+        ta.Start();
+        tb.Start();
+        Assert.True(ta.Join(TimeSpan.FromSeconds(120)) && tb.Join(TimeSpan.FromSeconds(120)), "the games did not finish");
+        if (failure != null) throw new Xunit.Sdk.XunitException("a game failed: " + failure);
+
+        Assert.NotSame(a!.Root, b!.Root);
+        Assert.Equal(("第7关", "第31关"), (a.Level, b.Level));
+        Assert.Equal((20, 20), (a.Refreshes, b.Refreshes));       // each heard its own events only
+        Assert.True(a.SignOpen);
+        Assert.False(b.SignOpen);                                  // the screen opened in a is not in b
+        Assert.Contains("SignView", a.Screens);
+        Assert.DoesNotContain("SignView", b.Screens);
+        Assert.Equal(("木剑", "木剑"), (a.FirstWeapon, b.FirstWeapon));
+        Assert.True(a.CoinsGained > 0 && b.CoinsGained > 0, $"taps paid {a.CoinsGained} and {b.CoinsGained}");
+        Assert.Equal((1, 1), (a.LogHits, b.LogHits));             // each run's log has its own line only
     }
 
     private static void Start(HeadlessHost host, Action onRefresh, Action onTimer)
