@@ -27,6 +27,8 @@ public partial class TimeManager : Singleton<TimeManager>
     public bool _isSpeedPlus;
 
     private bool _saveCycleRunning;
+    /// <summary>The next midnight of the service zone by the game clock (UTC ticks); 0 = not known yet.</summary>
+    private long _nextDayTicks;
 
     protected override void Awake()
     {
@@ -41,7 +43,10 @@ public partial class TimeManager : Singleton<TimeManager>
 
     protected override void Update()
     {
-        if (isAddTime) timeAddNow += Time.unscaledDeltaTime;
+        if (!isAddTime) return;
+        timeAddNow += Time.unscaledDeltaTime;
+        // While the game runs, the day turns at midnight of the service zone, as at a start.
+        if (PlayerDate.Instance.GetIsInitGame() && CurrentTicks() >= _nextDayTicks) CheckDay();
     }
 
     public void SetTimeNow(long ticks)
@@ -49,6 +54,16 @@ public partial class TimeManager : Singleton<TimeManager>
         timeNow = ticks;
         timeAddNow = 0;
         isAddTime = true;
+        _nextDayTicks = 0;
+    }
+
+    /// <summary>Turns the day of every daily feature whose day has passed by the game clock, and waits for the next midnight.</summary>
+    private void CheckDay()
+    {
+        var now = GetTimeManagerTime();
+        PlayerDate.Instance.TurnDayIfDue(now);
+        var today = GameClock.ServiceDate(now);
+        _nextDayTicks = today >= DateTime.MaxValue.Date.AddDays(-1) ? long.MaxValue : GameClock.FromServiceZone(today.AddDays(1)).Ticks;
     }
 
     /// <summary>The current game time: the last network time plus the frame time since.</summary>
@@ -148,6 +163,8 @@ public partial class TimeManager : Singleton<TimeManager>
         if (!isSuccess) Log.Warn("No time source answered on the return; the device clock stands in");
         pd.isStandInTime = !isSuccess;
         pd.GetOfflineBack(time);
+        // Back from the background: a day that passed meanwhile turns now, before the result shows.
+        if (pd.GetIsInitGame()) CheckDay();
         if (pd.IsShowOfflineView) OfferOfflineEarnings();
     }
 
