@@ -104,20 +104,29 @@ public sealed partial class PlayerDate
     internal static readonly TimeSpan OfflineCap = TimeSpan.FromHours(10);
 
     /// <summary>
-    /// An absence of more than a minute becomes the one pending result, or lengthens the pending
-    /// one while its totals are not shown yet; a result already shown stays as it is. Whenever a
+    /// An absence of more than a minute (each within the cap) is added to what waits: to the
+    /// pending result while its totals are not shown yet (its screen then replays the whole time),
+    /// otherwise behind it, as the next result once it is paid. No absence is dropped. Whenever a
     /// result waits, the result screen is due.
     /// </summary>
     private void MarkOfflineView(TimeSpan away)
     {
         if (away.TotalSeconds > _timeOfflineSecond)
         {
-            var span = away > OfflineCap ? OfflineCap : away;
-            if (_offlinePending == null || (!_offlinePending.shown && span.TotalSeconds > _offlinePending.spanSeconds))
+            var span = (away > OfflineCap ? OfflineCap : away).TotalSeconds;
+            if (_offlinePending == null)
+                _offlinePending = new OfflinePending { spanSeconds = span, speedSeconds = DoubleSpeedOfflinePlayTime };
+            else if (!_offlinePending.shown)
             {
-                _offlinePending = new OfflinePending { spanSeconds = span.TotalSeconds, speedSeconds = DoubleSpeedOfflinePlayTime };
-                WriteDoc(TIMEPENDING, _offlinePending);
+                _offlinePending.spanSeconds += span;
+                _offlinePending.speedSeconds += DoubleSpeedOfflinePlayTime;
             }
+            else
+            {
+                _offlinePending.nextSeconds += span;
+                _offlinePending.nextSpeedSeconds += DoubleSpeedOfflinePlayTime;
+            }
+            WriteDoc(TIMEPENDING, _offlinePending);
         }
         if (_offlinePending == null) return;
         IsShowOfflineView = true;
@@ -143,5 +152,25 @@ public sealed partial class PlayerDate
     {
         _offlinePending = null;
         SecurePrefs.DeleteKey(TIMEPENDING);
+    }
+
+    /// <summary>
+    /// The shown result is paid: the absences that waited behind it become the next result (its
+    /// screen is due), or nothing waits any more. Returns whether a next result waits.
+    /// </summary>
+    internal bool PaidOfflinePending()
+    {
+        var next = _offlinePending;
+        if (next == null || next.nextSeconds <= 0)
+        {
+            ClearOfflinePending();
+            return false;
+        }
+        _offlinePending = new OfflinePending { spanSeconds = next.nextSeconds, speedSeconds = next.nextSpeedSeconds };
+        WriteDoc(TIMEPENDING, _offlinePending);
+        _timeSpan = TimeSpan.FromSeconds(_offlinePending.spanSeconds);
+        DoubleSpeedOfflinePlayTime = _offlinePending.speedSeconds;
+        IsShowOfflineView = true;
+        return true;
     }
 }

@@ -22,6 +22,13 @@ public sealed class TimeModelTests
 
     private static double Away(Run run) => run.Pd.IsShowOfflineView ? run.Pd.TimeSpanOffline.TotalSeconds : 0;
 
+    /// <summary>The player claims what waits (absences not claimed would add up with the next one) and quits.</summary>
+    private static SavedGame ClaimAndQuit(Run run)
+    {
+        run.Pd.ClearOfflinePending();
+        return run.Quit();
+    }
+
     public static TheoryData<int, int, string, string> ZoneAndLanguageChanges => new()
     {
         { 8, -5, "zh-CN", "zh-CN" },        // zone switched between starts
@@ -49,7 +56,7 @@ public sealed class TimeModelTests
             Assert.True(run.Pd.SignIsGet);
             Assert.Equal("2026/3/5 0:00:00", run.Pd.SignDayNow);
             Assert.Equal(100, run.Pd.DiamondBoxNum);
-            save = run.Quit();
+            save = ClaimAndQuit(run);
         }
     }
 
@@ -221,7 +228,7 @@ public sealed class TimeModelTests
             Assert.Equal("2026/3/5 0:00:00", pd.SignDayNow);
             Assert.Equal("2026/3/5 0:00:00", pd.BoxDayNow);
             Assert.Equal("2026/3/5 0:00:00", pd.TimeRewardDayNow);
-            converted = run.Quit();
+            converted = ClaimAndQuit(run);
         }
         Assert.Contains(PlayerDate.SHIJIANUTC, converted.Secure[PlayerDate.CHONGZHIGONGNENG]);
         // Converted once: a later start measures from the stamp as it now stands.
