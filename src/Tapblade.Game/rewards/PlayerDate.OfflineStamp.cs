@@ -55,14 +55,14 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// Return to the foreground with a time (a source's, or the device clock standing in): the clock
-    /// restarts there, but never before the stamp; the absence is measured and the stamp moves to
-    /// now. Cool-downs are not touched here.
+    /// Return to the foreground with a time (a source's, or the device clock standing in, as
+    /// <see cref="isStandInTime"/> says): the clock restarts there, never before the stamp or the
+    /// floor; the absence is measured and the stamp moves to now. Cool-downs are not touched here.
     /// </summary>
     public void GetOfflineBack(DateTime now)
     {
-        var ticks = Math.Max(now.Ticks, RealStampTicks());
-        TimeManager.Instance.SetTimeNow(ticks);
+        var (ticks, known) = DecideNow(now, !isStandInTime);
+        TimeManager.Instance.SetTimeNow(ticks, known);
         isGetTimeSuccess = true;
         var away = MeasureAbsence(new DateTime(ticks, DateTimeKind.Utc));
         MarkOfflineView(away);
@@ -81,6 +81,7 @@ public sealed partial class PlayerDate
         TimeOfflineStr = ticks;
         _timeOffline.timeOfflineStr = ticks;
         SaveOfflineData();
+        SaveTimeFloor();
     }
 
     public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);

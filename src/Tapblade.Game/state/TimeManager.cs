@@ -20,6 +20,8 @@ public partial class TimeManager : Singleton<TimeManager>
     /// </summary>
     public double timeAddNow;
     public long timeNowStart;
+    /// <summary>The time known for certain when <see cref="timeNow"/> was set (UTC ticks): a source's answer, or the floor.</summary>
+    private long _knownNow;
     public bool isAddTime;
     public int FXcd_hour;
     public int FXcd_min;
@@ -49,9 +51,13 @@ public partial class TimeManager : Singleton<TimeManager>
         if (PlayerDate.Instance.GetIsInitGame() && CurrentTicks() >= _nextDayTicks) CheckDay();
     }
 
-    public void SetTimeNow(long ticks)
+    public void SetTimeNow(long ticks) => SetTimeNow(ticks, ticks);
+
+    /// <summary>The clock restarts at <paramref name="ticks"/>; <paramref name="known"/> is the part of it known for certain.</summary>
+    public void SetTimeNow(long ticks, long known)
     {
         timeNow = ticks;
+        _knownNow = Math.Min(known, ticks);
         timeAddNow = 0;
         isAddTime = true;
         _nextDayTicks = 0;
@@ -69,10 +75,18 @@ public partial class TimeManager : Singleton<TimeManager>
     /// <summary>The current game time: the last network time plus the frame time since.</summary>
     public DateTime GetTimeManagerTime() => new(CurrentTicks(), DateTimeKind.Utc);
 
-    internal long CurrentTicks()
+    internal long CurrentTicks() => Counted(timeNow);
+
+    /// <summary>
+    /// The time known for certain now: a source's answer (or the floor) plus the play time since,
+    /// which only runs forward; never later than the game clock. 0 before the first time is set.
+    /// </summary>
+    internal long TrustedTicks() => isAddTime ? Counted(_knownNow) : 0;
+
+    private long Counted(long from)
     {
         var add = (long)(timeAddNow * TimeSpan.TicksPerSecond);
-        return add > DateTime.MaxValue.Ticks - timeNow ? DateTime.MaxValue.Ticks : Math.Max(0, timeNow + add);
+        return add > DateTime.MaxValue.Ticks - from ? DateTime.MaxValue.Ticks : Math.Max(0, from + add);
     }
 
     /// <summary>Starts the 6-second save cycle (once; the battle screen calls it when it starts); each save also moves the leave-time stamp to now.</summary>
