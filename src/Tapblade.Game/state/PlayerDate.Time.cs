@@ -141,6 +141,12 @@ public sealed partial class PlayerDate
         ConvertOldTimeData(time);
         ReadOfflineStamp();
         ReadTimeFloor();
+        if (!_isLoadCloud && SaveTransfer.ApplyPending())
+        {
+            // The staged save is the player's now: its day strings are converted and its stamp read.
+            ConvertOldTimeData(time);
+            ReadOfflineStamp();
+        }
 
         dateTimeShowClose = ReadShowClose();
         if (GameClock.ToServiceZone(time) > dateTimeShowClose)

@@ -207,7 +207,6 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     /// </summary>
     public void LoadPlayerState()
     {
-        if (!_isLoadCloud) SaveTransfer.ApplyPending();
         _dayTime = dateTimeGet;
         // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
         AddTipShow();

@@ -82,14 +82,14 @@ public static class SaveTransfer
     }
 
     /// <summary>
-    /// At start, before the load: a staged import replaces the stored documents, is committed and
-    /// synced, and only then is the staged file removed. A staged file that does not import is
-    /// kept aside and changes nothing.
+    /// At start, before "now" is decided: a staged import replaces the stored documents, is
+    /// committed and synced, and only then is the staged file removed. A staged file that does not
+    /// import is kept aside and changes nothing. Returns whether a save was imported.
     /// </summary>
-    public static void ApplyPending()
+    public static bool ApplyPending()
     {
         var path = System.IO.Path.Combine(Application.persistentDataPath, PendingImportFile);
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path)) return false;
         var row = PlayerDate.ReadExportRow(SaveFileManager.Instance.LoadFileFrom(path));
         if (row != null && PlayerDate.Instance.ImportRow(row))
         {
@@ -98,8 +98,9 @@ public static class SaveTransfer
             ctx.SecureStore.Flush();
             AtomicFile.TryDelete(path);
             Log.Info("The staged save import is loaded");
-            return;
+            return true;
         }
         KeptAside.Keep(Application.persistentDataPath, "the staged save import does not import", move: [path], copy: []);
+        return false;
     }
 }

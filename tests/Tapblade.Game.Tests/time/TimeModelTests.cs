@@ -257,7 +257,7 @@ public sealed class TimeModelTests
     }
 
     [Fact]
-    public void An_older_builds_export_without_the_repairs_map_is_converted_at_the_reload_even_on_a_converted_install()
+    public void An_older_builds_export_without_the_repairs_map_is_converted_at_the_import_even_on_a_converted_install()
     {
         var (old, culture, offset, quitUtc) = SavedGame.Fixture("save-zh-cn-utc+8.json");
         var save = DayOne(offset, culture);
@@ -273,9 +273,11 @@ public sealed class TimeModelTests
             run.Host.Frame(1 / 60.0);
             save = run.Kill();
         }
-        using var after = new Run(save, now.AddMinutes(1), now.AddMinutes(1), offset, culture);
-        // Eleven minutes since the imported save last ran, not eight hours off either way.
-        Assert.InRange(Away(after), 11 * 60 - 1, 11 * 60 + 5);
+        using var after = new Run(save, now.AddMinutes(2), now.AddMinutes(2), offset, culture);
+        // Its local stamp (ten minutes before the import) is converted, then starts from this
+        // installation's last known time: two minutes away, not eight hours off either way, and
+        // the ten minutes the import would have bought are not paid.
+        Assert.InRange(Away(after), 2 * 60 - 1, 2 * 60 + 5);
         Assert.Equal(550, after.Pd.Coin);
     }
 
