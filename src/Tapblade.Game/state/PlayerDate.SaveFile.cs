@@ -160,6 +160,7 @@ public sealed partial class PlayerDate
         foreach (var apply in replacements) apply();
         ImportStamp(row, paidUpTo);
         ImportPendingResult(row);
+        KeepRepairsApplied();
         _saveTime = row[CLOUDTIME];
         _cloudSave.saveTime = _saveTime;
         WriteDoc(CLOUDSAVE, _cloudSave);
@@ -184,7 +185,27 @@ public sealed partial class PlayerDate
         WriteDoc(TIME, _timeOffline);
         if (!TryParse(SecurePrefs.GetString(CHONGZHIGONGNENG, "{}"), out ChongZhiGongNeng stored)) stored = new ChongZhiGongNeng();
         stored.chongZhiCode ??= new Dictionary<string, string>();
-        if (stored.chongZhiCode.TryAdd(SHIJIANUTC, "1")) WriteDoc(CHONGZHIGONGNENG, stored);
+        // The stamp is UTC now; the box repair recorded in this map had run on the save as well.
+        if (stored.chongZhiCode.TryAdd(SHIJIANUTC, "1") | stored.chongZhiCode.TryAdd(BAOXIANDIAMONDCHOGNZHI, "1")) WriteDoc(CHONGZHIGONGNENG, stored);
+    }
+
+    /// <summary>
+    /// The one-time repairs of stored data that mark themselves as store keys, which an export does
+    /// not carry. Every build that exports has applied them at its first load, so an imported save
+    /// has them already: in a folder that never ran (a file copied in as the staged import) they
+    /// would otherwise run on it and undo its progress (the level back to 1) or hand out what it
+    /// had (a sign-in day, video counts, rune refunds).
+    /// </summary>
+    private static readonly string[] RepairMarkersOfEverySave =
+    {
+        TIAOZHENGGUANKAWEI, CHOGNZHIGUANKAXUELIANGNEW, CHOGNZHISKILLCD, CHOGNZHIQIANDAONEW, BAOXIANGCISHUCHOGNZHI,
+        CHOGNZHIGUANKACISHU, BAOXIANDIAMONDCHOGNZHI, CHOGNZHIXUNBAOJISHUNEW, CHOGNZHIBAGSHITOU, FUWENCHONGZHIFUWEN,
+        NEWNNEWCHOGNZHITIAOGUANFUWE, GUANKAFUWENCHOGNZHI,
+    };
+
+    private static void KeepRepairsApplied()
+    {
+        foreach (var marker in RepairMarkersOfEverySave) SetMarker(marker);
     }
 
     /// <summary>A result waiting in the replaced save goes with it; one carried by the file waits in its place, to be paid once.</summary>

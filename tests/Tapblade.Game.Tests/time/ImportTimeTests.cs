@@ -79,4 +79,17 @@ public sealed class ImportTimeTests
             save = run.Quit();
         }
     }
+
+    [Fact]
+    public void A_save_copied_into_a_folder_that_never_ran_keeps_its_progress_and_buys_no_time()
+    {
+        // Exported by an earlier build: level 57, 98765.25 coins, 321 gems. The one-time repairs it had
+        // run long ago (one of them puts the level back to 1) do not run on it again.
+        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fixtures", "export-oldbuild-level57.dat"));
+        using var run = new Run(new SavedGame(), Year2001, networkUtc: null, buildDate: Built, stagedImport: file);
+        var pd = run.Pd;
+        Assert.Equal((57d, 98765.25, 321d), (pd.Level, pd.Coin, pd.Diamond));
+        Assert.Equal(0, Away(run));
+        Assert.True(pd.GetDateTimeGet() >= Built);
+    }
 }
