@@ -79,6 +79,7 @@ public sealed class DesktopHost : IDisposable
             SecureStore = secure,
             PlainStore = plain,
             LogFile = Path.Combine(dataDir, "logs", "tapblade.log"),
+            BuildDate = Tapblade.Game.GameClock.BuiltOn,
         });
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;

@@ -139,6 +139,11 @@ public sealed class EngineContext : IDisposable
     public IPlainStore PlainStore { get; }
     public HttpMessageHandler? HttpHandler { get; }
     public Settings Settings { get; }
+    /// <summary>
+    /// The UTC day the running program was built, when the host knows it: no clock reading of this
+    /// run can be earlier than that. None for test runs that do not set one.
+    /// </summary>
+    public DateTime? BuildDate => Options.BuildDate;
     /// <summary>When this run's stores are committed; see <see cref="CommitPolicy"/>.</summary>
     public CommitPolicy Commits { get; }
     /// <summary>The files this run reads and writes besides its stores; see <see cref="RunFiles"/>.</summary>
@@ -290,6 +295,8 @@ public sealed class EngineOptions
     /// <summary>The run's log file (the previous one is kept as ".1"); none when null.</summary>
     public string? LogFile { get; init; }
     public bool LogToConsole { get; init; } = true;
+    /// <summary>The UTC day the running program was built; see <see cref="EngineContext.BuildDate"/>.</summary>
+    public DateTime? BuildDate { get; init; }
 }
 
 /// <summary>Queues continuations of awaited tasks so they resume on the main loop.</summary>

@@ -36,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
             HttpHandler = options.HttpHandler ?? new FakeHttpHandler(),
             Settings = options.Settings ?? Settings.Load(options.AssetsDir ?? DataPaths.DefaultAssets(), dataDir),
             LogToConsole = options.LogToConsole,
+            BuildDate = options.BuildDate,
         });
         Context.MakeCurrent();
     }
@@ -131,4 +132,6 @@ public sealed class HeadlessOptions
     public HttpMessageHandler? HttpHandler { get; init; }
     public Settings? Settings { get; init; }
     public bool LogToConsole { get; init; }
+    /// <summary>The program's build day; none unless a test sets it.</summary>
+    public DateTime? BuildDate { get; init; }
 }

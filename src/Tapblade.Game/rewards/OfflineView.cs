@@ -64,9 +64,11 @@ public sealed class OfflineView : IUpdateOnView
         (_monsterLevel, _monsterSmallLevel, _monsterBlood, _monsterMaxBlood);
 
     /// <summary>
-    /// Both openers: shows the one waiting result. An open screen whose totals are not shown yet
-    /// gives way to a longer absence; otherwise a second screen never opens, so no result copies the
-    /// monster that another one is about to move.
+    /// Both openers: shows the waiting result. An open screen whose totals are not shown yet gives
+    /// way to the same result grown by a further absence (replayed whole, from the monster where
+    /// it started); a screen with its totals shown stays, and what came after waits behind it for
+    /// its own screen after the claim. A second screen never opens over the first, so no result
+    /// copies the monster that another one is about to move.
     /// </summary>
     public static void Offer()
     {
@@ -333,7 +335,7 @@ public sealed class OfflineView : IUpdateOnView
         }
         pd.Diamond += _diamondNum;
         // Paid and no longer waiting: both in this frame's commit.
-        pd.ClearOfflinePending();
+        var next = pd.PaidOfflinePending();
         if (ReferenceEquals(pd.OpenOfflineView, this)) pd.OpenOfflineView = null;
 
         pd.SaveData(true);
@@ -341,5 +343,7 @@ public sealed class OfflineView : IUpdateOnView
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         _view.Dispose();
         _view = null;
+        // An absence that came while this result waited has its own screen now.
+        if (next) Offer();
     }
 }

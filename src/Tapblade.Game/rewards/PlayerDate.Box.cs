@@ -269,6 +269,7 @@ public sealed partial class PlayerDate
             SetMarker(CHOGNZHIGUANKACISHU);
             if (!_chongZhiCodeDic.ContainsKey(BAOXIANDIAMONDCHOGNZHI)) SetChongZhiGongNengDic(BAOXIANDIAMONDCHOGNZHI);
             SaveBoxData();
+            RegisterDailyReset(BOX, () => _box.boxDayNow, TurnBoxDay);
             return;
         }
 
@@ -277,26 +278,7 @@ public sealed partial class PlayerDate
         TreasureNameLv(StoreMin);
         if (LookAdTime > 0) LookAdTimePlus();
 
-        if (IsNewDay(_box.boxDayNow))
-        {
-            _box.boxDayNow = TodayDayString();
-            _box.boxDayNext = TomorrowDayString();
-            _box.diamondBoxNum = _box.diamondBoxAddNum + 100;
-            _box.diamondLookBoxNum = 15;
-            _box.speedLookAdNum = 0;
-            _box.treasureBoxNum = 3;
-            _box.treasureLookBoxNum = 5;
-            _box.lookAdTime = 0;
-            CopyBoxLive();
-            // The same day rollover starts the rebirth day.
-            ChongNum = 0;
-            GuangkaUseNum = 2;
-            ChongShengNum = 1;
-            CopyChongShengToRecord();
-            SetTipShowDataDic(1, true);
-            SaveChongSheng();
-            WriteDoc(TASK, _task);
-        }
+        RegisterDailyReset(BOX, () => _box.boxDayNow, TurnBoxDay);
 
         if (!_chongZhiCodeDic.ContainsKey(BAOXIANDIAMONDCHOGNZHI))
         {
@@ -308,6 +290,29 @@ public sealed partial class PlayerDate
             CopyBoxLive();
             SecurePrefs.SetString(BAOXIANDIAMONDCHOGNZHI, BAOXIANDIAMONDCHOGNZHI);
         }
+        SaveBoxData();
+    }
+
+    /// <summary>A new day for the boxes, the videos, the double-speed grants and the rebirth counters.</summary>
+    private void TurnBoxDay()
+    {
+        _box.boxDayNow = TodayDayString();
+        _box.boxDayNext = TomorrowDayString();
+        _box.diamondBoxNum = _box.diamondBoxAddNum + 100;
+        _box.diamondLookBoxNum = 15;
+        _box.speedLookAdNum = 0;
+        _box.treasureBoxNum = 3;
+        _box.treasureLookBoxNum = 5;
+        _box.lookAdTime = 0;
+        CopyBoxLive();
+        // The same day rollover starts the rebirth day.
+        ChongNum = 0;
+        GuangkaUseNum = 2;
+        ChongShengNum = 1;
+        CopyChongShengToRecord();
+        SetTipShowDataDic(1, true);
+        SaveChongSheng();
+        WriteDoc(TASK, _task);
         SaveBoxData();
     }
 

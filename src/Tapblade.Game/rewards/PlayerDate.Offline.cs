@@ -10,10 +10,11 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// The one offline result that waits to be claimed ("TIMEPENDING"): the absence it pays for,
-    /// and once its totals are shown (the levels then already applied) the totals themselves. It is
-    /// written in the frame that moves the stamp and removed in the frame that pays, so a kill at
-    /// any moment neither loses the result nor pays it twice.
+    /// The offline result that waits to be claimed ("TIMEPENDING"): the absences it pays for, and
+    /// once its totals are shown (the levels then already applied) the totals themselves. Absences
+    /// that came after its totals were shown wait behind it ("nextSeconds") and become the next
+    /// result when it is paid. It is written in the frame that moves the stamp and removed in the
+    /// frame that pays, so a kill at any moment neither loses an absence nor pays one twice.
     /// </summary>
     public sealed class OfflinePending
     {
@@ -25,6 +26,9 @@ public sealed partial class PlayerDate
         public double equip { get; set; }
         public double addLevel { get; set; }
         public double addSmallLevel { get; set; }
+        /// <summary>Seconds away (each absence within the cap) after the totals were shown: the next result.</summary>
+        public double nextSeconds { get; set; }
+        public int nextSpeedSeconds { get; set; }
     }
 
     public const string TIMEPENDING = "TIMEPENDING";

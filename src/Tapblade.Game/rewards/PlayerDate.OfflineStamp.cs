@@ -55,14 +55,14 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// Return to the foreground with a time (a source's, or the device clock standing in): the clock
-    /// restarts there, but never before the stamp; the absence is measured and the stamp moves to
-    /// now. Cool-downs are not touched here.
+    /// Return to the foreground with a time (a source's, or the device clock standing in, as
+    /// <see cref="isStandInTime"/> says): the clock restarts there, never before the stamp or the
+    /// floor; the absence is measured and the stamp moves to now. Cool-downs are not touched here.
     /// </summary>
     public void GetOfflineBack(DateTime now)
     {
-        var ticks = Math.Max(now.Ticks, RealStampTicks());
-        TimeManager.Instance.SetTimeNow(ticks);
+        var (ticks, known) = DecideNow(now, !isStandInTime);
+        TimeManager.Instance.SetTimeNow(ticks, known);
         isGetTimeSuccess = true;
         var away = MeasureAbsence(new DateTime(ticks, DateTimeKind.Utc));
         MarkOfflineView(away);
@@ -81,6 +81,7 @@ public sealed partial class PlayerDate
         TimeOfflineStr = ticks;
         _timeOffline.timeOfflineStr = ticks;
         SaveOfflineData();
+        SaveTimeFloor();
     }
 
     public void SaveOfflineData() => WriteDoc(TIME, _timeOffline);
@@ -104,20 +105,29 @@ public sealed partial class PlayerDate
     internal static readonly TimeSpan OfflineCap = TimeSpan.FromHours(10);
 
     /// <summary>
-    /// An absence of more than a minute becomes the one pending result, or lengthens the pending
-    /// one while its totals are not shown yet; a result already shown stays as it is. Whenever a
+    /// An absence of more than a minute (each within the cap) is added to what waits: to the
+    /// pending result while its totals are not shown yet (its screen then replays the whole time),
+    /// otherwise behind it, as the next result once it is paid. No absence is dropped. Whenever a
     /// result waits, the result screen is due.
     /// </summary>
     private void MarkOfflineView(TimeSpan away)
     {
         if (away.TotalSeconds > _timeOfflineSecond)
         {
-            var span = away > OfflineCap ? OfflineCap : away;
-            if (_offlinePending == null || (!_offlinePending.shown && span.TotalSeconds > _offlinePending.spanSeconds))
+            var span = (away > OfflineCap ? OfflineCap : away).TotalSeconds;
+            if (_offlinePending == null)
+                _offlinePending = new OfflinePending { spanSeconds = span, speedSeconds = DoubleSpeedOfflinePlayTime };
+            else if (!_offlinePending.shown)
             {
-                _offlinePending = new OfflinePending { spanSeconds = span.TotalSeconds, speedSeconds = DoubleSpeedOfflinePlayTime };
-                WriteDoc(TIMEPENDING, _offlinePending);
+                _offlinePending.spanSeconds += span;
+                _offlinePending.speedSeconds += DoubleSpeedOfflinePlayTime;
             }
+            else
+            {
+                _offlinePending.nextSeconds += span;
+                _offlinePending.nextSpeedSeconds += DoubleSpeedOfflinePlayTime;
+            }
+            WriteDoc(TIMEPENDING, _offlinePending);
         }
         if (_offlinePending == null) return;
         IsShowOfflineView = true;
@@ -143,5 +153,25 @@ public sealed partial class PlayerDate
     {
         _offlinePending = null;
         SecurePrefs.DeleteKey(TIMEPENDING);
+    }
+
+    /// <summary>
+    /// The shown result is paid: the absences that waited behind it become the next result (its
+    /// screen is due), or nothing waits any more. Returns whether a next result waits.
+    /// </summary>
+    internal bool PaidOfflinePending()
+    {
+        var next = _offlinePending;
+        if (next == null || next.nextSeconds <= 0)
+        {
+            ClearOfflinePending();
+            return false;
+        }
+        _offlinePending = new OfflinePending { spanSeconds = next.nextSeconds, speedSeconds = next.nextSpeedSeconds };
+        WriteDoc(TIMEPENDING, _offlinePending);
+        _timeSpan = TimeSpan.FromSeconds(_offlinePending.spanSeconds);
+        DoubleSpeedOfflinePlayTime = _offlinePending.speedSeconds;
+        IsShowOfflineView = true;
+        return true;
     }
 }

@@ -119,11 +119,7 @@ public sealed partial class PlayerDate
                 _timeRewardDayNow = _timeReward.timeRewardDayNow;
                 _timeRewardDayNext = _timeReward.timeRewardDayNext;
                 _isGetTimeReward = _timeReward.isGetTimeReward;
-                if (!IsNewDay(_timeReward.timeRewardDayNow)) return;
-                SetTimeRewardDay();
-                _isGetTimeReward = true;
-                _timeReward.isGetTimeReward = true;
-                PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
+                RegisterDailyReset(TIMEREWARD, () => _timeReward.timeRewardDayNow, TurnTimeRewardDay);
                 return;
             }
             var side = TIMEREWARD + UnreadableSuffix;
@@ -134,6 +130,16 @@ public sealed partial class PlayerDate
         _timeRewardDataDic = _timeReward.timeDatas;
         _isGetTimeReward = true;
         SetTimeRewardDay();
+        PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
+        RegisterDailyReset(TIMEREWARD, () => _timeReward.timeRewardDayNow, TurnTimeRewardDay);
+    }
+
+    /// <summary>A new day: today's timed reward may be claimed.</summary>
+    private void TurnTimeRewardDay()
+    {
+        SetTimeRewardDay();
+        _isGetTimeReward = true;
+        _timeReward.isGetTimeReward = true;
         PlainPrefs.SetString(TIMEREWARD, ToJson(_timeReward));
     }
 

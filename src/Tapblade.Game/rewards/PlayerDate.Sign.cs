@@ -49,24 +49,37 @@ public sealed partial class PlayerDate
                 SetSignDay();
                 SecurePrefs.SetString(CHOGNZHIQIANDAONEW, CHOGNZHIQIANDAONEW);
             }
-            if (!IsNewDay(_sign.signDayNow) || !_sign.signIsGet) return;
-            // The next cycle day becomes current only after the current one was claimed.
-            _sign.signDayNow = TodayDayString();
-            _sign.signDayNext = TomorrowDayString();
+            RegisterDailyReset(SIGN, () => _sign.signDayNow, TurnSignDay);
+            return;
+        }
+        SetMarker(CHOGNZHIQIANDAONEW);
+        _sign = new Sign
+        {
+            signDayNow = TodayDayString(),
+            signDayNext = TomorrowDayString(),
+            signDayNum = 0,
+            signIsGet = false,
+        };
+        CopySignLive();
+        SetTipShowDataDic(0, true);
+        WriteDoc(SIGN, _sign);
+        RegisterDailyReset(SIGN, () => _sign.signDayNow, TurnSignDay);
+    }
+
+    /// <summary>
+    /// A new day: the next cycle day becomes current only after the current one was claimed; an
+    /// unclaimed day stays claimable. Either way the calendar's day becomes today, so a day claimed
+    /// late (on a later date than it became current) does not open the next one on that same date.
+    /// </summary>
+    private void TurnSignDay()
+    {
+        _sign.signDayNow = TodayDayString();
+        _sign.signDayNext = TomorrowDayString();
+        if (_sign.signIsGet)
+        {
             _sign.signDayNum += 1;
             if (_sign.signDayNum >= SignCycleDays) _sign.signDayNum = 0;
             _sign.signIsGet = false;
-        }
-        else
-        {
-            SetMarker(CHOGNZHIQIANDAONEW);
-            _sign = new Sign
-            {
-                signDayNow = TodayDayString(),
-                signDayNext = TomorrowDayString(),
-                signDayNum = 0,
-                signIsGet = false,
-            };
         }
         CopySignLive();
         SetTipShowDataDic(0, true);

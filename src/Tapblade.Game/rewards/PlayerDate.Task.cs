@@ -45,13 +45,13 @@ public sealed partial class PlayerDate
             _allTaskList.AddRange(_task.taskItemDatas);
             _taskDayNow = _task.taskDayNow;
             _taskDayNext = _task.taskDayNext;
-            if (!IsNewDay(_task.taskDayNow)) return;
         }
         else
         {
             _task = new Task();
+            StartTaskDay();
         }
-        StartTaskDay();
+        RegisterDailyReset(TASK, () => _task.taskDayNow, StartTaskDay);
     }
 
     private void StartTaskDay()

@@ -14,6 +14,7 @@ public sealed class RedeemCodeView : BattleDialog
     public const string ComponentName = "RedeemCodeView";
 
     public const string Expired = "兑换码过期";
+    public const string NeedsNetwork = "此兑换码有日期限制，需要联网确认时间后才能领取";
     public const string AlreadyUsed = "兑换码已领取";
     public const string SignAlreadyUsed = "今日签到已领取";
     public const string Granted = "奖励领取成功";
@@ -105,8 +106,6 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         var pd = Pd;
-        // Code windows are wall times of the service zone.
-        var t = GameClock.ToServiceZone(pd.GetDateTimeGet());
         switch (row.type)
         {
             case 0:
@@ -150,12 +149,12 @@ public sealed class RedeemCodeView : BattleDialog
                 }
                 break;
             case 15:
-                if (Once(code) || !OnDay(t, 2023, 1, 18)) return;
+                if (Once(code) || !Dated(Day(2023, 1, 18))) return;
                 pd.SetTreasureNum();
                 pd.SetRedeemListGet(code);
                 break;
             case 16:
-                if (Once(code) || !OnDay(t, 2023, 1, 18)) return;
+                if (Once(code) || !Dated(Day(2023, 1, 18))) return;
                 pd.SetTaskNoReceive();
                 pd.SetRedeemListGet(code);
                 break;
@@ -163,7 +162,7 @@ public sealed class RedeemCodeView : BattleDialog
             case 3:
                 {
                     if (Once(code)) return;
-                    if (row.type == 3 && !(OnDay(t, 2023, 1, 22) && t.Hour == 19)) return;
+                    if (row.type == 3 && !Dated(Hours(2023, 1, 22, 19, 20))) return;
                     pd.SetRedeemListGet(code);
                     var (a, c, l) = RedeemGrants.RedRolls();
                     var factor = row.type == 2 ? Random.Range(15, 36) : Random.Range(26, 36);
@@ -172,7 +171,7 @@ public sealed class RedeemCodeView : BattleDialog
                 }
             case 18:
                 {
-                    if (Once(code) || !OnDay(t, 2023, 1, 26)) return;
+                    if (Once(code) || !Dated(Day(2023, 1, 26))) return;
                     // Counted once up front: the steps themselves must not shorten the loop.
                     var steps = 15 - pd.DiamondLookBoxNum;
                     for (var i = 0; i < steps; i++) pd.SetTask(6);
@@ -190,7 +189,7 @@ public sealed class RedeemCodeView : BattleDialog
                 }
             case 13:
                 {
-                    if (Once(code) || !OnDay(t, 2023, 1, 27)) return;
+                    if (Once(code) || !Dated(Day(2023, 1, 27))) return;
                     var tasks = pd.GetTaskItemDataList();
                     if (tasks.Count == 0 || tasks[^1].isReceive != 2) return;
                     if (!SecurePrefs.HasKey(PlayerDate.GENGXINGXUNBAOJISHU))
@@ -203,7 +202,7 @@ public sealed class RedeemCodeView : BattleDialog
                     break;
                 }
             case 21:
-                if (Once(code) || !Before(t, 2023, 2, 8, 18)) return;
+                if (Once(code) || !Dated(Hours(2023, 2, 8, 0, 18))) return;
                 if (DisplayName != TeamName)
                 {
                     Show(DisplayName);
@@ -219,7 +218,7 @@ public sealed class RedeemCodeView : BattleDialog
                 pd.SetRedeemListGet(code);
                 break;
             case 25:
-                if (Once(code) || !Before(t, 2023, 6, 3, 16)) return;
+                if (Once(code) || !Dated(Hours(2023, 6, 3, 0, 16))) return;
                 if (DisplayName == TeamName)
                 {
                     Show(PlayManager.Instance.GetTapOpenid() ?? "");
@@ -230,20 +229,20 @@ public sealed class RedeemCodeView : BattleDialog
                 Show(GrantedShort);
                 break;
             case 26:
-                if (!Before(t, 2023, 3, 26, 12) || DisplayName != TeamName || Once(code)) return;
+                if (!Dated(Hours(2023, 3, 26, 0, 12)) || DisplayName != TeamName || Once(code)) return;
                 RedeemGrants.RandomMaterials(row.num);
                 pd.SetRedeemListGet(code);
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
                 Show(Granted);
                 break;
             case 27:
-                if (!Before(t, 2023, 2, 20, 18) || DisplayName != TeamNameShort || Once(code)) return;
+                if (!Dated(Hours(2023, 2, 20, 0, 18)) || DisplayName != TeamNameShort || Once(code)) return;
                 AddLevelSixItem();
                 pd.SetRedeemListGet(code);
                 Show(Granted);
                 break;
             case 28:
-                if (Once(code) || !Before(t, 2023, 3, 26, 12)) return;
+                if (Once(code) || !Dated(Hours(2023, 3, 26, 0, 12))) return;
                 if (DisplayName != TeamName)
                 {
                     Show(DisplayName);
@@ -267,7 +266,7 @@ public sealed class RedeemCodeView : BattleDialog
             case 82:
             case 83:
                 if (Once(code)) return;
-                if (row.type == 83 && !Before(t, 2023, 8, 28, 23)) return;
+                if (row.type == 83 && !Dated(Hours(2023, 8, 28, 0, 23))) return;
                 RedeemGrants.AddFuwen(row.num);
                 pd.SetRedeemListGet(code);
                 Show(Granted);
@@ -322,8 +321,35 @@ public sealed class RedeemCodeView : BattleDialog
         return true;
     }
 
-    private static bool OnDay(DateTime t, int y, int m, int d) => t.Year == y && t.Month == m && t.Day == d;
-    private static bool Before(DateTime t, int y, int m, int d, int hour) => OnDay(t, y, m, d) && t.Hour < hour;
+    /// <summary>What a code's date window says of now.</summary>
+    internal enum DateVerdict { Inside, Outside, NeedsNetwork }
+
+    /// <summary>
+    /// Judges a window of service-zone wall times (<paramref name="end"/> excluded) by the time known
+    /// for certain: a source's answer counted on by play. Without an answer in this run only the
+    /// floor is known, which is never later than the real time: a window that closed before it has
+    /// closed; any other needs the network to tell.
+    /// </summary>
+    internal static DateVerdict Judge(DateTime start, DateTime end)
+    {
+        var known = GameClock.ToServiceZone(new DateTime(Pd.CurrentFloorTicks(), DateTimeKind.Utc));
+        if (!Pd.isStandInTime) return known >= start && known < end ? DateVerdict.Inside : DateVerdict.Outside;
+        return known >= end ? DateVerdict.Outside : DateVerdict.NeedsNetwork;
+    }
+
+    /// <summary>Whether now lies in the window; a window that needs the network says so to the player.</summary>
+    private bool Dated((DateTime Start, DateTime End) window)
+    {
+        var verdict = Judge(window.Start, window.End);
+        if (verdict == DateVerdict.NeedsNetwork) Show(NeedsNetwork);
+        return verdict == DateVerdict.Inside;
+    }
+
+    private static (DateTime, DateTime) Day(int y, int m, int d) => (new DateTime(y, m, d), new DateTime(y, m, d).AddDays(1));
+
+    /// <summary>On day y-m-d from hour <paramref name="from"/> up to (not including) hour <paramref name="to"/>.</summary>
+    private static (DateTime, DateTime) Hours(int y, int m, int d, int from, int to) =>
+        (new DateTime(y, m, d).AddHours(from), new DateTime(y, m, d).AddHours(to));
 
     /// <summary>The level-6 red item: big attack scaled by the treasure rank's equipment level.</summary>
     private static void AddLevelSixItem()
@@ -395,20 +421,24 @@ public sealed class RedeemCodeView : BattleDialog
             return;
         }
         if (row.type != type) return;
-        if (!InWindow(GameClock.ToServiceZone(Pd.GetDateTimeGet()), row))
+        var verdict = Window(row) is (DateTime, DateTime) window ? Judge(window.Item1, window.Item2) : DateVerdict.Outside;
+        if (verdict != DateVerdict.Inside)
         {
-            Show(Expired);
+            Show(verdict == DateVerdict.NeedsNetwork ? NeedsNetwork : Expired);
             return;
         }
         if (type == 80) GetSign(rowCode);
         else GetFuwen(rowCode);
     }
 
-    internal static bool InWindow(DateTime t, RedeemCodeNode row)
+    internal static bool InWindow(DateTime t, RedeemCodeNode row) => Window(row) is (DateTime, DateTime) w && t >= w.Item1 && t < w.Item2;
+
+    /// <summary>A family row's window: from its first day 00:00 to its last day 00:00, both included; none when a date is broken.</summary>
+    private static (DateTime, DateTime)? Window(RedeemCodeNode row)
     {
         if (!TryDate(row.year, row.month, row.day, out var first) || !TryDate(row.yearlast, row.monthlast, row.daylast, out var last))
-            return false;
-        return t >= first && t <= last;
+            return null;
+        return (first, last.AddTicks(1));
     }
 
     // A broken table date closes the window rather than ending the confirmation with an exception.

@@ -20,6 +20,17 @@ public static class GameClock
     /// <summary>How a day key is written: the midnight that starts the day, e.g. "2023/1/15 0:00:00".</summary>
     public const string DayFormat = "yyyy/M/d H:mm:ss";
 
+    /// <summary>The UTC day this build was made (stamped into the assembly by the build), or none.</summary>
+    public static DateTime? BuiltOn { get; } = ReadBuildDate();
+
+    private static DateTime? ReadBuildDate()
+    {
+        var text = typeof(GameClock).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .OfType<System.Reflection.AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "BuildDate")?.Value;
+        return DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? DateTime.SpecifyKind(day, DateTimeKind.Utc) : null;
+    }
+
     /// <summary>The device's clock as a UTC instant: a stand-in for a network time, or a request's own stamp.</summary>
     public static DateTime DeviceUtcNow() => DateTime.SpecifyKind(WallClock.UtcNow, DateTimeKind.Utc);
 

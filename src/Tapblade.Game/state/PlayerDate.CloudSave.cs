@@ -67,8 +67,8 @@ public sealed partial class PlayerDate
         {
             _loudSaveLocal.cloudSaveTimes ??= new Dictionary<int, int>();
             CopyCloudSaveLocalLive();
-            if (IsNewDay(_loudSaveLocal.cloudSaveDayNow)) CloudSaveDailyReset();
         }
+        RegisterDailyReset(CLOUDSAVELOCAL, () => _loudSaveLocal.cloudSaveDayNow, CloudSaveDailyReset);
         if (!SecurePrefs.HasKey(CHOGNZHIYUNCUNDANGCISHU))
         {
             _loudSaveLocal.cloudSaveTimes = FullCloudSaveTimes();

@@ -64,6 +64,21 @@ public sealed partial class PlayerDate
         WriteDoc(CHONGZHIGONGNENG, repairs);
     }
 
+    /// <summary>
+    /// The latest day of the service zone that the device's local day <paramref name="local"/> reaches
+    /// into and that has begun by <paramref name="now"/> (never earlier than the first one it reaches).
+    /// </summary>
+    private static DateTime LatestServiceDayOf(DateTime local, DateTime now)
+    {
+        if (local >= DateTime.MaxValue.Date.AddDays(-2) || local <= DateTime.MinValue.Date.AddDays(2)) return local;
+        var start = local - GameClock.DeviceOffsetAt(local);
+        var end = local.AddDays(1) - GameClock.DeviceOffsetAt(local.AddDays(1));
+        var first = GameClock.ServiceDate(DateTime.SpecifyKind(start, DateTimeKind.Utc));
+        var last = GameClock.ServiceDate(DateTime.SpecifyKind(end.AddTicks(-1), DateTimeKind.Utc));
+        var today = GameClock.ServiceDate(now);
+        return today < first ? first : today > last ? last : today;
+    }
+
     /// <summary>The document with its day strings as day keys, or null when nothing needs to change (or it does not parse).</summary>
     private static string? ConvertDayStrings(string text, string[] members, DateTime now)
     {
@@ -77,6 +92,10 @@ public sealed partial class PlayerDate
             if (doc[members[i]] is not JsonValue value || !value.TryGetValue(out string? old)) continue;
             if (GameClock.IsDayKey(old)) continue;
             var key = GameClock.ConvertOldDayString(old);
+            // The older build's day was the device's local date; its reset fell somewhere in that
+            // local day, which may straddle two days of the service zone. The later of them that has
+            // begun is taken, so the same day never starts twice.
+            if (key != null && i == 0 && GameClock.TryParseDayKey(key, out var local)) key = GameClock.FormatDay(LatestServiceDayOf(local, now));
             if (key == null)
             {
                 key = i == 0 ? GameClock.DayKey(now) : GameClock.NextDayKey(now);

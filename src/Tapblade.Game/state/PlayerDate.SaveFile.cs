@@ -53,6 +53,8 @@ public sealed partial class PlayerDate
             w.WriteString(CLOUDTIME, time);
             foreach (var key in ExportedKeys)
                 w.WriteString(key, SecurePrefs.GetString(key, "null"));
+            // A result that waits goes with the save it belongs to (older files have none).
+            if (SecurePrefs.HasKey(TIMEPENDING)) w.WriteString(TIMEPENDING, SecurePrefs.GetString(TIMEPENDING));
             w.WriteEndObject();
             w.WriteEndObject();
         }
@@ -152,9 +154,13 @@ public sealed partial class PlayerDate
             });
         }
 
-        // Everything parsed: only now are the records and the store touched.
+        // Everything parsed: only now are the records and the store touched. The stamp this
+        // installation has already paid up to is taken first: the import replaces it.
+        var paidUpTo = Math.Max(CurrentFloorTicks(), RealStampTicks());
         foreach (var apply in replacements) apply();
-        ForgetStampConversionUnlessCarried(row);
+        ImportStamp(row, paidUpTo);
+        ImportPendingResult(row);
+        KeepRepairsApplied();
         _saveTime = row[CLOUDTIME];
         _cloudSave.saveTime = _saveTime;
         WriteDoc(CLOUDSAVE, _cloudSave);
@@ -163,16 +169,53 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>
-    /// A file that does not say its stamp is in UTC (older builds, and files without the
-    /// applied-repairs map) carries a local-time stamp: the reload converts it, as it does a save
-    /// of an older build, even where this installation had converted its own already.
+    /// The imported stamp, in UTC (a file that does not say its stamp is in UTC, from an older build
+    /// or without the applied-repairs map, carries local time and is converted here, once), never
+    /// earlier than what this installation has paid up to: an import cannot buy time.
     /// </summary>
-    private static void ForgetStampConversionUnlessCarried(Dictionary<string, string> row)
+    private void ImportStamp(Dictionary<string, string> row, long paidUpTo)
     {
-        if (row.TryGetValue(CHONGZHIGONGNENG, out var carried) && TryParse(carried, out ChongZhiGongNeng fromFile)
-            && fromFile.chongZhiCode?.ContainsKey(SHIJIANUTC) == true) return;
-        if (!TryParse(SecurePrefs.GetString(CHONGZHIGONGNENG, "{}"), out ChongZhiGongNeng stored) || stored.chongZhiCode?.Remove(SHIJIANUTC) != true) return;
-        WriteDoc(CHONGZHIGONGNENG, stored);
+        var carried = row.TryGetValue(CHONGZHIGONGNENG, out var text) && TryParse(text, out ChongZhiGongNeng fromFile)
+                      && fromFile.chongZhiCode?.ContainsKey(SHIJIANUTC) == true;
+        var stamp = _timeOffline.timeOfflineStr;
+        if (!carried && stamp >= EarliestRealStamp.Ticks)
+            stamp = GameClock.ClampTicks(stamp - GameClock.DeviceOffsetAt(new DateTime(stamp)).Ticks);
+        if (stamp < paidUpTo) Log.Info("The imported save's stamp is earlier than this installation's last known time; it starts from there");
+        _timeOffline.timeOfflineStr = Math.Max(stamp, paidUpTo);
+        WriteDoc(TIME, _timeOffline);
+        if (!TryParse(SecurePrefs.GetString(CHONGZHIGONGNENG, "{}"), out ChongZhiGongNeng stored)) stored = new ChongZhiGongNeng();
+        stored.chongZhiCode ??= new Dictionary<string, string>();
+        // The stamp is UTC now; the box repair recorded in this map had run on the save as well.
+        if (stored.chongZhiCode.TryAdd(SHIJIANUTC, "1") | stored.chongZhiCode.TryAdd(BAOXIANDIAMONDCHOGNZHI, "1")) WriteDoc(CHONGZHIGONGNENG, stored);
+    }
+
+    /// <summary>
+    /// The one-time repairs of stored data that mark themselves as store keys, which an export does
+    /// not carry. Every build that exports has applied them at its first load, so an imported save
+    /// has them already: in a folder that never ran (a file copied in as the staged import) they
+    /// would otherwise run on it and undo its progress (the level back to 1) or hand out what it
+    /// had (a sign-in day, video counts, rune refunds).
+    /// </summary>
+    private static readonly string[] RepairMarkersOfEverySave =
+    {
+        TIAOZHENGGUANKAWEI, CHOGNZHIGUANKAXUELIANGNEW, CHOGNZHISKILLCD, CHOGNZHIQIANDAONEW, BAOXIANGCISHUCHOGNZHI,
+        CHOGNZHIGUANKACISHU, BAOXIANDIAMONDCHOGNZHI, CHOGNZHIXUNBAOJISHUNEW, CHOGNZHIBAGSHITOU, FUWENCHONGZHIFUWEN,
+        NEWNNEWCHOGNZHITIAOGUANFUWE, GUANKAFUWENCHOGNZHI,
+    };
+
+    private static void KeepRepairsApplied()
+    {
+        foreach (var marker in RepairMarkersOfEverySave) SetMarker(marker);
+    }
+
+    /// <summary>A result waiting in the replaced save goes with it; one carried by the file waits in its place, to be paid once.</summary>
+    private void ImportPendingResult(Dictionary<string, string> row)
+    {
+        _offlinePending = null;
+        SecurePrefs.DeleteKey(TIMEPENDING);
+        if (!row.TryGetValue(TIMEPENDING, out var text)) return;
+        if (TryParse(text, out OfflinePending carried)) WriteDoc(TIMEPENDING, carried);
+        else Log.Warn("Save import: the waiting offline result of the file does not parse; left out");
     }
 
     /// <summary>The TapTap open id the file was exported under; null without a readable file.</summary>
@@ -224,5 +267,6 @@ public sealed class AllDataNode : FSDataNodeBase
             var text = key == PlayerDate.CHONGZHIGONGNENG ? ReadOptionalText(jd, key) : ReadText(jd, key);
             if (text != null) Members[key] = text;
         }
+        if (ReadOptionalText(jd, PlayerDate.TIMEPENDING) is string pending) Members[PlayerDate.TIMEPENDING] = pending;
     }
 }

@@ -140,6 +140,13 @@ public sealed partial class PlayerDate
         Log.Info("获取时间 isSuccess data=> " + isSuccess + "   " + time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC");
         ConvertOldTimeData(time);
         ReadOfflineStamp();
+        ReadTimeFloor();
+        if (!_isLoadCloud && SaveTransfer.ApplyPending())
+        {
+            // The staged save is the player's now: its day strings are converted and its stamp read.
+            ConvertOldTimeData(time);
+            ReadOfflineStamp();
+        }
 
         dateTimeShowClose = ReadShowClose();
         if (GameClock.ToServiceZone(time) > dateTimeShowClose)
@@ -150,10 +157,11 @@ public sealed partial class PlayerDate
         }
 
         isStandInTime = !isSuccess;
-        if (isStandInTime) Log.Warn("No time source answered; the device clock stands in, never before the last stamp");
-        dateTimeGet = new DateTime(Math.Max(time.Ticks, RealStampTicks()), DateTimeKind.Utc);
+        if (isStandInTime) Log.Warn("No time source answered; the device clock stands in, never before the last known time");
+        var (now, known) = DecideNow(time, isSuccess);
+        dateTimeGet = new DateTime(now, DateTimeKind.Utc);
         isGetTimeSuccess = true;
-        TimeManager.Instance.SetTimeNow(dateTimeGet.Ticks);
+        TimeManager.Instance.SetTimeNow(now, known);
 
         _systemVersion = QuerySystemVersion();
         return true;

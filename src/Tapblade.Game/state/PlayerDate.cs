@@ -102,17 +102,17 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public void SetIsLookAd(bool flag) => _isLookAd = flag;
     public DateTime GetDateTimeGet() => dateTimeGet;
 
-    /// <summary>Today's day key: the service-zone date of the start-up time.</summary>
-    public string TodayDayString() => GameClock.DayKey(dateTimeGet);
+    /// <summary>Today's day key: the service-zone date of the start-up time, then of the game clock.</summary>
+    public string TodayDayString() => GameClock.DayKey(DayTime);
 
     /// <summary>Tomorrow's day key.</summary>
-    public string TomorrowDayString() => GameClock.NextDayKey(dateTimeGet);
+    public string TomorrowDayString() => GameClock.NextDayKey(DayTime);
 
     /// <summary>
     /// A feature starts a new day when a time is known and today comes after its stored day: a day
     /// from the future (a clock that ran ahead) waits until it has really passed.
     /// </summary>
-    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && GameClock.IsLaterDay(dateTimeGet, storedDayNow);
+    internal bool IsNewDay(string? storedDayNow) => isGetTimeSuccess && GameClock.IsLaterDay(DayTime, storedDayNow);
 
     // ------------------------------------------------------------------ store scheme
 
@@ -205,7 +205,7 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     /// </summary>
     public void LoadPlayerState()
     {
-        if (!_isLoadCloud) SaveTransfer.ApplyPending();
+        _dayTime = dateTimeGet;
         // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
         AddTipShow();
         AddChongZhiGongNeng();

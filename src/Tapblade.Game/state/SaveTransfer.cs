@@ -73,20 +73,21 @@ public static class SaveTransfer
     /// <summary>
     /// At start, before the load: a staged import replaces the stored documents; the staged file
     /// is removed only once they are committed and on disk (a crash before that imports it again
-    /// at the next start). A staged file that does not import is kept aside and changes nothing.
+    /// at the next start). A staged file that does not import is kept aside and changes nothing. Returns whether a save was imported.
     /// </summary>
-    public static void ApplyPending()
+    public static bool ApplyPending()
     {
         var files = EngineContext.Current.Files;
         var path = files.InDataFolder(PendingImportFile);
-        if (!files.Exists(path)) return;
+        if (!files.Exists(path)) return false;
         var row = PlayerDate.ReadExportRow(SaveFileManager.Instance.LoadFileFrom(path));
         if (row != null && PlayerDate.Instance.ImportRow(row))
         {
             files.DeleteOnceSaved(path);
             Log.Info("The staged save import is loaded");
-            return;
+            return true;
         }
         files.KeepAside(path, "the staged save import does not import");
+        return false;
     }
 }

@@ -19,6 +19,8 @@ public partial class TimeManager : Singleton<TimeManager>
     /// advancing by a 60 fps frame after a few days of play.
     /// </summary>
     public double timeAddNow;
+    /// <summary>The time known for certain when <see cref="timeNow"/> was set (UTC ticks): a source's answer, or the floor.</summary>
+    private long _knownNow;
     public bool isAddTime;
     public int FXcd_hour;
     public int FXcd_min;
@@ -26,6 +28,8 @@ public partial class TimeManager : Singleton<TimeManager>
     public bool _isSpeedPlus;
 
     private bool _saveCycleRunning;
+    /// <summary>The next midnight of the service zone by the game clock (UTC ticks); 0 = not known yet.</summary>
+    private long _nextDayTicks;
 
     protected override void Awake()
     {
@@ -40,23 +44,48 @@ public partial class TimeManager : Singleton<TimeManager>
 
     protected override void Update()
     {
-        if (isAddTime) timeAddNow += Time.unscaledDeltaTime;
+        if (!isAddTime) return;
+        timeAddNow += Time.unscaledDeltaTime;
+        // While the game runs, the day turns at midnight of the service zone, as at a start.
+        if (PlayerDate.Instance.GetIsInitGame() && CurrentTicks() >= _nextDayTicks) CheckDay();
     }
 
-    public void SetTimeNow(long ticks)
+    public void SetTimeNow(long ticks) => SetTimeNow(ticks, ticks);
+
+    /// <summary>The clock restarts at <paramref name="ticks"/>; <paramref name="known"/> is the part of it known for certain.</summary>
+    public void SetTimeNow(long ticks, long known)
     {
         timeNow = ticks;
+        _knownNow = Math.Min(known, ticks);
         timeAddNow = 0;
         isAddTime = true;
+        _nextDayTicks = 0;
+    }
+
+    /// <summary>Turns the day of every daily feature whose day has passed by the game clock, and waits for the next midnight.</summary>
+    private void CheckDay()
+    {
+        var now = GetTimeManagerTime();
+        PlayerDate.Instance.TurnDayIfDue(now);
+        var today = GameClock.ServiceDate(now);
+        _nextDayTicks = today >= DateTime.MaxValue.Date.AddDays(-1) ? long.MaxValue : GameClock.FromServiceZone(today.AddDays(1)).Ticks;
     }
 
     /// <summary>The current game time: the last network time plus the frame time since.</summary>
     public DateTime GetTimeManagerTime() => new(CurrentTicks(), DateTimeKind.Utc);
 
-    internal long CurrentTicks()
+    internal long CurrentTicks() => Counted(timeNow);
+
+    /// <summary>
+    /// The time known for certain now: a source's answer (or the floor) plus the play time since,
+    /// which only runs forward; never later than the game clock. 0 before the first time is set.
+    /// </summary>
+    internal long TrustedTicks() => isAddTime ? Counted(_knownNow) : 0;
+
+    private long Counted(long from)
     {
         var add = (long)(timeAddNow * TimeSpan.TicksPerSecond);
-        return add > DateTime.MaxValue.Ticks - timeNow ? DateTime.MaxValue.Ticks : Math.Max(0, timeNow + add);
+        return add > DateTime.MaxValue.Ticks - from ? DateTime.MaxValue.Ticks : Math.Max(0, from + add);
     }
 
     /// <summary>Starts the 6-second save cycle (once; the battle screen calls it when it starts); each save also moves the leave-time stamp to now.</summary>
@@ -147,6 +176,8 @@ public partial class TimeManager : Singleton<TimeManager>
         if (!isSuccess) Log.Warn("No time source answered on the return; the device clock stands in");
         pd.isStandInTime = !isSuccess;
         pd.GetOfflineBack(time);
+        // Back from the background: a day that passed meanwhile turns now, before the result shows.
+        if (pd.GetIsInitGame()) CheckDay();
         if (pd.IsShowOfflineView) OfferOfflineEarnings();
     }
 

@@ -169,7 +169,7 @@ public class OfflineViewTests
     }
 
     [Fact]
-    public void Returns_while_a_result_waits_open_no_second_screen_and_the_longer_absence_pays_once()
+    public void Absences_add_up_into_the_open_screen_before_it_shows_and_into_their_own_screen_after()
     {
         using var k = Kit(1, 1);
         k.Pd.ATK = 1e30;
@@ -180,17 +180,17 @@ public class OfflineViewTests
         Assert.Empty(Screens());
         ComeBack(BattleKit.Day1.AddMinutes(30));
         Assert.Single(Screens());
-        // Back again before the totals show: the longer absence takes the one screen.
+        // Back again before the totals show: both absences in the one screen, replayed from where the first began.
         ComeBack(BattleKit.Day1.AddMinutes(70));
         var screen = Assert.Single(Screens());
-        Assert.Equal("离线时间 00:40:00", screen.GetChild<GTextField>("offlineTime").Text);
+        Assert.Equal("离线时间 01:09:01", screen.GetChild<GTextField>("offlineTime").Text);   // 29:01 + 40:00; the 59 s were too short
         var view = k.Pd.OpenOfflineView!;
         Settle(k, view);
         var level = k.Pd.Level;
         Assert.True(level > 1);
 
-        // Once shown, a further return changes nothing: the levels moved once and stay.
-        ComeBack(BattleKit.Day1.AddMinutes(200));
+        // Once shown, a further absence (twelve hours, paid as ten) waits behind it: the levels moved once.
+        ComeBack(BattleKit.Day1.AddMinutes(70 + 12 * 60));
         Assert.Same(screen, Assert.Single(Screens()));
         k.Host.Advance(2);
         Assert.Equal(level, k.Pd.Level);
@@ -198,6 +198,17 @@ public class OfflineViewTests
         var coins = k.Pd.Coin;
         GRoot.Inst.Click(screen.GetChild("n57")!);
         Assert.Equal(Math.Round(coins + view.CoinNum, MidpointRounding.ToEven), k.Pd.Coin);
+        // The next absence has its own screen, from the monster where the first result left the player.
+        var second = Assert.Single(Screens());
+        Assert.NotSame(screen, second);
+        Assert.Equal("离线时间 10:00:00", second.GetChild<GTextField>("offlineTime").Text);
+        var next = k.Pd.OpenOfflineView!;
+        Assert.Equal(level, next.Monster.Level);
+        Settle(k, next);
+        Assert.Equal(level + next.AddLevel, k.Pd.Level);
+        coins = k.Pd.Coin;
+        GRoot.Inst.Click(second.GetChild("n57")!);
+        Assert.Equal(Math.Round(coins + next.CoinNum, MidpointRounding.ToEven), k.Pd.Coin);
         Assert.Empty(Screens());
         Assert.Null(k.Pd.PendingOffline);
         Assert.False(Engine.Storage.SecurePrefs.HasKey(PlayerDate.TIMEPENDING));

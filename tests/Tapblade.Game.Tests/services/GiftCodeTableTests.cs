@@ -115,6 +115,37 @@ public class GiftCodeTableTests
         { "tbfwn2612aZ", new DateTime(2027, 3, 1, 9, 0, 0), false },
     };
 
+    public static TheoryData<string, DateTime, DateTime, Engine.SystemLanguage, string> WithoutTimeSource => new()
+    {
+        // typed code, the floor (last time known), the device clock, language, what the input shows
+        { "xinchunhongzhuang", new DateTime(2023, 1, 20, 10, 0, 0), new DateTime(2023, 1, 22, 19, 30, 0), Engine.SystemLanguage.ChineseSimplified, RedeemCodeView.NeedsNetwork },
+        { "jiasuchongzhi", new DateTime(2023, 6, 1, 10, 0, 0), new DateTime(2023, 6, 3, 10, 0, 0), Engine.SystemLanguage.Other,
+            "This code is only valid on certain dates: connect to the network so the game can check the time" },
+        { "tbzs2612aK9", new DateTime(2026, 12, 15, 10, 0, 0), new DateTime(2027, 1, 15, 13, 0, 0), Engine.SystemLanguage.ChineseTraditional,
+            "此兌換碼有日期限制，需要連網確認時間後才能領取" },
+        // The floor is past the window: whatever the device clock says, it has closed.
+        { "tbzs2612aK9", new DateTime(2027, 3, 1, 9, 0, 0), new DateTime(2027, 1, 15, 13, 0, 0), Engine.SystemLanguage.ChineseSimplified, "兑换码过期" },
+        { "xinchunhongzhuang", new DateTime(2026, 3, 1, 9, 0, 0), new DateTime(2023, 1, 22, 19, 30, 0), Engine.SystemLanguage.ChineseSimplified, "xinchunhongzhuang" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithoutTimeSource))]
+    public void Without_a_time_source_a_date_bound_code_is_judged_by_the_floor_or_asks_for_the_network(string typed, DateTime floor,
+        DateTime device, Engine.SystemLanguage language, string shown)
+    {
+        using var kit = new BattleKit(pd => pd.SpeedLookAdNum = 3, now: floor, language: language);
+        var pd = kit.Pd;
+        // Back without any source answering: the device clock stands in above the floor.
+        pd.isStandInTime = true;
+        var known = GameClock.FromServiceZone(floor).Ticks;
+        TimeManager.Instance.SetTimeNow(Math.Max(GameClock.FromServiceZone(device).Ticks, known), known);
+        var (diamonds, clothes, speed) = (pd.Diamond, pd.Get__allClothList().Count, pd.SpeedLookAdNum);
+
+        Assert.Equal(shown, new GiftCodeScreen(kit).Enter(typed));
+        Assert.Empty(pd.GetRedeemListGet());
+        Assert.Equal((diamonds, clothes, speed), (pd.Diamond, pd.Get__allClothList().Count, pd.SpeedLookAdNum));
+    }
+
     [Theory]
     [MemberData(nameof(DateBound))]
     public void A_date_bound_code_pays_only_inside_its_window(string typed, DateTime now, bool paid)

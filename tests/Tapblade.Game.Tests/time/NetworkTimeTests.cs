@@ -153,12 +153,13 @@ public sealed class BadNetworkTests
     {
         using var server = new LocalHttpServer(() => LocalHttpServer.Response("Date: yesterday at noon\r\n", "hi"));
         using var host = HostAgainst(server);
-        var device = host.Clock.UtcNow;
         Assert.True(TimeTestKit.Start(host));
 
         var pd = PlayerDate.Instance;
         Assert.True(pd.isStandInTime);
-        Assert.InRange((pd.GetDateTimeGet() - device).TotalSeconds, 0, 5);
+        // The device clock (2026) is far ahead of the last known time (the 2024 stamp): it stands
+        // in only up to the longest paid absence beyond it.
+        Assert.Equal(Stored.AddHours(10).Ticks, pd.GetDateTimeGet().Ticks);
         Assert.Equal(pd.GetDateTimeGet().Ticks, TimeManager.Instance.timeNow);
         Assert.True(Log.Contains("Date header not understood"));
         Assert.True(Log.Contains("another shape"));

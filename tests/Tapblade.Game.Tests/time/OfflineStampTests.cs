@@ -30,6 +30,35 @@ public sealed class OfflineStampTests
         Assert.Equal(NowUtc.Ticks, pd.TimeOfflineStr);
     }
 
+    [Theory]
+    [InlineData(false, 7200 + 36000, 0)]   // not shown yet: one result for both absences
+    [InlineData(true, 7200, 36000)]        // shown: the new absence waits behind it
+    public void AnAbsenceWhileAResultWaitsIsAddedNeverDropped(bool shown, double span, double next)
+    {
+        var startUtc = NowUtc.AddHours(-12);
+        var first = TimeTestKit.Host(TimeTestKit.DateAnswer(startUtc));
+        TimeTestKit.StoreStamp(startUtc.AddHours(-2));
+        Assert.True(TimeTestKit.Start(first));
+        var pd = PlayerDate.Instance;
+        if (shown) pd.SetOfflineShown(1000, 5, 7, 3, 30);
+        first.Quit();
+        var secure = first.MemorySecure!;
+        var plain = first.MemoryPlain!;
+        first.Dispose();
+
+        // Twelve hours later (ten paid), the first result not claimed.
+        using var again = TimeTestKit.Host(TimeTestKit.DateAnswer(NowUtc), secure: secure, plain: plain);
+        Assert.True(TimeTestKit.Start(again));
+        pd = PlayerDate.Instance;
+        Assert.Equal((span, shown, next), (pd.PendingOffline!.spanSeconds, pd.PendingOffline.shown, pd.PendingOffline.nextSeconds));
+        Assert.Equal(span, pd.TimeSpanOffline.TotalSeconds);
+        // Paying the shown result leaves the next one waiting, once.
+        Assert.Equal(shown, pd.PaidOfflinePending());
+        if (shown) Assert.Equal((36000.0, false, 0.0), (pd.PendingOffline!.spanSeconds, pd.PendingOffline.shown, pd.PendingOffline.nextSeconds));
+        Assert.False(pd.PaidOfflinePending());
+        Assert.Null(pd.PendingOffline);
+    }
+
     [Fact]
     public void NewPlayerHasNoAbsenceButGetsAStamp()
     {

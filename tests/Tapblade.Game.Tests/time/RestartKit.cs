@@ -59,7 +59,8 @@ internal sealed class Run : IDisposable
     private readonly CultureInfo _culture;
 
     /// <param name="networkUtc">What the time sources answer; null when none answers.</param>
-    public Run(SavedGame save, DateTime deviceUtc, DateTime? networkUtc, TimeSpan? offset = null, string culture = "zh-CN")
+    public Run(SavedGame save, DateTime deviceUtc, DateTime? networkUtc, TimeSpan? offset = null, string culture = "zh-CN", DateTime? buildDate = null,
+        byte[]? stagedImport = null)
     {
         (_secure, _plain) = save.Open();
         _culture = CultureInfo.CurrentCulture;
@@ -69,8 +70,10 @@ internal sealed class Run : IDisposable
             http.On(TimeTestKit.DateUrl, 200, "", new Dictionary<string, string> { ["Date"] = TimeTestKit.DateHeader(n) })
                 .On(TimeTestKit.StampUrl, 200, TimeTestKit.StampBody(n));
         var zone = offset ?? TimeSpan.FromHours(8);
-        Host = TimeTestKit.Host(http, deviceNow: deviceUtc + zone, utcOffset: zone, secure: _secure, plain: _plain);
+        Host = TimeTestKit.Host(http, deviceNow: deviceUtc + zone, utcOffset: zone, secure: _secure, plain: _plain, buildDate: buildDate);
         Http = http;
+        // A save import copied into the data folder, taken in at this start.
+        if (stagedImport != null) File.WriteAllBytes(Path.Combine(Host.Context.DataDir, SaveTransfer.PendingImportFile), stagedImport);
         Assert.True(TimeTestKit.Start(Host));
         Pd = PlayerDate.Instance;
         Pd.SetIsInitGame(true);

@@ -139,7 +139,7 @@ public sealed class SaveFileTests
     }
 
     [Fact]
-    public void OlderFileWithoutTheRepairsMapKeepsItButForTheStampsConversion()
+    public void OlderFileWithoutTheRepairsMapKeepsItAndItsLocalStampIsConvertedAtTheImport()
     {
         using var host = LoggedIn();
         var pd = PlayerDate.Instance;
@@ -151,10 +151,10 @@ public sealed class SaveFileTests
         pd.SetChongZhiGongNengDic(PlayerDate.SHIJIANUTC);
 
         Assert.True(pd.GetSaveFileData());
-        // Such a file's stamp is in local time: the reload converts it again.
+        // Such a file's stamp is in local time: the import converts it, once, and says so.
         var stored = JsonNode.Parse(SecurePrefs.GetString(PlayerDate.CHONGZHIGONGNENG))!["chongZhiCode"]!.AsObject();
         Assert.Contains("SOMEREPAIR", stored.Select(kv => kv.Key));
-        Assert.DoesNotContain(PlayerDate.SHIJIANUTC, stored.Select(kv => kv.Key));
+        Assert.Contains(PlayerDate.SHIJIANUTC, stored.Select(kv => kv.Key));
         Assert.Contains("SOMEREPAIR", pd.GetChongZhiCodeDic().Keys);
     }
 

@@ -22,6 +22,13 @@ public sealed class TimeModelTests
 
     private static double Away(Run run) => run.Pd.IsShowOfflineView ? run.Pd.TimeSpanOffline.TotalSeconds : 0;
 
+    /// <summary>The player claims what waits (absences not claimed would add up with the next one) and quits.</summary>
+    private static SavedGame ClaimAndQuit(Run run)
+    {
+        run.Pd.ClearOfflinePending();
+        return run.Quit();
+    }
+
     public static TheoryData<int, int, string, string> ZoneAndLanguageChanges => new()
     {
         { 8, -5, "zh-CN", "zh-CN" },        // zone switched between starts
@@ -49,7 +56,7 @@ public sealed class TimeModelTests
             Assert.True(run.Pd.SignIsGet);
             Assert.Equal("2026/3/5 0:00:00", run.Pd.SignDayNow);
             Assert.Equal(100, run.Pd.DiamondBoxNum);
-            save = run.Quit();
+            save = ClaimAndQuit(run);
         }
     }
 
@@ -221,7 +228,7 @@ public sealed class TimeModelTests
             Assert.Equal("2026/3/5 0:00:00", pd.SignDayNow);
             Assert.Equal("2026/3/5 0:00:00", pd.BoxDayNow);
             Assert.Equal("2026/3/5 0:00:00", pd.TimeRewardDayNow);
-            converted = run.Quit();
+            converted = ClaimAndQuit(run);
         }
         Assert.Contains(PlayerDate.SHIJIANUTC, converted.Secure[PlayerDate.CHONGZHIGONGNENG]);
         // Converted once: a later start measures from the stamp as it now stands.
@@ -250,7 +257,7 @@ public sealed class TimeModelTests
     }
 
     [Fact]
-    public void An_older_builds_export_without_the_repairs_map_is_converted_at_the_reload_even_on_a_converted_install()
+    public void An_older_builds_export_without_the_repairs_map_is_converted_at_the_import_even_on_a_converted_install()
     {
         var (old, culture, offset, quitUtc) = SavedGame.Fixture("save-zh-cn-utc+8.json");
         var save = DayOne(offset, culture);
@@ -266,9 +273,11 @@ public sealed class TimeModelTests
             run.Host.Frame(1 / 60.0);
             save = run.Kill();
         }
-        using var after = new Run(save, now.AddMinutes(1), now.AddMinutes(1), offset, culture);
-        // Eleven minutes since the imported save last ran, not eight hours off either way.
-        Assert.InRange(Away(after), 11 * 60 - 1, 11 * 60 + 5);
+        using var after = new Run(save, now.AddMinutes(2), now.AddMinutes(2), offset, culture);
+        // Its local stamp (ten minutes before the import) is converted, then starts from this
+        // installation's last known time: two minutes away, not eight hours off either way, and
+        // the ten minutes the import would have bought are not paid.
+        Assert.InRange(Away(after), 2 * 60 - 1, 2 * 60 + 5);
         Assert.Equal(550, after.Pd.Coin);
     }
 

@@ -18,7 +18,7 @@ internal static class TimeTestKit
     /// <summary>A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.</summary>
     public static HeadlessHost Host(FakeHttpHandler? http, DateTime? deviceNow = null, Action<Settings>? configure = null,
         TimeSpan? utcOffset = null, Tapblade.Engine.Storage.ISecureStore? secure = null, Tapblade.Engine.Storage.IPlainStore? plain = null,
-        Func<DateTime, TimeSpan>? zone = null)
+        Func<DateTime, TimeSpan>? zone = null, DateTime? buildDate = null)
     {
         var assets = DataPaths.DefaultAssets();
         var settings = Settings.Load(assets, Path.GetTempPath());
@@ -37,6 +37,7 @@ internal static class TimeTestKit
             Zone = zone,
             SecureStore = secure,
             PlainStore = plain,
+            BuildDate = buildDate,
         });
         // The start scene has its time manager from the first frame on.
         _ = TimeManager.Instance;
