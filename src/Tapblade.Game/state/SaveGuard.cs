@@ -11,7 +11,7 @@ namespace Tapblade.Game;
 public sealed class SaveGuard : Behaviour
 {
     public const string FromBackupText = "存档文件无法打开，游戏已从最近的备份继续。\n打不开的文件已移到：\n{folder}";
-    public const string FromNothingText = "存档无法打开，也没有能打开的备份，游戏从新开始。\n原来的文件已完整保留在：\n{folder}\n原因写在 logs/tapblade.log 中。";
+    public const string FromNothingText = "你选择了新游戏。原来的存档文件已完整保留在：\n{folder}\n它们以后能打开时，游戏会询问是否恢复。";
     public const string ReadOnlyText = "无法保存进度：数据文件夹不能写入（只读或没有权限）。\n{folder}\n请修正，否则退出后本次的进度会丢失。";
     public const string DiskFullText = "无法保存进度：磁盘已满。\n请释放一些空间，游戏会自动再次保存。";
     public const string SaveFailedText = "无法保存进度：写入存档失败。\n原因写在 logs/tapblade.log 中。";
