@@ -33,6 +33,14 @@ public static class StartFailureView
         return screen.Root;
     }
 
+    /// <summary>The data folder is held by another copy of the game, or its lock cannot be taken.</summary>
+    public static GComponent ShowLocked(string folder, string why) => Show(Texts.Of("游戏已经在运行"),
+        Texts.Of("这个数据文件夹正被另一个运行中的游戏使用，或者它的锁无法取得。请切换到那个窗口。\n{folder}\n{why}", ("folder", folder), ("why", why)), null);
+
+    /// <summary>The game's own files are broken or missing: nothing of the player's was opened.</summary>
+    public static GComponent ShowBrokenInstall(string why) => Show(Texts.Of("游戏无法启动"),
+        Texts.Of("游戏自带的文件损坏或缺失，请重新安装游戏。你的存档没有被打开，也没有被改动。\n{why}", ("why", why)), null);
+
     /// <summary>Each line cleaned on its own: the line breaks of the message stay, nothing else from outside does.</summary>
     internal static string Clean(string text) => string.Join("\n", text.Split('\n').Select(l => SafeText.Clean(l, 400)));
 }
