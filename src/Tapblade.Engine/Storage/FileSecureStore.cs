@@ -46,7 +46,7 @@ namespace Tapblade.Engine.Storage;
 /// <see cref="Start"/> says which of these happened, for the notice on screen.
 /// </para>
 /// </summary>
-public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IDisposable
+public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies, IDisposable
 {
     public const string FileName = "secure.dat";
     public const string BackupFileName = "secure.dat.bak";
@@ -330,8 +330,9 @@ public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IDisposable
                 // The backups move one place down by renames (no data written): the live file
                 // becomes ".bak", the oldest falls off. Then the new file takes the live name.
                 // A folder in the place of a backup ends the chain there (it is never replaced).
-                var top = CommitBackups;
-                for (var n = 1; n <= CommitBackups; n++)
+                // Without a live file there is nothing to move down: the backups stay where they are.
+                var top = File.Exists(_path) ? CommitBackups : 0;
+                for (var n = 1; n <= top; n++)
                     if (Directory.Exists(BackupPath(n))) { top = n - 1; break; }
                 for (var n = top; n > 1; n--)
                     if (File.Exists(BackupPath(n - 1))) File.Move(BackupPath(n - 1), BackupPath(n), overwrite: true);
@@ -568,6 +569,24 @@ public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IDisposable
         Returnable = null;
         Log.Warn($"The player brought back the kept-aside save {Path.GetFileName(ev)}/{Path.GetFileName(kept.Path)} (commit {kept.Commit})");
         return true;
+    }
+
+    public string? KeepCopy(string suffix)
+    {
+        var path = _path + "." + suffix;
+        try
+        {
+            byte[] bytes;
+            lock (_writeLock) bytes = Seal(new Dictionary<string, string>(_live, StringComparer.Ordinal), LoadedCommit);
+            AtomicFile.WriteAllBytes(path, bytes);
+            Log.Info($"The state before the change is kept as {Path.GetFileName(path)} (commit {LoadedCommit})");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{Path.GetFileName(path)} cannot be written: {StorageProblems.Describe(e)}");
+            return null;
+        }
     }
 
     /// <summary>An event's save files are one save and its backups: brought back or turned down together.</summary>

@@ -78,6 +78,16 @@ public interface IStoreHealth
     StorageProblem SaveProblem { get; }
 }
 
+/// <summary>A store that can keep a named copy of the state it holds (before an import replaces it).</summary>
+public interface IStoreCopies
+{
+    /// <summary>
+    /// Writes the state as it is now, sealed like the live file, beside it as "secure.dat.<paramref name="suffix"/>";
+    /// its path, or null when it cannot be written (logged).
+    /// </summary>
+    string? KeepCopy(string suffix);
+}
+
 /// <summary>The engine's plain preference store (session flags, small counters).</summary>
 public interface IPlainStore
 {

@@ -91,6 +91,8 @@ public static class SaveTransfer
         var path = System.IO.Path.Combine(Application.persistentDataPath, PendingImportFile);
         if (!File.Exists(path)) return;
         var row = PlayerDate.ReadExportRow(SaveFileManager.Instance.LoadFileFrom(path));
+        // The save the import replaces is kept first, under a name of its own; without that copy nothing is replaced.
+        if (row != null && !SaveGuard.KeepBeforeImport()) return;
         if (row != null && PlayerDate.Instance.ImportRow(row))
         {
             var ctx = EngineContext.Current;
