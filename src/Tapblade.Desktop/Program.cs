@@ -78,8 +78,17 @@ public static class Program
             NoDisplay(noDisplay);
             return message.ExitCode;
         }
-        using var host = new DesktopHost(cmd, message, assets);
-        return host.Run();
+        try
+        {
+            using var host = new DesktopHost(cmd, message, assets);
+            return host.Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Not even the window's own files are there (fonts): standard error has said why.
+            Console.Error.WriteLine($"Tapblade cannot show its message window: {e.Message}");
+            return message.ExitCode;
+        }
     }
 
     private static int NoDisplay(string problem)

@@ -78,6 +78,7 @@ public sealed class SaveNeverReplacedTests : IDisposable
         if (failure != null) throw new Xunit.Sdk.XunitException(failure.ToString());
     }
 
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     private void GiveToNobody(params string[] except)
     {
         Assert.Equal(0, chown(_dir.Path, Nobody, Nobody));

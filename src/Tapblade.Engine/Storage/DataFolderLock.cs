@@ -56,16 +56,15 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(PrivateFiles.Open(path, existed ? FileMode.Open : FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None), folderFd);
         }
-        catch (IOException) when (existed && File.Exists(path))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && existed && File.Exists(path))
         {
             // Taken, or on a read-only disk: a read-only handle can still hold the lock.
             try { return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None), folderFd); }
-            catch (IOException) { return Fail("another copy of the game holds the data folder", out why); }
-            catch (UnauthorizedAccessException e) { return Fail($"\"{FileName}\" cannot be opened ({e.Message})", out why); }
-        }
-        catch (UnauthorizedAccessException e) when (existed)
-        {
-            return Fail($"\"{FileName}\" cannot be opened ({e.Message}); check its permissions", out why);
+            catch (IOException) when (e is IOException) { return Fail("another copy of the game holds the data folder", out why); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"\"{FileName}\" cannot be opened ({e2.Message}); check its permissions", out why);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,6 +40,9 @@ public sealed class LocalAccountLoginKit : ILoginKit
         var ctx = EngineContext.Current;
         var secret = ctx.Settings.GetString(FileSecureStore.SecretSetting, "");
         var store = new FileSecureStore(Path.Combine(ctx.DataDir, "account"), secret, ctx.Device.UniqueId, backgroundWrites: false);
+        // The account holds a display name and a login, no progress: one that does not open is kept
+        // aside and a new one asked for, as before (the save itself never goes this way).
+        if (store.Start == StoreStart.Unopened && store.StartNew()) Log.Warn("The local account does not open; it is kept aside and a new one is made");
         return new LocalAccountLoginKit(store);
     }
 
