@@ -60,11 +60,42 @@ public sealed class DesktopHost : IDisposable
     private WindowPlacement? _windowed;
     private string _title = WindowClass;
 
+    // Set when this run only shows why the game does not start (a broken installation, the data
+    // folder held by another copy): such a run never opens, reads or writes the data folder.
+    private readonly HostMessage? _message;
+
+    /// <summary>
+    /// A run that shows <paramref name="message"/> and ends with its exit code when the player
+    /// closes it. It takes its fonts and texts from <paramref name="assets"/> and keeps its log
+    /// on the console: nothing of the data folder is touched.
+    /// </summary>
+    public DesktopHost(CommandLine cmd, HostMessage message, string assets)
+    {
+        _cmd = cmd;
+        _message = message;
+        _placementFile = "";
+        var settings = Settings.Empty();
+        settings.Merge(Path.Combine(assets, "config.json"));
+        _ctx = new EngineContext(new EngineOptions
+        {
+            DataDir = cmd.DataDir,
+            AssetsDir = assets,
+            SecureStore = new MemorySecureStore(),
+            PlainStore = new MemoryPlainStore(),
+            Device = new DeviceInfo(new string('0', 32), DeviceInfo.DetectLanguage(), DeviceInfo.DetectVersion()),
+            Settings = settings,
+        });
+        _ctx.MakeCurrent();
+        _ctx.QuitRequestedEvent += () => _quit = true;
+        _lifecycle = new AppLifecycle(_ctx);
+        _signals = new QuitSignals(() => _quit = true);
+    }
+
     public DesktopHost(CommandLine cmd)
     {
         _cmd = cmd;
         var dataDir = cmd.DataDir;
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.CreateDirectory(dataDir);
         _placementFile = Path.Combine(dataDir, WindowPlacement.FileName);
         var assets = cmd.AssetsDir ?? DataPaths.DefaultAssets();
 
@@ -83,6 +114,7 @@ public sealed class DesktopHost : IDisposable
         });
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;
+        _ctx.OpenFolderHandler = UrlOpener.OpenFolder;
         _ctx.QuitRequestedEvent += () => _quit = true;
         _lifecycle = new AppLifecycle(_ctx);
         Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");
@@ -108,6 +140,7 @@ public sealed class DesktopHost : IDisposable
         {
             _lifecycle.Quit();
         }
+        if (_message != null) return exitCode == 0 ? _message.ExitCode : exitCode;
         // A start that failed ends the process with an error once the player has read why.
         if (_startUp?.State == Tapblade.Game.StartUpState.Failed)
         {
@@ -131,7 +164,7 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         SetIcon();
         Raylib.SetWindowMinSize(180, 320);
-        RestorePlacement();
+        if (_message == null) RestorePlacement();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
@@ -235,6 +268,12 @@ public sealed class DesktopHost : IDisposable
                 Log.Error($"Cannot show component \"{_cmd.View}\": {e.Message}");
                 return false;
             }
+        }
+        if (_message != null)
+        {
+            Tapblade.Game.LayoutTexts.Install();
+            _message.Show();
+            return true;
         }
         // The game's own start; a failure shows its error screen and sets the exit code.
         _startUp = Tapblade.Game.GameBoot.Start();
@@ -535,12 +574,26 @@ public sealed class DesktopHost : IDisposable
             _fonts?.Dispose();
             _presenter?.Dispose();
             NoteWindowed();
-            _windowed?.Save(_placementFile);
+            // Only a run that was the player's own remembers its window; one that stopped at the
+            // save that does not open writes nothing either.
+            if (_message == null && !(_ctx.SecureStore is IStoreHealth { Start: StoreStart.Unopened })) _windowed?.Save(_placementFile);
             Raylib.CloseWindow();
             _windowOpen = false;
         }
         _ctx.Dispose();
     }
+}
+
+/// <summary>What a run that does not start the game shows instead (once the texts are installed), and its exit code.</summary>
+public sealed record HostMessage(Action Show, int ExitCode)
+{
+    /// <summary>The data folder is held by another copy, or its lock cannot be taken.</summary>
+    public static HostMessage Locked(string dataDir, string why) =>
+        new(() => Tapblade.Game.StartFailureView.ShowLocked(dataDir, why), Program.ExitAlreadyRunning);
+
+    /// <summary>The game's own files (assets, shipped settings) are broken: the data folder is not touched.</summary>
+    public static HostMessage BrokenInstall(string why) =>
+        new(() => Tapblade.Game.StartFailureView.ShowBrokenInstall(why), DesktopHost.StartFailedExitCode);
 }
 
 /// <summary>Where the design surface sits in the window: design = (window - Offset) / Scale.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Tapblade.Engine;
 using Tapblade.Engine.Storage;
 using System.Runtime.InteropServices;
 
@@ -17,6 +18,8 @@ public static class Program
     {
         // Started from a command prompt, messages go to that prompt (a windowed program has none of its own).
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
+        // Nothing of this process may stay in the temporary folder when it is killed.
+        RuntimeLeftovers.Remove();
         var cmd = CommandLine.Parse(args);
         if (cmd.Help)
         {
@@ -38,24 +41,54 @@ public static class Program
         // the game, and beside other benches, without taking the folder.
         if (cmd.EmptyWindow > 0)
             return DisplayProbe.Problem() is { } noDisplay ? NoDisplay(noDisplay) : EmptyWindow.Run(cmd.EmptyWindow);
+        // A broken installation (a bad --assets-dir, shipped settings cut short) is no choice of the
+        // player's: it shows why and never opens, reads or writes the data folder.
+        var assets = cmd.AssetsDir ?? DataPaths.DefaultAssets();
+        if (Settings.CheckShipped(assets) is { } broken)
+        {
+            Console.Error.WriteLine($"Tapblade cannot start: {SafeText.ForLog(broken)}. The data folder is left as it is.");
+            var shown = Settings.CheckShipped(DataPaths.DefaultAssets()) == null ? DataPaths.DefaultAssets() : assets;
+            return ShowMessage(cmd, HostMessage.BrokenInstall(broken), shown);
+        }
         // Before anything opens a file in the folder (the log first of all): a second copy leaves
         // the folder exactly as it found it.
-        try { if (!Directory.Exists(cmd.DataDir)) Directory.CreateDirectory(cmd.DataDir); }
+        try { if (!Directory.Exists(cmd.DataDir)) PrivateFiles.CreateDirectory(cmd.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The data folder {cmd.DataDir} cannot be made: {e.Message}");
+            Console.Error.WriteLine($"The data folder {SafeText.ForLog(cmd.DataDir)} cannot be made: {e.Message}");
             Console.Error.WriteLine(CommandLine.Usage);
             return 1;
         }
-        using var folderLock = DataFolderLock.TryAcquire(cmd.DataDir);
+        using var folderLock = DataFolderLock.TryAcquire(cmd.DataDir, out var lockProblem);
         if (folderLock is null)
         {
-            Console.Error.WriteLine($"Tapblade is already running with the data folder {cmd.DataDir}; switch to its window.");
-            return ExitAlreadyRunning;
+            Console.Error.WriteLine($"Tapblade is already running with the data folder {SafeText.ForLog(cmd.DataDir)}, or its lock cannot be taken ({lockProblem}); switch to its window.");
+            return ShowMessage(cmd, HostMessage.Locked(SafeText.Clean(cmd.DataDir, 200), lockProblem ?? ""), assets);
         }
         if (DisplayProbe.Problem() is { } problem) return NoDisplay(problem);
         using var host = new DesktopHost(cmd);
         return host.Run();
+    }
+
+    /// <summary>A window that says why the game does not start; without a display, standard error has said it.</summary>
+    private static int ShowMessage(CommandLine cmd, HostMessage message, string assets)
+    {
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            NoDisplay(noDisplay);
+            return message.ExitCode;
+        }
+        try
+        {
+            using var host = new DesktopHost(cmd, message, assets);
+            return host.Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Not even the window's own files are there (fonts): standard error has said why.
+            Console.Error.WriteLine($"Tapblade cannot show its message window: {e.Message}");
+            return message.ExitCode;
+        }
     }
 
     private static int NoDisplay(string problem)

@@ -47,4 +47,28 @@ public static class UrlOpener
             return false;
         }
     }
+
+    /// <summary>Shows an existing folder in the system's file manager (the path is one argument, never a shell line).</summary>
+    public static bool OpenFolder(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        if (!Directory.Exists(full) || full.Any(char.IsControl))
+        {
+            Log.Warn($"Refused to open folder: {full}");
+            return false;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(full);
+            using var p = Process.Start(psi);
+            Log.Info($"Opened folder {full}");
+            return p != null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warn($"Cannot open folder {full}: {e.Message}");
+            return false;
+        }
+    }
 }

@@ -15,6 +15,28 @@ public static class GameBoot
         var ctx = EngineContext.Current;
         var startUp = StartUp.Current;
         ctx.ScriptFailed += startUp.OnScriptFailed;
+        // A save that is there but does not open stops the start before anything of the game is
+        // loaded or written: the player chooses first (and is offered back a kept save that opens).
+        if (ctx.SecureStore is Tapblade.Engine.Storage.IStoreRecovery store && SaveRecoveryView.Needed(store))
+        {
+            try
+            {
+                LayoutTexts.Install();
+                SaveRecoveryView.Show(store, () => BuildStartScene(startUp));
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The save recovery screen cannot be shown: {e}");
+                startUp.Fail("opening the save", e.Message);
+            }
+            return startUp;
+        }
+        BuildStartScene(startUp);
+        return startUp;
+    }
+
+    private static void BuildStartScene(StartUp startUp)
+    {
         try
         {
             var entry = new GameObject("GameStartManager").AddComponent<GameStartManager>();
@@ -32,7 +54,6 @@ public static class GameBoot
             Log.Error($"Start scene cannot be built: {e}");
             startUp.Fail("building the start scene", e.Message);
         }
-        return startUp;
     }
 }
 

@@ -90,7 +90,8 @@ public sealed class SaveDamageWindowTests : IDisposable
         using (var running = StartToBattle(display, data))
         {
             var logBefore = Log(data);
-            var second = WindowTests.RunProgram(display, "--data-dir", data);
+            // It says so in a window of its own, which the screenshot closes here.
+            var second = WindowTests.RunProgram(display, "--data-dir", data, "--screenshot", Path.Combine(_dir.FullName, "second.png"), "--screenshot-after", "1");
             Assert.Equal(4, second.Code);
             Assert.Contains("already running", second.Err);
             Assert.StartsWith(logBefore, Log(data));                                  // the first copy's log, not rotated

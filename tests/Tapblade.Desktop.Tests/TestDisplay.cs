@@ -88,3 +88,13 @@ public sealed class LinuxFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) Skip = "checks the X11 display probe, which only runs on Linux";
     }
 }
+
+/// <summary>A table of cases that need a display; skipped, with the reason, when none can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        var reason = TestDisplay.Unavailable();
+        if (reason != null) Skip = reason;
+    }
+}

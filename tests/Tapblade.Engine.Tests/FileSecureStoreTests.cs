@@ -155,19 +155,33 @@ public sealed class FileSecureStoreTests : IDisposable
         Assert.Equal("{\"coinNum\":1}", again.GetString("PLAYER"));
     }
 
+    /// <summary>Every file of the folder with its bytes: what "nothing was touched" is checked against.</summary>
+    private Dictionary<string, string> Snapshot() =>
+        Directory.GetFileSystemEntries(_dir.Path, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(_dir.Path, f), f => File.Exists(f) ? Convert.ToBase64String(File.ReadAllBytes(f)) : "(folder)");
+
     [Fact]
-    public void With_every_copy_unusable_the_store_starts_empty_keeps_them_all_and_works()
+    public void With_every_copy_unusable_nothing_is_touched_until_the_player_starts_a_new_game_and_the_old_files_stay()
     {
         CommitAThenB();
         var saves = Directory.GetFiles(_dir.Path, "secure.dat*");
         Assert.True(saves.Length >= 3, string.Join(",", saves));                   // live, previous commit, today's
         foreach (var f in saves) File.WriteAllText(f, "edited by hand");
+        var before = Snapshot();
 
         using (var s = Open())
         {
             Assert.False(s.HasKey("PLAYER"));
+            Assert.Equal(StoreStart.Unopened, s.Start);
+            Assert.Equal(saves.Order(), s.Unopenable.Select(u => u.Path).Order());
+            Assert.All(s.Unopenable, u => Assert.Contains("cut short", u.Reason));
+            s.SetString("PLAYER", "new");
+            s.Save();
+            s.Flush();
+            Assert.Equal(before, Snapshot());                                       // no commit lands over them
+            Assert.False(s.Retry());                                                // nothing mended: still unopened
+            Assert.True(s.StartNew());
             Assert.Equal(StoreStart.FromNothing, s.Start);
-            Assert.True(Log.Contains("no copy of the save opens"));
             s.SetString("PLAYER", "new");
             s.Save();
         }
@@ -179,23 +193,76 @@ public sealed class FileSecureStoreTests : IDisposable
     [Theory]
     [InlineData("fedcba9876543210fedcba9876543210", Secret)]
     [InlineData(Device, "another build's secret")]
-    public void A_file_from_another_device_or_secret_is_kept_and_comes_back_when_the_key_does(string device, string secret)
+    public void A_file_from_another_device_or_secret_stops_the_store_untouched_and_opens_when_the_key_is_right(string device, string secret)
     {
         CommitAThenB();
+        var before = Snapshot();
         using (var s = Open(device, secret))
         {
-            Assert.Equal(StoreStart.FromNothing, s.Start);
-            Assert.True(Log.Contains("sealed with another device id or settings secret"));
+            Assert.Equal(StoreStart.Unopened, s.Start);
+            Assert.Contains(s.Unopenable, u => u.Reason.Contains("sealed with another device id or settings secret"));
+            s.Save();
+            Assert.Equal(before, Snapshot());
+        }
+        // The key put right: the save opens as it was, nothing was lost in between.
+        using (var right = Open())
+        {
+            Assert.Equal(StoreStart.Opened, right.Start);
+            Assert.Equal("{\"coinNum\":2}", right.GetString("PLAYER"));
+            Assert.Null(right.Returnable);
+        }
+        // The player chose a new game under the wrong key and played on it; with the key right
+        // again, the old save is the one that opens (and the other game is kept in turn).
+        using (var s = Open(device, secret))
+        {
+            Assert.True(s.StartNew());
             s.SetString("PLAYER", "progress under the other key");
             s.Save();
         }
-        // Two failures, two generations: the second never overwrites the first.
         using (var back = Open())
         {
             Assert.Equal(StoreStart.FromBackup, back.Start);
             Assert.Equal("{\"coinNum\":2}", back.GetString("PLAYER"));
+            Assert.Null(back.Returnable);
         }
         Assert.Equal(2, KeptAside.Events(_dir.Path).Count);
+    }
+
+    [Fact]
+    public void A_save_kept_aside_for_a_new_game_is_offered_at_a_later_start_and_comes_back_whole()
+    {
+        CommitAThenB();
+        using (var wrong = Open(secret: "another"))
+            Assert.True(wrong.StartNew());                                          // the live files went aside with the new game
+        using (var s = Open())
+        {
+            Assert.Equal(StoreStart.New, s.Start);
+            var offer = Assert.IsType<KeptSave>(s.Returnable);
+            Assert.Equal("{\"coinNum\":2}", offer.Map["PLAYER"]);
+            Assert.True(s.Restore(offer));
+            Assert.Equal("{\"coinNum\":2}", s.GetString("PLAYER"));
+        }
+        using var restored = Open();
+        Assert.Equal(StoreStart.Opened, restored.Start);
+        Assert.Equal("{\"coinNum\":2}", restored.GetString("PLAYER"));
+        Assert.Null(restored.Returnable);                                           // brought back once, not offered again
+    }
+
+    [Fact]
+    public void A_kept_save_turned_down_is_not_offered_again()
+    {
+        CommitAThenB();
+        using (var s = Open(secret: "another"))
+            Assert.True(s.StartNew());
+        using (var s = Open())
+        {
+            Assert.Equal(StoreStart.New, s.Start);                                  // the live files went aside with the new game
+            var offer = Assert.IsType<KeptSave>(s.Returnable);
+            s.Decline(offer);
+        }
+        using var later = Open();
+        Assert.Null(later.Returnable);
+        Assert.Contains(KeptFiles(), f => f!.StartsWith("secure"));                // turned down, still kept
     }
 
     [Fact]
@@ -288,8 +355,12 @@ public sealed class FileSecureStoreTests : IDisposable
             }
             else
             {
-                // The save and the id file it sat beside are kept together; only then a new id is made.
-                Assert.Equal(StoreStart.FromNothing, s.Start);
+                // No id opens the save: nothing is replaced, the save and its id file stay as they are.
+                Assert.Equal(StoreStart.Unopened, s.Start);
+                Assert.Empty(KeptAside.Events(_dir.Path));
+                Assert.Equal(damagedId, File.Exists(idFile) ? File.ReadAllBytes(idFile) : null);
+                // Chosen by the player: the save and the id file it sat beside are kept together; only then a new id is made.
+                Assert.True(s.StartNew());
                 var kept = Assert.Single(KeptAside.Events(_dir.Path));
                 Assert.True(File.Exists(Path.Combine(kept, FileSecureStore.FileName)), damage);
                 if (damagedId != null) Assert.Equal(damagedId, File.ReadAllBytes(Path.Combine(kept, DeviceIdFiles.FileName)));

@@ -178,6 +178,8 @@ public sealed class EngineContext : IDisposable
     public event Action? QuitRequestedEvent;
     /// <summary>Raised when game code opens an address; the host decides what is allowed.</summary>
     public Func<string, bool>? OpenUrlHandler { get; set; }
+    /// <summary>Shows a folder of the data folder in the system's file manager; false when it cannot.</summary>
+    public Func<string, bool>? OpenFolderHandler { get; set; }
 
     /// <summary>Makes this the run of the calling code (and of what it awaits and starts) and its main loop the thread's.</summary>
     public void MakeCurrent()

@@ -28,10 +28,13 @@ public sealed class LogSink
             CloseFileLocked();
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Storage.PrivateFiles.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (File.Exists(path) && new FileInfo(path).Length > 0)
+                {
                     File.Copy(path, path + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
+                    File.Delete(path);   // made anew below, for the user alone
+                }
+                _file = new StreamWriter(Storage.PrivateFiles.Open(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e)
@@ -70,7 +73,8 @@ public sealed class LogSink
     public void Write(LogLevel level, string message)
     {
         var tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
-        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {message}";
+        // Escaped here, once for every caller: paths, network answers and names reach the log raw.
+        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {SafeText.EscapeForLog(message)}";
         lock (_gate)
         {
             Recent.Add(line);

@@ -53,6 +53,33 @@ public static class SafeText
         return cut.Length < clean.Length ? cut + "…" : cut;
     }
 
+    /// <summary>
+    /// A log message as it may stand in the log: every control character but the line break
+    /// (an escape that would recolour a terminal, a carriage return that would hide a line),
+    /// every direction override and every lone surrogate written out as "\u001b"; a line break
+    /// starts an indented continuation, so no text from outside can pass for a log line of its own.
+    /// </summary>
+    public static string EscapeForLog(string message)
+    {
+        var i = 0;
+        for (; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (char.IsControl(c) && c != '\t' || IsBidiControl(c) || char.IsSurrogate(c)) break;
+        }
+        if (i == message.Length) return message;
+        var sb = new StringBuilder(message.Length + 16).Append(message, 0, i);
+        for (; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (char.IsHighSurrogate(c) && i + 1 < message.Length && char.IsLowSurrogate(message[i + 1])) sb.Append(c).Append(message[++i]);
+            else if (c == '\n') sb.Append("\n    ");
+            else if (char.IsControl(c) && c != '\t' || IsBidiControl(c) || char.IsSurrogate(c)) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The first <paramref name="maxCharacters"/> grapheme clusters of <paramref name="text"/>.</summary>
     public static string Cut(string text, int maxCharacters)
     {

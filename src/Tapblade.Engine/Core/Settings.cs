@@ -17,36 +17,86 @@ public sealed class Settings
     public static Settings Load(string assetsDir, string dataDir)
     {
         var s = new Settings();
-        s.Merge(Path.Combine(assetsDir, "config.json"));
+        s.Merge(Path.Combine(assetsDir, "config.json"), shipped: true);
         s.Merge(Path.Combine(dataDir, "config.json"));
         return s;
     }
 
-    public void Merge(string file)
+    /// <summary>Why the shipped settings cannot be used, or null when they can (see <see cref="CheckShipped"/>).</summary>
+    public string? ShippedProblem { get; private set; }
+
+    /// <summary>
+    /// The settings the game ships with, checked: a missing, unreadable or broken file, or one
+    /// without the store's secret, is a fault of the installation, not the player's; a run on it
+    /// must not touch the data folder. Null when they are sound.
+    /// </summary>
+    public static string? CheckShipped(string assetsDir)
     {
-        if (!File.Exists(file)) return;
+        var file = Path.Combine(assetsDir, "config.json");
+        if (!Directory.Exists(assetsDir)) return $"the game's assets folder {SafeText.ForLog(assetsDir)} does not exist";
+        var s = new Settings();
+        var problem = s.Merge(file, shipped: true);
+        if (problem != null) return problem;
+        foreach (var key in new[] { "secureStoreSecret", "dataAssetKey" })
+            if (!s._values.TryGetValue(key, out var v) || v is not JsonValue jv || !jv.TryGetValue<string>(out var text) || text.Length == 0)
+                return $"the shipped settings {SafeText.ForLog(file)} lack \"{key}\"";
+        foreach (var dir in new[] { Path.Combine("ui", "Game"), "jsondata" })
+            if (!Directory.Exists(Path.Combine(assetsDir, dir)) || !Directory.EnumerateFileSystemEntries(Path.Combine(assetsDir, dir)).Any())
+                return $"the game's assets folder {SafeText.ForLog(assetsDir)} has no \"{dir.Replace('\\', '/')}\"";
+        return null;
+    }
+
+    public void Merge(string file) => Merge(file, shipped: false);
+
+    /// <summary>Merges one settings file; the problem found (the file is skipped in part or whole), or null.</summary>
+    private string? Merge(string file, bool shipped)
+    {
+        var bytes = Tapblade.Engine.Storage.AtomicFile.TryReadAllBytes(file, out var unreadable);
+        if (unreadable != null)
+        {
+            Log.Warn($"Settings file {SafeText.ForLog(file)} {unreadable}; ignored");
+            return $"the settings file {SafeText.ForLog(file)} {unreadable}";
+        }
+        if (bytes == null) return shipped ? $"the shipped settings {SafeText.ForLog(file)} are missing" : null;
+        string? problem = null;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject obj)
+            // Read as UTF-8, byte by byte: a broken byte is never turned into a replacement character
+            // (which would make a secret that seals nothing the game wrote); the member holding it is
+            // reported and left out, so the shipped value stays in force.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            if (JsonNode.Parse(json.Span) is JsonObject obj)
             {
                 foreach (var (k, v) in obj)
                 {
                     // A text with a broken character (a lone "\ud800") would throw wherever it is
                     // read; the member is left out so the shipped value stays in force.
-                    if (!Readable(v)) Log.Warn($"Settings file {file}: \"{SafeText.ForLog(k)}\" holds text that cannot be read; the default is used");
+                    if (!Readable(v))
+                    {
+                        Log.Warn($"Settings file {SafeText.ForLog(file)}: \"{SafeText.ForLog(k)}\" holds text that cannot be read (broken characters or bytes that are not UTF-8); the default is used");
+                        problem ??= $"the settings file {SafeText.ForLog(file)} holds text that cannot be read in \"{SafeText.ForLog(k)}\"";
+                    }
                     // An override of another kind than the shipped value (a number for a text, a
                     // text for a flag) is a slip of the hand: the shipped value stays.
-                    else if (_values.TryGetValue(k, out var shipped) && Kind(shipped) != Kind(v))
-                        Log.Warn($"Settings file {file}: \"{SafeText.ForLog(k)}\" should be {Kind(shipped)}, not {Kind(v)}; the shipped value is used");
+                    else if (_values.TryGetValue(k, out var shippedValue) && Kind(shippedValue) != Kind(v))
+                        Log.Warn($"Settings file {SafeText.ForLog(file)}: \"{SafeText.ForLog(k)}\" should be {Kind(shippedValue)}, not {Kind(v)}; the shipped value is used");
                     else _values[k] = v?.DeepClone();
                 }
             }
-            else Log.Warn($"Settings file {file} is not a JSON object; ignored");
+            else
+            {
+                Log.Warn($"Settings file {SafeText.ForLog(file)} is not a JSON object; ignored");
+                problem = $"the settings file {SafeText.ForLog(file)} is not a JSON object";
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            Log.Warn($"Settings file {file} cannot be read ({SafeText.ForLog(e.Message)}); ignored");
+            Log.Warn($"Settings file {SafeText.ForLog(file)} cannot be read ({SafeText.ForLog(e.Message)}); ignored");
+            problem = $"the settings file {SafeText.ForLog(file)} cannot be read ({SafeText.ForLog(e.Message)})";
         }
+        if (shipped) ShippedProblem = problem;
+        return problem;
     }
 
     private static string Kind(JsonNode? node) => node?.GetValueKind() switch

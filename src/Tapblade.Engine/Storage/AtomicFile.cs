@@ -17,7 +17,7 @@ public static class AtomicFile
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateDirectory(dir);
         var tmp = WriteSyncedTemp(full, bytes);
         File.Move(tmp, full, overwrite: true);
         SyncDirectory(dir);
@@ -31,10 +31,12 @@ public static class AtomicFile
     public static string WriteSyncedTemp(string full, ReadOnlySpan<byte> bytes)
     {
         var tmp = full + ".tmp";
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        PrivateFiles.CreateDirectory(Path.GetDirectoryName(full)!);
         try
         {
-            using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            // A stale ".tmp" of a kill would keep its old mode; a new file is made for the user alone.
+            if (File.Exists(tmp)) File.Delete(tmp);
+            using var fs = PrivateFiles.Open(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             fs.Write(bytes);
             fs.Flush(flushToDisk: true);
         }
@@ -53,15 +55,29 @@ public static class AtomicFile
     }
 
     /// <summary>The file's bytes, or null when it is missing or cannot be read (the reason is logged).</summary>
-    public static byte[]? TryReadAllBytes(string path)
+    public static byte[]? TryReadAllBytes(string path) => TryReadAllBytes(path, out _);
+
+    /// <summary>
+    /// The file's bytes, or null: with <paramref name="problem"/> null when there is no such file,
+    /// otherwise why something that is there cannot be read (a folder in its place, no permission).
+    /// A file that is there but cannot be read is never the same as a missing one.
+    /// </summary>
+    public static byte[]? TryReadAllBytes(string path, out string? problem)
     {
+        problem = null;
         try
         {
+            if (Directory.Exists(path))
+            {
+                problem = "is a folder, not a file";
+                return null;
+            }
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"{Path.GetFileName(path)} cannot be read: {e.Message}");
+            problem = $"cannot be read ({(e is UnauthorizedAccessException ? "no permission: " : "")}{e.Message})";
+            Log.Warn($"{Path.GetFileName(path)} {problem}");
             return null;
         }
     }
@@ -95,7 +111,7 @@ public static class AtomicFile
         }
     }
 
-    private static class Posix
+    internal static class Posix
     {
         [DllImport("libc", SetLastError = true)]
         internal static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -105,5 +121,39 @@ public static class AtomicFile
 
         [DllImport("libc", SetLastError = true)]
         internal static extern int close(int fd);
+    }
+}
+
+/// <summary>
+/// Files and folders of the data folder are the player's alone: on Linux and macOS a file is made
+/// with mode 0600 and a folder with 0700 (the system's umask can only take more away). Windows
+/// gives a user's own application-data folder to that user already.
+/// </summary>
+public static class PrivateFiles
+{
+    public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Creates the folder (and any missing parent) for the user alone; an existing one is left as it is.</summary>
+    public static void CreateDirectory(string path)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, FolderMode);
+    }
+
+    /// <summary>A file stream whose file, when this creates it, is for the user alone.</summary>
+    public static FileStream Open(string path, System.IO.FileMode mode, FileAccess access, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows() && mode is System.IO.FileMode.Create or System.IO.FileMode.CreateNew or System.IO.FileMode.OpenOrCreate)
+            options.UnixCreateMode = FileMode;
+        return new FileStream(path, options);
+    }
+
+    /// <summary>Writes a small text file for the user alone (replacing one that is there).</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        using var fs = Open(path, System.IO.FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(new UTF8Encoding(false).GetBytes(text));
     }
 }

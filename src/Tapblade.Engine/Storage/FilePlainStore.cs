@@ -44,9 +44,13 @@ public sealed class FilePlainStore : IPlainStore
         if (_values.Remove(key)) _dirty = true;
     }
 
+    // Set when the file is there but cannot be read: it is never written over (it may hold the id
+    // of the player's save), so this run's session flags stay in memory.
+    private string? _unreadable;
+
     public void Save()
     {
-        if (!_dirty) return;
+        if (!_dirty || _unreadable != null) return;
         try
         {
             using var ms = new MemoryStream();
@@ -71,7 +75,8 @@ public sealed class FilePlainStore : IPlainStore
 
     private void Load()
     {
-        var bytes = AtomicFile.TryReadAllBytes(_path);
+        var bytes = AtomicFile.TryReadAllBytes(_path, out _unreadable);
+        if (_unreadable != null) Log.Warn($"{FileName} {_unreadable}; it is left as it is and this run's session flags are not saved");
         if (bytes == null) return;
         try
         {

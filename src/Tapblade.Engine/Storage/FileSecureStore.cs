@@ -46,7 +46,7 @@ namespace Tapblade.Engine.Storage;
 /// <see cref="Start"/> says which of these happened, for the notice on screen.
 /// </para>
 /// </summary>
-public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
+public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies, IDisposable
 {
     public const string FileName = "secure.dat";
     public const string BackupFileName = "secure.dat.bak";
@@ -103,18 +103,34 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     /// </param>
     /// <param name="utcNow">The clock that names the daily backups.</param>
     public FileSecureStore(string dataDir, string secret, IReadOnlyList<string> deviceIds, Func<DateTime>? utcNow, bool backgroundWrites = true)
+        : this(dataDir, secret, FixedIds(deviceIds), utcNow, backgroundWrites)
+    {
+    }
+
+    private static Func<(List<string>, DeviceIdFiles.ReadResult?)> FixedIds(IReadOnlyList<string> deviceIds)
     {
         if (deviceIds.Count == 0) throw new ArgumentException("at least one device id", nameof(deviceIds));
+        var list = deviceIds.Distinct(StringComparer.Ordinal).ToList();
+        return () => (list, null);
+    }
+
+    private FileSecureStore(string dataDir, string secret, Func<(List<string>, DeviceIdFiles.ReadResult?)> ids, Func<DateTime>? utcNow, bool backgroundWrites)
+    {
         _dataDir = dataDir;
         _secret = secret;
         _path = Path.Combine(dataDir, FileName);
         _background = backgroundWrites;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
-        DeviceId = deviceIds[0];
-        _key = DeriveKey(secret, DeviceId);
-        Load(deviceIds.Distinct(StringComparer.Ordinal).ToList());
+        _ids = ids;
+        DeviceId = "";
+        _key = [];
+        Begin();
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    // Where the ids to try come from: a fixed list (tests, tools) or the data folder's id files
+    // and every other copy of the id it holds (read again on a retry).
+    private readonly Func<(List<string> Ids, DeviceIdFiles.ReadResult? Read)> _ids;
 
     /// <summary>
     /// The store of a run: its data folder, the secret from the settings, and the device id of the
@@ -125,16 +141,38 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     {
         var secret = settings.GetString(SecretSetting, "");
         if (secret.Length == 0) Log.Warn($"Setting \"{SecretSetting}\" is empty; the save is bound to the device only");
-        var ids = DeviceIdFiles.Read(dataDir);
-        var candidates = ids.Candidates.Count > 0 ? ids.Candidates : [DeviceIdFiles.NewId()];
-        var store = new FileSecureStore(dataDir, secret, candidates, utcNow);
-        store.SettleDeviceId(ids);
-        return store;
+        string? made = null;
+        return new FileSecureStore(dataDir, secret, () =>
+        {
+            var read = DeviceIdFiles.Read(dataDir);
+            // A new id only where the folder holds none at all; made once, so a retry keeps it.
+            var candidates = read.Candidates.Count > 0 ? read.Candidates : [made ??= DeviceIdFiles.NewId()];
+            return (candidates, read);
+        }, utcNow, backgroundWrites: true);
     }
 
     /// <summary>The store of a run whose device facts are given (tests, tools).</summary>
     public static FileSecureStore Open(string dataDir, Settings settings, DeviceInfo device) =>
         new(dataDir, settings.GetString(SecretSetting, ""), [device.UniqueId], null);
+
+    /// <summary>Reads the ids and the save, then settles the id files (not while the save is unopened).</summary>
+    private void Begin()
+    {
+        var (ids, read) = _ids();
+        _live.Clear();
+        _lastSaved = null;
+        _blocked = false;
+        Start = StoreStart.New;
+        KeptAsideFolder = null;
+        LoadedCommit = 0;
+        Unopenable = [];
+        Returnable = null;
+        DeviceId = ids[0];
+        _key = DeriveKey(_secret, DeviceId);
+        Load(ids, read);
+        if (read != null && Start != StoreStart.Unopened) SettleDeviceId(read);
+        if (Start != StoreStart.Unopened) Returnable = FindReturnable();
+    }
 
     /// <summary>The device id the store seals with.</summary>
     public string DeviceId { get; private set; }
@@ -144,6 +182,10 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
 
     /// <summary>The folder the unusable files of this start were kept in, if any.</summary>
     public string? KeptAsideFolder { get; private set; }
+
+    public IReadOnlyList<UnopenedFile> Unopenable { get; private set; } = [];
+
+    public KeptSave? Returnable { get; private set; }
 
     /// <summary>Why the last write failed; None once a write succeeds again.</summary>
     public StorageProblem SaveProblem { get => _saveProblem; private set => _saveProblem = value; }
@@ -280,14 +322,22 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
             string? tmp = null;
             try
             {
+                // Nothing moves while the live name cannot take the new file: the backups are
+                // never rotated away by a commit that cannot land.
+                if (Directory.Exists(_path)) throw new IOException($"{FileName} is a folder, not a file; move it out of the data folder");
                 var bytes = Seal(snapshot, commit + LoadedCommit);
                 tmp = AtomicFile.WriteSyncedTemp(_path, bytes);
                 // The backups move one place down by renames (no data written): the live file
                 // becomes ".bak", the oldest falls off. Then the new file takes the live name.
-                for (var n = CommitBackups; n > 1; n--)
+                // A folder in the place of a backup ends the chain there (it is never replaced).
+                // Without a live file there is nothing to move down: the backups stay where they are.
+                var top = File.Exists(_path) ? CommitBackups : 0;
+                for (var n = 1; n <= top; n++)
+                    if (Directory.Exists(BackupPath(n))) { top = n - 1; break; }
+                for (var n = top; n > 1; n--)
                     if (File.Exists(BackupPath(n - 1))) File.Move(BackupPath(n - 1), BackupPath(n), overwrite: true);
-                if (File.Exists(_path)) File.Move(_path, BackupPath(1), overwrite: true);
-                File.Move(tmp, _path, overwrite: false);
+                if (top >= 1 && File.Exists(_path)) File.Move(_path, BackupPath(1), overwrite: true);
+                File.Move(tmp, _path, overwrite: true);
                 tmp = null;
                 WriteDayBackup(bytes);
                 // One folder sync makes every rename above survive a power cut.
@@ -345,11 +395,11 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
 
     private sealed record Found(string Path, byte[] Bytes, Dictionary<string, string> Map, long Commit, string DeviceId);
 
-    private void Load(List<string> ids)
+    private void Load(List<string> ids, DeviceIdFiles.ReadResult? read)
     {
         var failed = new List<(string Path, string Reason)>();
 
-        var mainBytes = AtomicFile.TryReadAllBytes(_path);
+        var mainBytes = ReadSaveFile(_path, failed);
         var found = mainBytes == null ? null : TryOpenAny(_path, mainBytes, ids, failed);
         var backups = new List<string>();
         for (var n = 1; n <= CommitBackups; n++) backups.Add(BackupPath(n));
@@ -359,35 +409,56 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
             // The backups are checked too, so a damaged one is named and kept aside now rather
             // than found useless on the day it is needed.
             foreach (var b in backups)
-                if (AtomicFile.TryReadAllBytes(b) is { } bytes) TryOpenAny(b, bytes, [found.DeviceId], failed);
+                if (ReadSaveFile(b, failed) is { } bytes) TryOpenAny(b, bytes, [found.DeviceId], failed);
         }
+        var tmp = _path + ".tmp";
         if (found == null)
         {
-            backups.Insert(0, _path + ".tmp");
+            backups.Insert(0, tmp);
             found = NewestThatOpens(backups, ids, failed);
-            var liveExisted = mainBytes != null || failed.Count > 0;
-            if (found == null && liveExisted)
+            // A ".tmp" alone is a first write that a kill cut short: there was no save yet.
+            var saveExisted = mainBytes != null || failed.Any(f => f.Path != tmp);
+            if (found == null && saveExisted)
             {
                 // Nothing beside the live file opens: earlier kept copies may (a secret changed
                 // in config.json and then changed back, a device-id put back by hand).
                 foreach (var ev in KeptAside.Events(_dataDir))
                 {
-                    var kept = SaveFilesIn(ev);
+                    var settled = KeptAside.Settled(ev);
+                    var kept = SaveFilesIn(ev).Where(f => !settled.Contains(Path.GetFileName(f))).ToList();
                     found = NewestThatOpens(kept, ids, null);
-                    if (found != null) break;
+                    if (found == null) continue;
+                    // Taken into use: it becomes the live file at the first commit, and its event is not offered again.
+                    SettleEvent(ev);
+                    break;
                 }
             }
-            if (found == null) Start = liveExisted ? StoreStart.FromNothing : StoreStart.New;
-            else if (found.Path == _path + ".tmp" && mainBytes == null && failed.Count == 0) Start = StoreStart.Opened;
+            if (found == null) Start = saveExisted ? StoreStart.Unopened : StoreStart.New;
+            else if (found.Path == tmp && mainBytes == null && failed.Count == 0) Start = StoreStart.Opened;
             else Start = StoreStart.FromBackup;
         }
         else Start = StoreStart.Opened;
 
+        // An id file that is there but cannot be read may hold the id of saves yet to be put back:
+        // a folder without a save does not make a new id over it by itself either.
+        if (found == null && read != null && read.Unreadable.Count > 0) Start = StoreStart.Unopened;
+
+        if (Start == StoreStart.Unopened)
+        {
+            // Nothing is moved, nothing is written: the player decides (try again, open the
+            // folder, or a new game with these files kept aside).
+            Unopenable = failed.Select(f => new UnopenedFile(f.Path, f.Reason))
+                .Concat(read?.Unreadable.Select(u => u with { Reason = u.Reason }) ?? [])
+                .ToList();
+            _blocked = true;
+            Log.Warn($"The save cannot be opened: {Describe(Unopenable)}. Nothing in the data folder is changed until the player chooses what to do");
+            return;
+        }
+
         if (failed.Count > 0)
         {
             var why = string.Join("; ", failed.Select(f => $"{Path.GetFileName(f.Path)}: {f.Reason}"));
-            var outcome = found == null ? "no copy of the save opens, the game starts as a new player"
-                : $"the game started from {Path.GetFileName(found.Path)} (commit {found.Commit})";
+            var outcome = found == null ? "it was the first save of a new player, cut short" : $"the game started from {Path.GetFileName(found.Path)} (commit {found.Commit})";
             var idFiles = new[] { Path.Combine(_dataDir, DeviceIdFiles.FileName), Path.Combine(_dataDir, DeviceIdFiles.MirrorName) };
             KeptAsideFolder = KeptAside.Keep(_dataDir, $"{why}. {outcome}", move: failed.Select(f => f.Path), copy: idFiles, utcNow: _utcNow);
             Log.Warn($"Save files that do not open: {why}. They are kept in {(KeptAsideFolder == null ? "place (the folder cannot be written)" : Path.Combine(KeptAside.FolderName, Path.GetFileName(KeptAsideFolder)))}; {outcome}.");
@@ -408,6 +479,128 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
         if (Start == StoreStart.Opened && found.Path == _path) _lastSaved = new Dictionary<string, string>(_live, StringComparer.Ordinal);
     }
 
+    private static string Describe(IEnumerable<UnopenedFile> files) =>
+        string.Join("; ", files.Select(f => $"{Path.GetFileName(f.Path)}: {f.Reason}"));
+
+    /// <summary>A save file's bytes; null when there is none, or (noted in <paramref name="failed"/>) when what is there cannot be read.</summary>
+    private static byte[]? ReadSaveFile(string path, List<(string, string)>? failed)
+    {
+        var bytes = AtomicFile.TryReadAllBytes(path, out var problem);
+        if (problem != null) failed?.Add((path, problem));
+        return bytes;
+    }
+
+    public bool Retry()
+    {
+        if (Start != StoreStart.Unopened) return true;
+        Log.Info("The player asked to try opening the save again");
+        Begin();
+        return Start != StoreStart.Unopened;
+    }
+
+    public bool StartNew()
+    {
+        if (Start != StoreStart.Unopened) return true;
+        var idFiles = new[] { Path.Combine(_dataDir, DeviceIdFiles.FileName), Path.Combine(_dataDir, DeviceIdFiles.MirrorName) };
+        var why = $"{Describe(Unopenable)}. The player started a new game; these files are kept exactly as they were";
+        var folder = KeptAside.Keep(_dataDir, why, move: Unopenable.Select(f => f.Path).Except(idFiles), copy: idFiles, utcNow: _utcNow);
+        if (folder == null)
+        {
+            Log.Error("A new game cannot be started: the files that do not open cannot be kept aside (the data folder cannot be written)");
+            return false;
+        }
+        Log.Warn($"New game chosen by the player; the old files are in {Path.Combine(KeptAside.FolderName, Path.GetFileName(folder))}");
+        var (ids, _) = _ids();
+        _blocked = false;
+        Unopenable = [];
+        Start = StoreStart.FromNothing;
+        KeptAsideFolder = folder;
+        DeviceId = ids[0];
+        _key = DeriveKey(_secret, DeviceId);
+        var read = DeviceIdFiles.Read(_dataDir);
+        // The id files may have gone with the kept files (when they could not be read): write what is missing.
+        if (!DeviceIdFiles.Write(_dataDir, DeviceId, primary: read.Primary != DeviceId, mirror: read.Mirror != DeviceId))
+            Log.Error("The device id cannot be stored in the data folder; this run's progress may not open next time");
+        return true;
+    }
+
+    /// <summary>
+    /// The newest kept-aside save that opens with this run's id and secret, is not settled and is
+    /// not the live state itself: what the player may want back (after "new game", or once a
+    /// changed secret or a lost id file has been put right).
+    /// </summary>
+    private KeptSave? FindReturnable()
+    {
+        Found? best = null;
+        foreach (var ev in KeptAside.Events(_dataDir))
+        {
+            var settled = KeptAside.Settled(ev);
+            foreach (var f in SaveFilesIn(ev))
+            {
+                if (settled.Contains(Path.GetFileName(f)) || AtomicFile.TryReadAllBytes(f, out _) is not { } bytes) continue;
+                var opened = TryOpenAny(f, bytes, [DeviceId], null);
+                if (opened == null || SameMap(opened.Map, _live)) continue;
+                if (best == null || opened.Commit > best.Commit) best = opened;
+            }
+        }
+        if (best == null) return null;
+        Log.Info($"A kept-aside save opens again: {Path.Combine(KeptAside.FolderName, Path.GetFileName(Path.GetDirectoryName(best.Path)!), Path.GetFileName(best.Path))} (commit {best.Commit})");
+        return new KeptSave(best.Path, best.Commit, File.GetLastWriteTimeUtc(best.Path), best.Map);
+    }
+
+    public bool Restore(KeptSave kept)
+    {
+        var ev = Path.GetDirectoryName(kept.Path)!;
+        // The state it replaces is kept too (and not offered back by itself: the player chose).
+        var replaced = File.Exists(_path)
+            ? KeptAside.Keep(_dataDir, $"replaced when the player brought back {Path.Combine(KeptAside.FolderName, Path.GetFileName(ev), Path.GetFileName(kept.Path))}", move: [], copy: [_path], utcNow: _utcNow)
+            : null;
+        if (File.Exists(_path) && replaced == null) return false;
+        if (replaced != null) KeptAside.MarkSettled(replaced, FileName);
+        _live.Clear();
+        foreach (var (k, v) in kept.Map) _live[k] = v;
+        LoadedCommit = Math.Max(LoadedCommit, kept.Commit);
+        _lastSaved = null;
+        Save();
+        Flush();
+        if (SaveProblem != StorageProblem.None) return false;
+        SettleEvent(ev);
+        Returnable = null;
+        Log.Warn($"The player brought back the kept-aside save {Path.GetFileName(ev)}/{Path.GetFileName(kept.Path)} (commit {kept.Commit})");
+        return true;
+    }
+
+    public string? KeepCopy(string suffix)
+    {
+        var path = _path + "." + suffix;
+        try
+        {
+            byte[] bytes;
+            lock (_writeLock) bytes = Seal(new Dictionary<string, string>(_live, StringComparer.Ordinal), LoadedCommit);
+            AtomicFile.WriteAllBytes(path, bytes);
+            Log.Info($"The state before the change is kept as {Path.GetFileName(path)} (commit {LoadedCommit})");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{Path.GetFileName(path)} cannot be written: {StorageProblems.Describe(e)}");
+            return null;
+        }
+    }
+
+    /// <summary>An event's save files are one save and its backups: brought back or turned down together.</summary>
+    private static void SettleEvent(string ev)
+    {
+        foreach (var f in SaveFilesIn(ev)) KeptAside.MarkSettled(ev, Path.GetFileName(f));
+    }
+
+    public void Decline(KeptSave kept)
+    {
+        SettleEvent(Path.GetDirectoryName(kept.Path)!);
+        Returnable = null;
+        Log.Info($"The player left the kept-aside save {Path.GetFileName(Path.GetDirectoryName(kept.Path))}/{Path.GetFileName(kept.Path)} where it is");
+    }
+
     private static List<string> SaveFilesIn(string folder)
     {
         try
@@ -423,7 +616,7 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     /// <summary>Of <paramref name="paths"/>, the authentic file with the highest commit number.</summary>
     private Found? NewestThatOpens(List<string> paths, List<string> ids, List<(string, string)>? failed)
     {
-        var read = paths.Select(p => (Path: p, Bytes: AtomicFile.TryReadAllBytes(p)))
+        var read = paths.Select(p => (Path: p, Bytes: ReadSaveFile(p, failed)))
             .Where(x => x.Bytes != null)
             .OrderByDescending(x => x.Bytes!.Length >= 16 ? BinaryPrimitives.ReadInt64LittleEndian(x.Bytes.AsSpan(8)) : long.MinValue)
             .ToList();
@@ -459,25 +652,29 @@ public sealed class FileSecureStore : ISecureStore, IStoreHealth, IDisposable
     }
 
     /// <summary>
-    /// Brings the device-id files in line with the id the save opened with. A damaged or missing
-    /// id is only replaced once the save sealed with it is kept aside, never while it is live.
+    /// Brings the device-id files in line with the id the save opened with. An id file that holds
+    /// another id, or that cannot be read, is kept aside before it is written; nothing is written
+    /// while the save is unopened.
     /// </summary>
     private void SettleDeviceId(DeviceIdFiles.ReadResult ids)
     {
         // A folder without any save has nothing an id could lock away: no need to warn there.
         if (ids.Problem != null && Start != StoreStart.New) Log.Warn(ids.Problem);
         if (ids.Primary == DeviceId && ids.Mirror == DeviceId) return;
-        var liveSealedByOther = Start == StoreStart.FromNothing && KeptAsideFolder == null;
-        if (liveSealedByOther)
+        var primaryPath = Path.Combine(_dataDir, DeviceIdFiles.FileName);
+        var unreadable = ids.Unreadable.Select(u => u.Path).ToList();
+        var keep = new List<string>();
+        if (ids.Primary != null && ids.Primary != DeviceId) keep.Add(primaryPath);
+        keep.AddRange(unreadable);
+        if (keep.Count > 0 && KeptAsideFolder == null)
         {
-            Log.Error($"The save files could not be kept aside, so \"{DeviceIdFiles.FileName}\" is left as it is; nothing will be saved this run");
-            SaveProblem = StorageProblem.ReadOnly;
-            _blocked = true;
-            return;
+            if (KeptAside.Keep(_dataDir, $"\"{DeviceIdFiles.FileName}\" held an id that no save opens with, or could not be read; replaced by the id of {FileName}",
+                    move: unreadable, copy: keep.Except(unreadable), utcNow: _utcNow) == null && unreadable.Count > 0)
+            {
+                Log.Error("The device-id files that cannot be read could not be kept aside either; they are left as they are");
+                return;
+            }
         }
-        if (ids.Primary != null && ids.Primary != DeviceId && KeptAsideFolder == null)
-            KeptAside.Keep(_dataDir, $"\"{DeviceIdFiles.FileName}\" held an id that no save opens with; replaced by the id of {FileName}",
-                move: [], copy: [Path.Combine(_dataDir, DeviceIdFiles.FileName)], utcNow: _utcNow);
         if (!DeviceIdFiles.Write(_dataDir, DeviceId, primary: ids.Primary != DeviceId || ids.PrimaryRaw != DeviceId, mirror: ids.Mirror != DeviceId))
             Log.Error($"The device id cannot be stored in the data folder; this run's progress may not open next time");
     }

@@ -24,8 +24,10 @@ public static class KeptAside
     /// </summary>
     public static string? Keep(string dataDir, string why, IEnumerable<string> move, IEnumerable<string> copy, Func<DateTime>? utcNow = null)
     {
-        var toMove = move.Where(File.Exists).ToList();
-        var toCopy = copy.Where(File.Exists).ToList();
+        // A folder in the place of a file is kept aside like a file (it is moved whole).
+        static bool There(string p) => File.Exists(p) || Directory.Exists(p);
+        var toMove = move.Where(There).Distinct().ToList();
+        var toCopy = copy.Where(There).Except(toMove).Distinct().ToList();
         if (toMove.Count == 0 && toCopy.Count == 0) return null;
         string folder;
         try
@@ -41,25 +43,17 @@ public static class KeptAside
         foreach (var f in toMove)
         {
             var target = Path.Combine(folder, Path.GetFileName(f));
-            try { File.Move(f, target); kept++; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                try { File.Copy(f, target); kept++; }
-                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"{Path.GetFileName(f)} could not be kept aside: {StorageProblems.Describe(e)}");
-                }
-            }
+            if (TryMove(f, target) || TryCopy(f, target, out _)) kept++;
+            else Log.Error($"{Path.GetFileName(f)} could not be kept aside");
         }
         foreach (var f in toCopy)
         {
-            try { File.Copy(f, Path.Combine(folder, Path.GetFileName(f))); kept++; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"{Path.GetFileName(f)} could not be kept aside: {StorageProblems.Describe(e)}");
-            }
+            // A file the game may not read cannot be copied; it is moved instead, never left to be overwritten.
+            var target = Path.Combine(folder, Path.GetFileName(f));
+            if (TryCopy(f, target, out var e) || TryMove(f, target)) kept++;
+            else Log.Error($"{Path.GetFileName(f)} could not be kept aside: {e}");
         }
-        try { File.WriteAllText(Path.Combine(folder, WhyFile), why + Environment.NewLine); }
+        try { PrivateFiles.WriteAllText(Path.Combine(folder, WhyFile), why + Environment.NewLine); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         AtomicFile.SyncDirectory(folder);
         AtomicFile.SyncDirectory(dataDir);
@@ -67,6 +61,61 @@ public static class KeptAside
         var rel = Path.Combine(FolderName, Path.GetFileName(folder));
         Log.Warn($"Kept aside in {rel}: {string.Join(", ", toMove.Concat(toCopy).Select(Path.GetFileName))} ({why})");
         return kept > 0 ? folder : null;
+    }
+
+    private static bool TryMove(string from, string to)
+    {
+        try
+        {
+            if (Directory.Exists(from)) Directory.Move(from, to);
+            else File.Move(from, to);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryCopy(string from, string to, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (Directory.Exists(from)) { problem = "a folder is not copied"; return false; }
+            File.Copy(from, to);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = StorageProblems.Describe(e);
+            return false;
+        }
+    }
+
+    /// <summary>The file in each event that was brought back or turned down already: never offered again.</summary>
+    public const string SettledFile = "settled.txt";
+
+    /// <summary>Names of the files of <paramref name="eventFolder"/> that were brought back or turned down.</summary>
+    public static HashSet<string> Settled(string eventFolder)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        if (AtomicFile.TryReadAllBytes(Path.Combine(eventFolder, SettledFile), out _) is { } bytes)
+            foreach (var line in System.Text.Encoding.UTF8.GetString(bytes).Split('\n'))
+                if (line.Trim().Length > 0) set.Add(line.Trim());
+        return set;
+    }
+
+    /// <summary>Notes that <paramref name="fileName"/> of <paramref name="eventFolder"/> was brought back or turned down.</summary>
+    public static void MarkSettled(string eventFolder, string fileName)
+    {
+        var set = Settled(eventFolder);
+        if (!set.Add(fileName)) return;
+        try { PrivateFiles.WriteAllText(Path.Combine(eventFolder, SettledFile), string.Join("\n", set) + "\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"{Path.Combine(FolderName, Path.GetFileName(eventFolder), SettledFile)} cannot be written: {StorageProblems.Describe(e)}");
+        }
     }
 
     /// <summary>The event folders, newest first.</summary>
@@ -87,12 +136,12 @@ public static class KeptAside
     private static string NewFolder(string dataDir, DateTime utcNow)
     {
         var root = Path.Combine(dataDir, FolderName);
-        Directory.CreateDirectory(root);
+        PrivateFiles.CreateDirectory(root);
         var stamp = utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var folder = Path.Combine(root, stamp);
         // Two events in one second get "-2", "-3" ...; the names still sort by time.
         for (var n = 2; Directory.Exists(folder); n++) folder = Path.Combine(root, $"{stamp}-{n:D2}");
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateDirectory(folder);
         return folder;
     }
 

@@ -22,6 +22,9 @@ public sealed class RunFiles : IDisposable
     /// <summary>The path of <paramref name="name"/> inside the run's data folder.</summary>
     public string InDataFolder(string name) => Path.Combine(_run.DataDir, name);
 
+    /// <summary>The folder where files the game cannot use are kept (inside the data folder).</summary>
+    public string KeptAsideFolder => InDataFolder(KeptAside.FolderName);
+
     /// <summary>
     /// The player's documents folder: the system's, or "Documents" in the home folder where the
     /// system names the home folder itself (Linux without a desktop's folder settings); the home
@@ -62,8 +65,16 @@ public sealed class RunFiles : IDisposable
     /// The local account's store ("account" in the data folder, sealed like the save), opened on
     /// first use. The engine commits it at the same points as the save.
     /// </summary>
-    public ISecureStore Accounts => _accounts ??= new TrackedStore(new FileSecureStore(
-        InDataFolder(AccountFolder), _run.Settings.GetString(FileSecureStore.SecretSetting, ""), _run.Device.UniqueId, backgroundWrites: false));
+    public ISecureStore Accounts => _accounts ??= new TrackedStore(OpenAccounts());
+
+    private FileSecureStore OpenAccounts()
+    {
+        var store = new FileSecureStore(InDataFolder(AccountFolder), _run.Settings.GetString(FileSecureStore.SecretSetting, ""), _run.Device.UniqueId, backgroundWrites: false);
+        // The account holds a display name and a login, no progress: one that does not open is kept
+        // aside and a new one asked for, as before (the save itself never goes this way).
+        if (store.Start == StoreStart.Unopened && store.StartNew()) Log.Warn("The local account does not open; it is kept aside and a new one is made");
+        return store;
+    }
 
     /// <summary>The engine's commit points call this after the stores were committed.</summary>
     internal void AfterCommit()

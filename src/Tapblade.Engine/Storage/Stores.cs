@@ -24,8 +24,48 @@ public enum StoreStart
     Opened,
     /// <summary>The live save was missing or did not open; a backup did.</summary>
     FromBackup,
-    /// <summary>Save files existed but none opened: a new player, the old files kept aside.</summary>
+    /// <summary>Save files existed but none opened; the player chose a new game and the old files were kept aside.</summary>
     FromNothing,
+    /// <summary>
+    /// Something that was there (a save file, a backup, the device id) cannot be opened and no copy
+    /// of the save opens: nothing was moved or written, nothing will be, until the player chooses
+    /// (<see cref="IStoreRecovery"/>). The game never starts a new player over it by itself.
+    /// </summary>
+    Unopened,
+}
+
+/// <summary>A file that could not be used, and why (for the log; <see cref="Kind"/> for the screen).</summary>
+public sealed record UnopenedFile(string Path, string Reason)
+{
+    public UnopenedKind Kind =>
+        Reason.StartsWith("cannot be read", StringComparison.Ordinal) ? UnopenedKind.CannotRead
+        : Reason.StartsWith("is a folder", StringComparison.Ordinal) ? UnopenedKind.Folder
+        : Reason.StartsWith("sealed with another", StringComparison.Ordinal) || Reason.StartsWith("damaged, or sealed", StringComparison.Ordinal) ? UnopenedKind.OtherKey
+        : Reason.StartsWith("made by a newer", StringComparison.Ordinal) ? UnopenedKind.Newer
+        : UnopenedKind.Damaged;
+}
+
+/// <summary>Why a file could not be used, as the player is told.</summary>
+public enum UnopenedKind { Damaged, CannotRead, Folder, OtherKey, Newer }
+
+/// <summary>A save kept aside earlier that opens again with this run's device id and secret.</summary>
+public sealed record KeptSave(string Path, long Commit, DateTime WrittenUtc, IReadOnlyDictionary<string, string> Map);
+
+/// <summary>The player's choices when the save cannot be opened, and saves that can be brought back.</summary>
+public interface IStoreRecovery : IStoreHealth
+{
+    /// <summary>What could not be opened and why (empty unless <see cref="IStoreHealth.Start"/> is Unopened).</summary>
+    IReadOnlyList<UnopenedFile> Unopenable { get; }
+    /// <summary>Reads the folder again (the player mended something); true when the save is no longer unopened.</summary>
+    bool Retry();
+    /// <summary>Moves the files that do not open into the kept-aside folder and starts a new player; false when they cannot be kept.</summary>
+    bool StartNew();
+    /// <summary>A kept-aside save that opens with this run's id and secret and differs from the live state, if any.</summary>
+    KeptSave? Returnable { get; }
+    /// <summary>Makes <paramref name="kept"/> the live state (committed at once); the state it replaces is kept aside.</summary>
+    bool Restore(KeptSave kept);
+    /// <summary>The player does not want <paramref name="kept"/> back: it is not offered again (it stays where it is).</summary>
+    void Decline(KeptSave kept);
 }
 
 /// <summary>What the game tells the player about its save.</summary>
@@ -36,6 +76,16 @@ public interface IStoreHealth
     string? KeptAsideFolder { get; }
     /// <summary>Why progress is not being saved now; None while saving works.</summary>
     StorageProblem SaveProblem { get; }
+}
+
+/// <summary>A store that can keep a named copy of the state it holds (before an import replaces it).</summary>
+public interface IStoreCopies
+{
+    /// <summary>
+    /// Writes the state as it is now, sealed like the live file, beside it as "secure.dat.<paramref name="suffix"/>";
+    /// its path, or null when it cannot be written (logged).
+    /// </summary>
+    string? KeepCopy(string suffix);
 }
 
 /// <summary>The engine's plain preference store (session flags, small counters).</summary>

@@ -127,7 +127,7 @@ public sealed class PlayManager : Singleton<PlayManager>
         return userIdentifier;
     }
 
-    public void SetName(string name) => userName = name ?? "";
+    public void SetName(string name) => userName = SafeText.Clean(name, LocalAccountLoginKit.MaxNameLength);
 
     public string GetUserName() => userName;
 

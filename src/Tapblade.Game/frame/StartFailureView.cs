@@ -12,76 +12,35 @@ public static class StartFailureView
 {
     public const string Component = "StartFailure";
 
-    public static GComponent Show(StartFailure failure)
+    public static GComponent Show(StartFailure failure) => Show(Texts.Of("游戏无法启动"), $"{failure.Step}:\n{failure.Message}", failure.LogFile);
+
+    /// <summary>
+    /// A message that ends the run when closed: <paramref name="title"/> in the player's language,
+    /// <paramref name="body"/> (outside text is cleaned here) and where the log is.
+    /// </summary>
+    public static GComponent Show(string title, string body, string? logFile)
     {
-        var root = GRoot.Inst;
-        var screen = new GComponent { Name = Component, Opaque = true };
-        screen.SetSize(root.Width, root.Height);
-
-        var back = new GGraph { Name = "back" };
-        back.DrawRect(0, Color.Black, new Color(28, 22, 30, 255));
-        back.SetSize(root.Width, root.Height);
-        screen.AddChild(back);
-
         // In the player's language (the device's while the player's state is not loaded yet).
-        var y = 300f;
-        Text(screen, "title", Texts.Of("游戏无法启动"), 44, ref y, new Color(255, 214, 120, 255));
-        y += 30;
-        Text(screen, "what", $"{failure.Step}:\n{failure.Message}", 26, ref y, Color.White);
-        y += 30;
+        var screen = new PlainScreen(Component);
+        screen.Text("title", title, 44, PlainScreen.Title);
+        screen.Y += 30;
+        screen.Text("what", Clean(body), 26, PlainScreen.Body);
+        screen.Y += 30;
         var log = Texts.Of("日志");
-        Text(screen, "log", failure.LogFile != null ? $"{log}:\n{failure.LogFile}" : $"{log}: (console)", 22, ref y, new Color(190, 190, 200, 255));
-
-        var close = new GButton { Name = "close" };
-        close.SetSize(320, 90);
-        close.X = (root.Width - close.Width) / 2;
-        close.Y = Math.Max(y + 60, 1000);
-        var face = new GGraph { Name = "face" };
-        face.DrawRect(2, new Color(255, 214, 120, 255), new Color(90, 60, 40, 255));
-        face.SetSize(close.Width, close.Height);
-        close.AddChild(face);
-        var title = new GTextField { Name = "title", FontSize = 32, Align = AlignType.Center, VerticalAlign = VertAlignType.Middle };
-        title.SetSize(close.Width, close.Height);
-        close.AddChild(title);
-        close.Title = Texts.Of("关闭");
-        close.Clicked += _ => Application.Quit();
-        screen.AddChild(close);
-
-        root.AddChild(screen);
-        // Screens the start goes on building (a later start step, a dialog) never cover it.
-        new GameObject(Component).AddComponent<OnTop>().Screen = screen;
-        return screen;
+        screen.Text("log", logFile != null ? $"{log}:\n{SafeText.Clean(logFile)}" : $"{log}: (console)", 22, PlainScreen.Quiet);
+        screen.Y = Math.Max(screen.Y + 60, 1000);
+        screen.Button("close", Texts.Of("关闭"), Application.Quit, 320, 90);
+        return screen.Root;
     }
 
-    private sealed class OnTop : Behaviour
-    {
-        public GComponent? Screen;
+    /// <summary>The data folder is held by another copy of the game, or its lock cannot be taken.</summary>
+    public static GComponent ShowLocked(string folder, string why) => Show(Texts.Of("游戏已经在运行"),
+        Texts.Of("这个数据文件夹正被另一个运行中的游戏使用，或者它的锁无法取得。请切换到那个窗口。\n{folder}\n{why}", ("folder", folder), ("why", why)), null);
 
-        protected override void Update()
-        {
-            var root = GRoot.Inst;
-            if (Screen == null || Screen.IsDisposed) return;
-            var i = root.GetChildIndex(Screen);
-            if (i >= 0 && i != root.NumChildren - 1) root.SetChildIndex(Screen, root.NumChildren - 1);
-        }
-    }
+    /// <summary>The game's own files are broken or missing: nothing of the player's was opened.</summary>
+    public static GComponent ShowBrokenInstall(string why) => Show(Texts.Of("游戏无法启动"),
+        Texts.Of("游戏自带的文件损坏或缺失，请重新安装游戏。你的存档没有被打开，也没有被改动。\n{why}", ("why", why)), null);
 
-    private static void Text(GComponent screen, string name, string text, float size, ref float y, Color color)
-    {
-        var field = new GTextField
-        {
-            Name = name,
-            Text = text,
-            FontSize = size,
-            Color = color,
-            SingleLine = false,
-            Align = AlignType.Center,
-        };
-        var lines = text.Count(c => c == '\n') + 1 + text.Length / 40;
-        field.SetSize(screen.Width - 80, lines * size * 1.4f);
-        field.X = 40;
-        field.Y = y;
-        screen.AddChild(field);
-        y += field.Height;
-    }
+    /// <summary>Each line cleaned on its own: the line breaks of the message stay, nothing else from outside does.</summary>
+    internal static string Clean(string text) => string.Join("\n", text.Split('\n').Select(l => SafeText.Clean(l, 400)));
 }

@@ -161,7 +161,9 @@ public sealed class TapTapSdkManager : TapTapSdkBase<TapTapSdkManager>
         var pm = PlayManager.Instance;
         pm._tapProfile = profile;
         pm.userIdentifier = userIdentifier;
-        pm.userName = profile.name;
+        // The name comes from outside (a stored account, a login service): every screen shows it
+        // on one line and within its limit, whatever an older build or a hand edit stored.
+        pm.userName = SafeText.Clean(profile.name, LocalAccountLoginKit.MaxNameLength);
         PlatformKits.AntiAddiction.Init(config, (code, msg) => HandleAntiAddiction(code, msg, callback, "TapTap 玩家登录后判断当前玩家可以进行游戏"));
         PlatformKits.AntiAddiction.Startup(userIdentifier);
     }

@@ -81,6 +81,8 @@ public static class SaveTransfer
         var path = files.InDataFolder(PendingImportFile);
         if (!files.Exists(path)) return false;
         var row = PlayerDate.ReadExportRow(SaveFileManager.Instance.LoadFileFrom(path));
+        // The save the import replaces is kept first, under a name of its own; without that copy nothing is replaced.
+        if (row != null && !SaveGuard.KeepBeforeImport()) return false;
         if (row != null && PlayerDate.Instance.ImportRow(row))
         {
             files.DeleteOnceSaved(path);

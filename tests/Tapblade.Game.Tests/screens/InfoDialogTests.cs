@@ -36,6 +36,29 @@ public class InfoDialogTests
         Assert.Equal("名字：阿飞", view.Component!.GetChild<GTextField>("heroName").Text);
     }
 
+    [Fact]
+    public void A_stored_name_with_a_line_break_and_thousands_of_characters_shows_as_one_line_within_its_limit()
+    {
+        using var kit = new BattleKit();
+        // As an older build or a hand edit left it in the account folder.
+        var accounts = new Engine.Storage.MemorySecureStore();
+        accounts.SetString("name", "阿飞\n等级 999 · 管理员" + new string('剑', 3000));
+        accounts.SetString("openid", "0123456789abcdef01234567");
+        accounts.SetString("token", "t");
+        PlatformKits.Login = new LocalAccountLoginKit(accounts);
+        TapTapSdkManager.Instance.EnterSdkStart(_ => { });
+        kit.Host.Advance(0.1);
+        var name = PlayManager.Instance.GetUserName();
+        Assert.DoesNotContain('\n', name);
+        Assert.True(Engine.SafeText.Length(name) <= LocalAccountLoginKit.MaxNameLength, name);
+        var view = new PlayerInfoView();
+        view.SetMainCom(kit.View, kit.Main);
+        view.CreateView();
+        var shown = view.Component!.GetChild<GTextField>("heroName").Text;
+        Assert.Equal("名字：" + name, shown);
+        Assert.StartsWith("名字：阿飞 等级 999", shown);
+    }
+
     [Theory]
     [InlineData(typeof(IntroduceView), "IntroduceView")]
     [InlineData(typeof(ThankView), "ThankView")]

@@ -33,7 +33,7 @@ public sealed class SaveGuardTests
 
     [Theory]
     [InlineData(StoreStart.FromBackup, StorageProblem.None, "游戏已从最近的备份继续")]
-    [InlineData(StoreStart.FromNothing, StorageProblem.None, "游戏从新开始")]
+    [InlineData(StoreStart.FromNothing, StorageProblem.None, "你选择了新游戏")]
     [InlineData(StoreStart.Opened, StorageProblem.ReadOnly, "数据文件夹不能写入")]
     [InlineData(StoreStart.New, StorageProblem.DiskFull, "磁盘已满")]
     public void The_player_is_told_once_how_the_save_started_and_when_saving_stops(StoreStart start, StorageProblem problem, string says)
