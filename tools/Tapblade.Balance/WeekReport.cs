@@ -80,6 +80,67 @@ public static class WeekReport
                       $"the first pet advance after {Clock(First(log, "pet advance 1"))}.");
     }
 
+    private static string Days(IEnumerable<string> values) => string.Join(", ", values);
+
+    private static int? DayOf(WeekLog log, string what)
+    {
+        if (First(log, what) is not { } t) return null;
+        double played = 0;
+        foreach (var d in log.Days)
+        {
+            played += d.PlayedSeconds;
+            if (t <= played) return d.Day;
+        }
+        return log.Days.Count;
+    }
+
+    /// <summary>The levels reached in the first 15 minutes with their times, to hold two builds side by side.</summary>
+    public static string First15(WeekLog log) =>
+        string.Join(" ", log.LevelReachedAt.Select((t, level) => (t, level)).Where(p => p.level >= 2 && p.t <= 900)
+            .Select(p => p.level + "@" + p.t.ToString("0.0", Inv)));
+
+    /// <summary>The week's figures against the issue's goals: (goal, result), in one order for every run.</summary>
+    public static List<(string Goal, string Result)> Figures(WeekLog log)
+    {
+        var days = log.Days;
+        var f = new List<(string, string)>();
+        f.Add(("Level 30 within 15 min, level 50 within 60 min", $"{Minutes(log.TimeOf(30))}, {Minutes(log.TimeOf(50))}"));
+        f.Add(("New weapons on each of days 1 to 5", Days(days.Take(5).Select(d => "+" + d.NewWeapons))));
+        f.Add(("The 47th weapon not before day 5", DayOf(log, "weapon 47") is { } w ? $"day {w}" : "not in the week"));
+        f.Add(("The twelfth pet not before day 2", DayOf(log, "pet 12") is { } p ? $"day {p}" : "not in the week"));
+        f.Add(("Pet tiers advancing on every day after", Days(days.Select(d => d.PetAdvances.ToString(Inv)))));
+        f.Add(("Equipment level rising every day, by at most 2",
+            Days(days.Select(d => $"{d.EquipLevel.ToString(Inv)} (+{(d.EquipLevel - d.EquipLevelAtStart).ToString(Inv)})"))));
+        var sessions = days.Sum(d => d.Sessions);
+        f.Add(("Every session: something new at least every 15 min (hunts, items, pet levels not counted)",
+            $"{days.Sum(d => d.DrySessions)} of {sessions} sessions have a longer stretch; longest {Minutes(days.Max(d => d.LongestDryNoRoutine))}"));
+        var ratios = days.Select((d, i) => i == 0 ? double.NaN : d.HighestLevel / Math.Max(1, days[i - 1].HighestLevel)).Skip(1).ToList();
+        f.Add(("Each day's highest level above the day before, at most 10 times it",
+            Days(days.Select(d => d.HighestLevel.ToString(Inv))) + " (×" + Days(ratios.Select(r => r.ToString("0.00", Inv))) + ")"));
+        var runs = log.Rebirths;
+        var faster = runs.Skip(1).Select((r, i) => r.ToFrom is { } t && runs[i].ToFrom is { } before && t < before).Count(x => x);
+        f.Add(("Each rebirth run back at the level it left faster than the run before",
+            $"{faster} of {Math.Max(0, runs.Count - 1)} ({Days(runs.Select(r => Minutes(r.ToFrom)))})"));
+        var shares = runs.Where(r => r.LostShareLastHour != null).Select(r => r.LostShareLastHour!.Value).ToList();
+        f.Add(("Last hour before each rebirth: 5 … 30 % of the bosses met beat the player",
+            shares.Count == 0 ? "no rebirth" :
+            $"{shares.Count(x => x is >= 0.05 and <= 0.30)} of {runs.Count} rebirths in the band ({Days(shares.Select(x => (x * 100).ToString("0", Inv) + " %"))})"));
+        return f;
+    }
+
+    /// <summary>The goals with the figures of the build before the tuning beside this one's.</summary>
+    public static string GoalTable(WeekLog log, IReadOnlyDictionary<string, string>? before, string? beforeFirst15)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| Goal | Before | After |");
+        sb.AppendLine("|---|---|---|");
+        foreach (var (goal, result) in Figures(log))
+            sb.AppendLine($"| {goal} | {(before?.GetValueOrDefault(goal) ?? "–")} | {result} |");
+        if (beforeFirst15 != null)
+            sb.AppendLine($"| The first 15 minutes as today's build | | {(beforeFirst15 == First15(log) ? "the same: every level reached at the same second" : "not the same")} |");
+        return sb.ToString();
+    }
+
     /// <summary>The week beside the same player wearing no equipment, and what the two say.</summary>
     public static string Bare(WeekLog week, WeekLog bare)
     {

@@ -39,7 +39,7 @@ public static class WeekRun
         var pets = 0;
         for (var day = 0; day < plan.Days; day++)
         {
-            log.StartDay(day + 1);
+            log.StartDay(day + 1, log.Days.Count > 0 ? log.Today.EquipLevel : 1);
             for (var s = 0; s < plan.Sessions; s++)
             {
                 var start = FirstMorning.AddDays(day).AddMinutes(s * (plan.SessionMinutes + plan.BreakMinutes));
@@ -112,7 +112,7 @@ public static class WeekRun
             host.Frame(EngineRun.FrameSeconds);
             player.Frame();
         }
-        log.Dry(log.Played);
+        log.EndSession(log.Played);
         log.Today.PlayedSeconds += plan.SessionMinutes * 60;
         log.Today.TreasureBase = pd.StoreMin;
         log.Today.EquipLevel = pd.EquipLv;
