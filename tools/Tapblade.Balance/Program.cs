@@ -55,11 +55,17 @@ public static class Program
         // Every purchase, claim, rank, rebirth and hunt with its minute of play, for tuning.
         if (eventsFile != null)
             File.WriteAllLines(eventsFile, week.Events.Select(e => $"{e.Played / 60:0.0} {e.What}"));
-        var before = beforeFile != null ? ReadFigures(beforeFile) : null;
-        weekReport = "### The goals of the week\n\n" + WeekReport.GoalTable(week, before, before?.GetValueOrDefault(First15Key)) + "\n" + weekReport;
+        // The goals come first; the figures of the run before the tuning are read only now, so that
+        // both runs may be started together.
+        string Goals()
+        {
+            var before = beforeFile != null ? ReadFigures(beforeFile) : null;
+            return "## The week's goals, before and after the tuning\n\n" + WeekReport.GoalTable(week, before, before?.GetValueOrDefault(First15Key)) +
+                   "\n" + WeekReport.TableNotes;
+        }
         if (!greedy)
         {
-            Console.WriteLine(weekReport);
+            Console.WriteLine(Goals() + weekReport);
             if (outDir != null)
             {
                 Directory.CreateDirectory(outDir);
@@ -81,7 +87,7 @@ public static class Program
             summary += $"\nWhat-if run: price growth {growth?.ToString(Inv) ?? "as stored"} per level, stones {(stones ? "spent" : "not spent")}.\n";
         // The same player wearing nothing, two days: how much of the week the equipment carries.
         var bare = WeekRun.Play(WeekRun.Plan.Week with { Days = Math.Min(2, days), WearsEquipment = false }, seed, tablesDir);
-        summary += "\n" + weekReport + "\n" + WeekReport.Bare(week, bare);
+        summary += "\n" + Goals() + weekReport + "\n" + WeekReport.Bare(week, bare);
         Console.WriteLine(summary);
         if (outDir != null)
         {

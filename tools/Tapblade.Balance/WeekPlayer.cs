@@ -14,6 +14,8 @@ namespace Tapblade.Balance;
 /// <list type="bullet">
 /// <item>Taps <see cref="TapsPerSecond"/> times a second while a volley of taps deals more than
 /// the hero's own hits would (a tap restarts the hero's attack, so taps replace his hits).</item>
+/// <item>Buys the next weapon as soon as the coins pay it (its stones may already wait in the bag),
+/// then spends the rest as the greedy player does.</item>
 /// <item>Claims everything claimable; watches a box or treasure video whenever the cool-down
 /// allows; takes double speed when less than <see cref="SpeedTopUpSeconds"/> of it are left.</item>
 /// <item>Once a minute he spends his diamonds at once, never saving: on whichever he can afford
@@ -130,6 +132,7 @@ public sealed class WeekPlayer
         {
             _nextShop = Now + ShopEvery;
             var weapons = _greedy.Result.Weapons.Count;
+            BuyNextWeapon();
             _greedy.ShopNow(Now);
             if (_greedy.Result.Weapons.Count > weapons)
             {
@@ -142,6 +145,24 @@ public sealed class WeekPlayer
             _nextChore = Now + ChoreEvery;
             Chores();
         }
+    }
+
+    /// <summary>
+    /// A new weapon is bought as soon as the coins pay it, as a player takes what is new: its stones
+    /// may wait in the bag already, which the greedy attack-per-coin rule does not see.
+    /// </summary>
+    private bool BuyNextWeapon()
+    {
+        var list = _pd.GetWeaponInfoList();
+        var next = list.FindIndex(w => !w.isUnlock);
+        if (next < 0 || list[next].costCoin > _pd.Coin) return false;
+        _pd.Coin -= list[next].costCoin;
+        _pd.BuyWeapon(next);
+        _pd.RefreshAtk();
+        _greedy.SpendStones();
+        _log.Novelty(Now);
+        _log.Event("weapon " + list.Count(w => w.isUnlock));
+        return true;
     }
 
     /// <summary>A volley of taps (2 × level each) deals more than the hero's mean hits it replaces.</summary>

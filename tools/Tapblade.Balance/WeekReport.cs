@@ -94,10 +94,14 @@ public static class WeekReport
         return log.Days.Count;
     }
 
-    /// <summary>The levels reached in the first 15 minutes with their times, to hold two builds side by side.</summary>
+    /// <summary>
+    /// The levels reached in the first 15 minutes with their times, and every purchase, claim and
+    /// rank of those minutes, to hold two builds side by side.
+    /// </summary>
     public static string First15(WeekLog log) =>
         string.Join(" ", log.LevelReachedAt.Select((t, level) => (t, level)).Where(p => p.level >= 2 && p.t <= 900)
-            .Select(p => p.level + "@" + p.t.ToString("0.0", Inv)));
+            .Select(p => p.level + "@" + p.t.ToString("0.0", Inv))) + " | " +
+        string.Join(", ", log.Events.Where(e => e.Played <= 900).Select(e => e.What + "@" + e.Played.ToString("0.0", Inv)));
 
     /// <summary>The week's figures against the issue's goals: (goal, result), in one order for every run.</summary>
     public static List<(string Goal, string Result)> Figures(WeekLog log)
@@ -137,9 +141,42 @@ public static class WeekReport
         foreach (var (goal, result) in Figures(log))
             sb.AppendLine($"| {goal} | {(before?.GetValueOrDefault(goal) ?? "–")} | {result} |");
         if (beforeFirst15 != null)
-            sb.AppendLine($"| The first 15 minutes as today's build | | {(beforeFirst15 == First15(log) ? "the same: every level reached at the same second" : "not the same")} |");
+            sb.AppendLine($"| The first 15 minutes as today's build | | {(beforeFirst15 == First15(log) ? "the same: every level, purchase, claim and rank at the same second" : "not the same")} |");
         return sb.ToString();
     }
+
+    /// <summary>What was changed in each table for the week, and why (the figures are in the goal table above it).</summary>
+    public const string TableNotes = """
+        ### The tables changed for the week
+
+        Every row that the first 15 minutes touch is left as it was (weapons 0 … 9, treasure ranks 1 and 2, pet
+        levels 1 … 10 of the first tier, level rewards up to level 200 and newcomer rewards up to 220), so a new
+        player sees the same first quarter of an hour, to the second.
+        Stored saves keep their places: no row is removed or moved, the weapon, pet level and rank tables keep
+        their row counts, and the level rewards only gain rows at new levels (a claim is remembered by level).
+
+        - **`treasurename` (treasure ranks).** From rank 3 on, every rank is 15 points of treasure base wide and
+          gives one equipment level more than the rank before (before: 30 … 265 points wide, and from rank 21 on
+          three equipment levels a rank). A day of tasks and treasure videos brings about 20 points, so the
+          equipment level now rises by one or two every day instead of jumping to 8 on the first day.
+        - **`levelreward` and `newreward`.** The rows after the first 15 minutes pay a tenth of their diamonds,
+          2 … 5 treasure base points instead of 10 … 80, and items of equipment level 3 at most instead of up to
+          15 (an item's attack grows tenfold per equipment level, and these items were worn all week). The level
+          rewards gain 22 rows from level 20,000 to 10,000,000 (diamonds and rune points, text row 160), so the
+          later days have rewards to claim: before, the last reward (level 10,000) came in the first hour.
+        - **`weapon`.** Rows 10 … 12 are spread over the first day (1.92E+19, 4.38E+31, 1.00E+44 coins), rows
+          13 … 46 go from 3.98E+48 to 1.58E+54, 1.5 times dearer a row, each at least 1.55 times stronger, with
+          the price per attack of the row before it. A kill pays the boss's hit points in coins, and beyond level
+          200,000 these grow by a factor of 1.000003 a level: the coins of a day of play grow about 15 times, so
+          a row 1.5 times dearer brings six to nine new weapons a day instead of the whole table in two hours.
+        - **`petnew` (pet levels).** Levels 11 … 39 of the first tier cost four times as much, and from the third
+          tier on a tier costs a quarter more than the one before instead of 2.2 times: tiers now open day after
+          day instead of stalling behind a doubling price.
+        - **`fuwen` (runes).** The speed-jump rune costs 25 rune points a level instead of 100, up to level 100
+          instead of 20: each rebirth buys rune levels, and every level adds a level to each boss jump, so the
+          way back after the next, deeper rebirth is not longer than the last one.
+
+        """;
 
     /// <summary>The week beside the same player wearing no equipment, and what the two say.</summary>
     public static string Bare(WeekLog week, WeekLog bare)

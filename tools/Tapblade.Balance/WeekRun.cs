@@ -118,6 +118,14 @@ public static class WeekRun
         log.Today.EquipLevel = pd.EquipLv;
         log.Today.Attack = pd.ATK;
         weapons = pd.GetWeaponInfoList().Count(w => w.isUnlock);
+        if (Environment.GetEnvironmentVariable("TAPBLADE_WEEK_DEBUG") != null)
+        {
+            var ws = pd.GetWeaponInfoList().Where(w => w.isUnlock).ToList();
+            var worn = pd.Get_clothUseDics().Values;
+            Console.Error.WriteLine($"  session end {log.Played / 60:0}: level {pd.Level} atk {pd.ATK:E2} weapons {ws.Sum(w => w.attackAll):E2} " +
+                $"mult {pd.WeaponUpPlusChonsSheng} star {ws.Max(w => w.star)} strong {ws.Max(w => w.strong)} casting {ws.Max(w => w.casting)} " +
+                $"wlevel {ws.Max(w => w.level)} equipAtk% {worn.Sum(c => c.atkPercent):E2} crit {pd.Crit} critAtk {pd.CritAtk} jump {pd.FuwenSpeedJumpLevel} equipLv {pd.EquipLv} diamonds {pd.Diamond:E2} coins {pd.Coin:E2}");
+        }
         pets = pd.GetPetList().Count;
         host.Quit();
         log.Detach();
