@@ -76,6 +76,32 @@ public class WeekPlayerTests
         Assert.Equal(450, log.Today.LongestDry);
     }
 
+    [Fact]
+    public void A_rebirth_counts_the_bosses_of_the_hour_of_play_before_it_and_a_session_is_judged_by_its_longest_big_stretch()
+    {
+        var log = new WeekLog();
+        log.StartDay(1);
+        log.Fresh(0);
+        log.Boss(lost: true, 100);                     // more than an hour before: left out
+        for (var i = 0; i < 8; i++) log.Boss(lost: false, 4000 + i);
+        log.Boss(lost: true, 4100);
+        log.Boss(lost: true, 4200);
+        log.Rebirth(1000, 800, 4300);
+        var r = log.Rebirths.Single();
+        Assert.Equal((10, 2), (r.BossesMetLastHour, r.BossesLostLastHour));
+        Assert.Equal(0.2, r.LostShareLastHour);
+
+        // Routine novelties do not break a big stretch: 20 min without anything big is a dry session.
+        log.Fresh(10_000);
+        log.Novelty(10_300, routine: true);
+        log.Novelty(10_600, routine: true);
+        log.EndSession(10_000 + 20 * 60);
+        log.Fresh(20_000);
+        log.Novelty(20_000 + 14 * 60);
+        log.EndSession(20_000 + 28 * 60);
+        Assert.Equal((2, 1), (log.Today.Sessions, log.Today.DrySessions));
+    }
+
     /// <summary>Two short sessions on one day, five minutes apart, one-second videos.</summary>
     private static WeekLog Tiny(int seed) => WeekRun.Play(new WeekRun.Plan(1, 2, 4, 5, 1), seed, null);
 

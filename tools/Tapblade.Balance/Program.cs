@@ -22,6 +22,7 @@ public static class Program
         var engine = true;
         var days = 7;
         var greedy = true;
+        string? figuresOut = null, beforeFile = null, eventsFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,6 +37,10 @@ public static class Program
                 case "--replay": engine = false; break;
                 case "--days" when i + 1 < args.Length: days = int.Parse(args[++i], Inv); break;
                 case "--week-only": greedy = false; break;
+                // The figures of a run, and those of a run before the tuning to set beside them.
+                case "--figures-out" when i + 1 < args.Length: figuresOut = args[++i]; break;
+                case "--before" when i + 1 < args.Length: beforeFile = args[++i]; break;
+                case "--events" when i + 1 < args.Length: eventsFile = args[++i]; break;
                 default:
                     Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only]");
                     return 1;
@@ -46,9 +51,21 @@ public static class Program
         var week = WeekRun.Play(WeekRun.Plan.Week with { Days = days }, seed, tablesDir, Console.Error.WriteLine);
         Console.Error.WriteLine($"week played in {watch.Elapsed.TotalSeconds:0} s");
         var weekReport = WeekReport.Write(week, WeekRun.Plan.Week with { Days = days });
+        if (figuresOut != null) WriteFigures(week, figuresOut);
+        // Every purchase, claim, rank, rebirth and hunt with its minute of play, for tuning.
+        if (eventsFile != null)
+            File.WriteAllLines(eventsFile, week.Events.Select(e => $"{e.Played / 60:0.0} {e.What}"));
+        // The goals come first; the figures of the run before the tuning are read only now, so that
+        // both runs may be started together.
+        string Goals()
+        {
+            var before = beforeFile != null ? ReadFigures(beforeFile) : null;
+            return "## The week's goals, before and after the tuning\n\n" + WeekReport.GoalTable(week, before, before?.GetValueOrDefault(First15Key)) +
+                   "\n" + WeekReport.TableNotes;
+        }
         if (!greedy)
         {
-            Console.WriteLine(weekReport);
+            Console.WriteLine(Goals() + weekReport);
             if (outDir != null)
             {
                 Directory.CreateDirectory(outDir);
@@ -70,7 +87,7 @@ public static class Program
             summary += $"\nWhat-if run: price growth {growth?.ToString(Inv) ?? "as stored"} per level, stones {(stones ? "spent" : "not spent")}.\n";
         // The same player wearing nothing, two days: how much of the week the equipment carries.
         var bare = WeekRun.Play(WeekRun.Plan.Week with { Days = Math.Min(2, days), WearsEquipment = false }, seed, tablesDir);
-        summary += "\n" + weekReport + "\n" + WeekReport.Bare(week, bare);
+        summary += "\n" + Goals() + weekReport + "\n" + WeekReport.Bare(week, bare);
         Console.WriteLine(summary);
         if (outDir != null)
         {
@@ -81,6 +98,22 @@ public static class Program
         }
         return 0;
     }
+
+    private const string First15Key = "first 15 minutes";
+
+    private static void WriteFigures(WeekLog week, string path)
+    {
+        var map = WeekReport.Figures(week).ToDictionary(f => f.Goal, f => f.Result);
+        map[First15Key] = WeekReport.First15(week);
+        File.WriteAllText(path, System.Text.Json.JsonSerializer.Serialize(map, new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }));
+    }
+
+    private static Dictionary<string, string>? ReadFigures(string path) =>
+        File.Exists(path) ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) : null;
 
     /// <summary>One run on a fresh engine and a new player; null when the tables do not load.</summary>
     private static RunResult? Play(int seed, string? tablesDir, double? growth, double hours, Simulation.Options options, bool engine = false)
@@ -106,11 +139,18 @@ public static class Program
         return new Simulation(pd, options).Run(hours * 3600);
     }
 
-    /// <summary>Table sources being tuned replace the loaded weapon and pet level tables (same rows, plain JSON).</summary>
+    /// <summary>Table sources being tuned replace the loaded tables of the economy (plain JSON, as in data/tables).</summary>
     public static void ReloadTuned(string dir)
     {
         ReloadSource<WeaponNode>(dir, "weapon");
         ReloadSource<PetNewNode>(dir, "petnew");
+        ReloadSource<TreasureNameNode>(dir, "treasurename");
+        ReloadSource<LevelRewardNode>(dir, "levelreward");
+        ReloadSource<NewRewardNode>(dir, "newreward");
+        ReloadSource<TaskNode>(dir, "task");
+        ReloadSource<SignNode>(dir, "sign");
+        ReloadSource<ClothNode>(dir, "cloth");
+        ReloadSource<FuwenNode>(dir, "fuwen");
     }
 
     private static void ReloadSource<T>(string dir, string name) where T : FSDataNodeBase, new()

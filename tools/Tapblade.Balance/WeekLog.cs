@@ -27,6 +27,15 @@ public sealed class DayStats
     public int OfflineClaims { get; set; }
     /// <summary>Diamonds in (positive) and out (negative) by where they came from or went.</summary>
     public SortedDictionary<string, double> Diamonds { get; } = new(StringComparer.Ordinal);
+    /// <summary>Sessions of the day, and those with a stretch over <see cref="WeekLog.DryLimit"/> with nothing new (hunts and items not counted).</summary>
+    public int Sessions { get; set; }
+    public int DrySessions { get; set; }
+    /// <summary>Pet tiers advanced (one per pet and tier) and pets hired.</summary>
+    public int PetAdvances { get; set; }
+    /// <summary>The equipment level at the start of the day.</summary>
+    public double EquipLevelAtStart { get; set; }
+    public int BossesBeaten { get; set; }
+    public int BossesLost { get; set; }
 }
 
 /// <summary>One rebirth and how fast the run after it got back.</summary>
@@ -40,6 +49,10 @@ public sealed class RebirthRun
     public double? To260 { get; set; }
     /// <summary>Play seconds from the rebirth until the level it left, or null.</summary>
     public double? ToFrom { get; set; }
+    /// <summary>Boss fights in the hour of play before the rebirth, and how many of them the player lost.</summary>
+    public int BossesMetLastHour { get; init; }
+    public int BossesLostLastHour { get; init; }
+    public double? LostShareLastHour => BossesMetLastHour == 0 ? null : (double)BossesLostLastHour / BossesMetLastHour;
 }
 
 /// <summary>
@@ -50,8 +63,12 @@ public sealed class RebirthRun
 /// </summary>
 public sealed class WeekLog
 {
-    private double _lastNovelty, _lastBig;
+    /// <summary>The longest stretch of a session with nothing new that still counts as lively.</summary>
+    public const double DryLimit = 15 * 60;
+
+    private double _lastNovelty, _lastBig, _sessionDry;
     private double _highest = 1;
+    private readonly List<(double Played, bool Lost)> _bosses = new();
 
     public List<DayStats> Days { get; } = new();
     public List<RebirthRun> Rebirths { get; } = new();
@@ -83,13 +100,33 @@ public sealed class WeekLog
 
     public DayStats Today => Days[^1];
 
-    public void StartDay(int day)
+    public void StartDay(int day, double equipLevel = 0)
     {
-        Days.Add(new DayStats { Day = day, HighestLevel = _highest });
+        Days.Add(new DayStats { Day = day, HighestLevel = _highest, EquipLevelAtStart = equipLevel });
     }
 
     /// <summary>A session begins: a stretch never runs across time away.</summary>
-    public void Fresh(double now) => _lastNovelty = _lastBig = now;
+    public void Fresh(double now)
+    {
+        _lastNovelty = _lastBig = now;
+        _sessionDry = 0;
+    }
+
+    /// <summary>A session ends at <paramref name="now"/>: its stretches are closed and it is judged.</summary>
+    public void EndSession(double now)
+    {
+        Dry(now);
+        Today.Sessions++;
+        if (_sessionDry > DryLimit) Today.DrySessions++;
+    }
+
+    /// <summary>A boss fight ended: won, or lost to the countdown.</summary>
+    public void Boss(bool lost, double now)
+    {
+        _bosses.Add((now, lost));
+        if (lost) Today.BossesLost++;
+        else Today.BossesBeaten++;
+    }
 
     /// <summary>
     /// Something new happened. <paramref name="routine"/> marks the diamond treasure hunt and a better
@@ -113,6 +150,7 @@ public sealed class WeekLog
             Today.LongestDryAtLevel = _highest;
         }
         Today.LongestDryNoRoutine = Math.Max(Today.LongestDryNoRoutine, now - _lastBig);
+        _sessionDry = Math.Max(_sessionDry, now - _lastBig);
     }
 
     public void NoteLevel(double level, double now)
@@ -133,7 +171,12 @@ public sealed class WeekLog
 
     public void Rebirth(double from, double to, double now)
     {
-        Rebirths.Add(new RebirthRun { Day = Today.Day, At = now, From = from, To = to, To260 = to >= 260 ? 0 : null });
+        var hour = _bosses.Where(b => b.Played > now - 3600 && b.Played <= now).ToList();
+        Rebirths.Add(new RebirthRun
+        {
+            Day = Today.Day, At = now, From = from, To = to, To260 = to >= 260 ? 0 : null,
+            BossesMetLastHour = hour.Count, BossesLostLastHour = hour.Count(b => b.Lost),
+        });
         Today.Rebirths++;
         Event($"rebirth {from} -> {to}");
     }

@@ -14,6 +14,8 @@ namespace Tapblade.Balance;
 /// <list type="bullet">
 /// <item>Taps <see cref="TapsPerSecond"/> times a second while a volley of taps deals more than
 /// the hero's own hits would (a tap restarts the hero's attack, so taps replace his hits).</item>
+/// <item>Buys the next weapon as soon as the coins pay it (its stones may already wait in the bag),
+/// then spends the rest as the greedy player does.</item>
 /// <item>Claims everything claimable; watches a box or treasure video whenever the cool-down
 /// allows; takes double speed when less than <see cref="SpeedTopUpSeconds"/> of it are left.</item>
 /// <item>Once a minute he spends his diamonds at once, never saving: on whichever he can afford
@@ -24,7 +26,8 @@ namespace Tapblade.Balance;
 /// has every quality below the worst worn one dismantled (special grades are kept).</item>
 /// <item>Runes: the speed rune first, then the levelled rune with the lowest level.</item>
 /// <item>Reborns, going back the full depth, when the run has stalled: no new level for
-/// <see cref="StallSeconds"/> of play at level 260 or above, with a rebirth left today.</item>
+/// <see cref="StallSeconds"/> of play at level 260 or above, with a rebirth left today; never
+/// while the boss-to-boss replay of his last rebirth still runs.</item>
 /// </list>
 /// </summary>
 public sealed class WeekPlayer
@@ -48,6 +51,8 @@ public sealed class WeekPlayer
     private double _level;
 
     private readonly bool _wears;
+    private int _bossesBeaten, _bossesLost;
+    private double _rank;
 
     public WeekPlayer(PlayerDate pd, Hands hands, WeekLog log, bool wearsEquipment = true)
     {
@@ -58,6 +63,7 @@ public sealed class WeekPlayer
         _greedy = new Simulation(pd, new Simulation.Options(true, true, StatsToMax: true, PressesPerLook: PressesPerLook));
         _level = pd.Level;
         _diamondsSeen = pd.Diamond;
+        _rank = pd.EquipLv;
     }
 
     /// <summary>What the greedy coin and stone rules have done in this session.</summary>
@@ -90,15 +96,33 @@ public sealed class WeekPlayer
         _log.NoteLevel(levels, Now);
     }
 
+    /// <summary>The levels whose first arrival opens a gate of the battle screen (newcomer rewards, level rewards, rebirth and runes).</summary>
+    public static readonly double[] Gates = [30, 50, 260];
+
     /// <summary>One frame has passed.</summary>
     public void Frame()
     {
         if (_pd.Level > _level)
         {
+            foreach (var g in Gates)
+                if (_pd.Level >= g && _log.TimeOf((int)g) == null)
+                {
+                    _log.Novelty(Now);
+                    _log.Event("gate " + g);
+                }
             _level = _pd.Level;
             _lastLevelAt = Now;
         }
         _log.NoteLevel(_pd.Level, Now);
+        var main = _hands.Main;
+        for (; _bossesBeaten < main.BossesBeaten; _bossesBeaten++) _log.Boss(false, Now);
+        for (; _bossesLost < main.BossesLost; _bossesLost++) _log.Boss(true, Now);
+        if (_pd.EquipLv > _rank)
+        {
+            _rank = _pd.EquipLv;
+            _log.Novelty(Now);
+            _log.Event("rank " + _rank.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (Now >= _nextTap)
         {
             _nextTap = Now + 1 / TapsPerSecond;
@@ -108,6 +132,7 @@ public sealed class WeekPlayer
         {
             _nextShop = Now + ShopEvery;
             var weapons = _greedy.Result.Weapons.Count;
+            BuyNextWeapon();
             _greedy.ShopNow(Now);
             if (_greedy.Result.Weapons.Count > weapons)
             {
@@ -120,6 +145,24 @@ public sealed class WeekPlayer
             _nextChore = Now + ChoreEvery;
             Chores();
         }
+    }
+
+    /// <summary>
+    /// A new weapon is bought as soon as the coins pay it, as a player takes what is new: its stones
+    /// may wait in the bag already, which the greedy attack-per-coin rule does not see.
+    /// </summary>
+    private bool BuyNextWeapon()
+    {
+        var list = _pd.GetWeaponInfoList();
+        var next = list.FindIndex(w => !w.isUnlock);
+        if (next < 0 || list[next].costCoin > _pd.Coin) return false;
+        _pd.Coin -= list[next].costCoin;
+        _pd.BuyWeapon(next);
+        _pd.RefreshAtk();
+        _greedy.SpendStones();
+        _log.Novelty(Now);
+        _log.Event("weapon " + list.Count(w => w.isUnlock));
+        return true;
     }
 
     /// <summary>A volley of taps (2 × level each) deals more than the hero's mean hits it replaces.</summary>
@@ -233,7 +276,8 @@ public sealed class WeekPlayer
             _hands.Press(box?.GetChild("treasureBtn"));
             if (hunts > 0) _hands.Wait(() => Hands.Dialog("BoxGetView") == null, 4);
             else _hands.WatchVideo();
-            _log.Novelty(Now);
+            // A hunt is the routine of the box tab; the video that grants hunts raises the treasure base, a rank may follow.
+            _log.Novelty(Now, routine: true);
         }
     }
 
@@ -294,6 +338,8 @@ public sealed class WeekPlayer
 
     private void Rebirth()
     {
+        // Not while the replay of the last rebirth is still carrying him back: one run at a time.
+        if (_pd.LevelMax > _pd.Level) return;
         if (!RebirthPays(_pd.Level, _pd.GuangkaNum, _pd.WeaponUpPlusChonsSheng, Now - _lastLevelAt, _pd.GuangkaUseNum)) return;
         _hands.PressMain("chongBtn");
         if (Hands.Dialog(MainScreens.ChongSheng) is not { } d) return;
@@ -437,9 +483,15 @@ public sealed class WeekPlayer
         });
         if (_pd.Diamond >= before) return false;
         _log.Today.PetSteps++;
+        // A pet hired or a tier opened is new; a level within the tier is the pets' routine.
+        var big = step.Hire || _pd.GetPetList()[step.Row].LV == 1;
         if (step.Hire) _log.Event("pet " + _pd.GetPetList().Count);
-        else if (_pd.GetPetList()[step.Row].LV == 1) _log.Event("pet advance " + _pd.GetPetList()[step.Row].LVUp);
-        _log.Novelty(Now);
+        else if (big)
+        {
+            _log.Today.PetAdvances++;
+            _log.Event("pet advance " + _pd.GetPetList()[step.Row].LVUp);
+        }
+        _log.Novelty(Now, routine: !big);
         return true;
     }
 

@@ -80,6 +80,104 @@ public static class WeekReport
                       $"the first pet advance after {Clock(First(log, "pet advance 1"))}.");
     }
 
+    private static string Days(IEnumerable<string> values) => string.Join(", ", values);
+
+    private static int? DayOf(WeekLog log, string what)
+    {
+        if (First(log, what) is not { } t) return null;
+        double played = 0;
+        foreach (var d in log.Days)
+        {
+            played += d.PlayedSeconds;
+            if (t <= played) return d.Day;
+        }
+        return log.Days.Count;
+    }
+
+    /// <summary>
+    /// The levels reached in the first 15 minutes with their times, and every purchase, claim and
+    /// rank of those minutes, to hold two builds side by side.
+    /// </summary>
+    public static string First15(WeekLog log) =>
+        string.Join(" ", log.LevelReachedAt.Select((t, level) => (t, level)).Where(p => p.level >= 2 && p.t <= 900)
+            .Select(p => p.level + "@" + p.t.ToString("0.0", Inv))) + " | " +
+        string.Join(", ", log.Events.Where(e => e.Played <= 900).Select(e => e.What + "@" + e.Played.ToString("0.0", Inv)));
+
+    /// <summary>The week's figures against the issue's goals: (goal, result), in one order for every run.</summary>
+    public static List<(string Goal, string Result)> Figures(WeekLog log)
+    {
+        var days = log.Days;
+        var f = new List<(string, string)>();
+        f.Add(("Level 30 within 15 min, level 50 within 60 min", $"{Minutes(log.TimeOf(30))}, {Minutes(log.TimeOf(50))}"));
+        f.Add(("New weapons on each of days 1 to 5", Days(days.Take(5).Select(d => "+" + d.NewWeapons))));
+        f.Add(("The 47th weapon not before day 5", DayOf(log, "weapon 47") is { } w ? $"day {w}" : "not in the week"));
+        f.Add(("The twelfth pet not before day 2", DayOf(log, "pet 12") is { } p ? $"day {p}" : "not in the week"));
+        f.Add(("Pet tiers advancing on every day after", Days(days.Select(d => d.PetAdvances.ToString(Inv)))));
+        f.Add(("Equipment level rising every day, by at most 2",
+            Days(days.Select(d => $"{d.EquipLevel.ToString(Inv)} (+{(d.EquipLevel - d.EquipLevelAtStart).ToString(Inv)})"))));
+        var sessions = days.Sum(d => d.Sessions);
+        f.Add(("Every session: something new at least every 15 min (hunts, items, pet levels not counted)",
+            $"{days.Sum(d => d.DrySessions)} of {sessions} sessions have a longer stretch; longest {Minutes(days.Max(d => d.LongestDryNoRoutine))}"));
+        var ratios = days.Select((d, i) => i == 0 ? double.NaN : d.HighestLevel / Math.Max(1, days[i - 1].HighestLevel)).Skip(1).ToList();
+        f.Add(("Each day's highest level above the day before, at most 10 times it",
+            Days(days.Select(d => d.HighestLevel.ToString(Inv))) + " (×" + Days(ratios.Select(r => r.ToString("0.00", Inv))) + ")"));
+        var runs = log.Rebirths;
+        var faster = runs.Skip(1).Select((r, i) => r.ToFrom is { } t && runs[i].ToFrom is { } before && t < before).Count(x => x);
+        f.Add(("Each rebirth run back at the level it left faster than the run before",
+            $"{faster} of {Math.Max(0, runs.Count - 1)} ({Days(runs.Select(r => Minutes(r.ToFrom)))})"));
+        var shares = runs.Where(r => r.LostShareLastHour != null).Select(r => r.LostShareLastHour!.Value).ToList();
+        f.Add(("Last hour before each rebirth: 5 … 30 % of the bosses met beat the player",
+            shares.Count == 0 ? "no rebirth" :
+            $"{shares.Count(x => x is >= 0.05 and <= 0.30)} of {runs.Count} rebirths in the band ({Days(shares.Select(x => (x * 100).ToString("0", Inv) + " %"))})"));
+        return f;
+    }
+
+    /// <summary>The goals with the figures of the build before the tuning beside this one's.</summary>
+    public static string GoalTable(WeekLog log, IReadOnlyDictionary<string, string>? before, string? beforeFirst15)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| Goal | Before | After |");
+        sb.AppendLine("|---|---|---|");
+        foreach (var (goal, result) in Figures(log))
+            sb.AppendLine($"| {goal} | {(before?.GetValueOrDefault(goal) ?? "–")} | {result} |");
+        if (beforeFirst15 != null)
+            sb.AppendLine($"| The first 15 minutes as today's build | | {(beforeFirst15 == First15(log) ? "the same: every level, purchase, claim and rank at the same second" : "not the same")} |");
+        return sb.ToString();
+    }
+
+    /// <summary>What was changed in each table for the week, and why (the figures are in the goal table above it).</summary>
+    public const string TableNotes = """
+        ### The tables changed for the week
+
+        Every row that the first 15 minutes touch is left as it was (weapons 0 … 9, treasure ranks 1 and 2, pet
+        levels 1 … 10 of the first tier, level rewards up to level 200 and newcomer rewards up to 220), so a new
+        player sees the same first quarter of an hour, to the second.
+        Stored saves keep their places: no row is removed or moved, the weapon, pet level and rank tables keep
+        their row counts, and the level rewards only gain rows at new levels (a claim is remembered by level).
+
+        - **`treasurename` (treasure ranks).** From rank 3 on, every rank is 15 points of treasure base wide and
+          gives one equipment level more than the rank before (before: 30 … 265 points wide, and from rank 21 on
+          three equipment levels a rank). A day of tasks and treasure videos brings about 20 points, so the
+          equipment level now rises by one or two every day instead of jumping to 8 on the first day.
+        - **`levelreward` and `newreward`.** The rows after the first 15 minutes pay a tenth of their diamonds,
+          2 … 5 treasure base points instead of 10 … 80, and items of equipment level 3 at most instead of up to
+          15 (an item's attack grows tenfold per equipment level, and these items were worn all week). The level
+          rewards gain 22 rows from level 20,000 to 10,000,000 (diamonds and rune points, text row 160), so the
+          later days have rewards to claim: before, the last reward (level 10,000) came in the first hour.
+        - **`weapon`.** Rows 10 … 12 are spread over the first day (1.92E+19, 4.38E+31, 1.00E+44 coins), rows
+          13 … 46 go from 3.98E+48 to 1.58E+54, 1.5 times dearer a row, each at least 1.55 times stronger, with
+          the price per attack of the row before it. A kill pays the boss's hit points in coins, and beyond level
+          200,000 these grow by a factor of 1.000003 a level: the coins of a day of play grow about 15 times, so
+          a row 1.5 times dearer brings six to nine new weapons a day instead of the whole table in two hours.
+        - **`petnew` (pet levels).** Levels 11 … 39 of the first tier cost four times as much, and from the third
+          tier on a tier costs a quarter more than the one before instead of 2.2 times: tiers now open day after
+          day instead of stalling behind a doubling price.
+        - **`fuwen` (runes).** The speed-jump rune costs 25 rune points a level instead of 100, up to level 100
+          instead of 20: each rebirth buys rune levels, and every level adds a level to each boss jump, so the
+          way back after the next, deeper rebirth is not longer than the last one.
+
+        """;
+
     /// <summary>The week beside the same player wearing no equipment, and what the two say.</summary>
     public static string Bare(WeekLog week, WeekLog bare)
     {

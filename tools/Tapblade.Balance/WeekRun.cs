@@ -39,7 +39,7 @@ public static class WeekRun
         var pets = 0;
         for (var day = 0; day < plan.Days; day++)
         {
-            log.StartDay(day + 1);
+            log.StartDay(day + 1, log.Days.Count > 0 ? log.Today.EquipLevel : 1);
             for (var s = 0; s < plan.Sessions; s++)
             {
                 var start = FirstMorning.AddDays(day).AddMinutes(s * (plan.SessionMinutes + plan.BreakMinutes));
@@ -112,12 +112,20 @@ public static class WeekRun
             host.Frame(EngineRun.FrameSeconds);
             player.Frame();
         }
-        log.Dry(log.Played);
+        log.EndSession(log.Played);
         log.Today.PlayedSeconds += plan.SessionMinutes * 60;
         log.Today.TreasureBase = pd.StoreMin;
         log.Today.EquipLevel = pd.EquipLv;
         log.Today.Attack = pd.ATK;
         weapons = pd.GetWeaponInfoList().Count(w => w.isUnlock);
+        if (Environment.GetEnvironmentVariable("TAPBLADE_WEEK_DEBUG") != null)
+        {
+            var ws = pd.GetWeaponInfoList().Where(w => w.isUnlock).ToList();
+            var worn = pd.Get_clothUseDics().Values;
+            Console.Error.WriteLine($"  session end {log.Played / 60:0}: level {pd.Level} atk {pd.ATK:E2} weapons {ws.Sum(w => w.attackAll):E2} " +
+                $"mult {pd.WeaponUpPlusChonsSheng} star {ws.Max(w => w.star)} strong {ws.Max(w => w.strong)} casting {ws.Max(w => w.casting)} " +
+                $"wlevel {ws.Max(w => w.level)} equipAtk% {worn.Sum(c => c.atkPercent):E2} crit {pd.Crit} critAtk {pd.CritAtk} jump {pd.FuwenSpeedJumpLevel} equipLv {pd.EquipLv} diamonds {pd.Diamond:E2} coins {pd.Coin:E2}");
+        }
         pets = pd.GetPetList().Count;
         host.Quit();
         log.Detach();

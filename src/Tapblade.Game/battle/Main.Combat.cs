@@ -131,6 +131,7 @@ public sealed partial class Main
             _bossTime = 0;
             _bossTimeText.Text = "";
             ShowBanner(LanguageIds.BossDown);
+            BossesBeaten++;
             var (c, m) = KillPay.Boss(pd.MonsterMaxBlood, pd.Level, randomLevel, isboss, bonus, s);
             if (randomLevel > 0) pd.Level += randomLevel;
             pd.MonsterMaxBlood = m;
@@ -261,16 +262,23 @@ public sealed partial class Main
         }
     }
 
+    /// <summary>Boss fights won and lost on this screen since it opened (the balance report counts the walls with them).</summary>
+    public int BossesBeaten { get; private set; }
+    public int BossesLost { get; private set; }
+
     public void PlayBossFail()
     {
         var pd = PlayerDate.Instance;
+        // What the boss asks, judged before the fight is reset: the share of its hit points left.
+        var advice = BossAdvice.Line(pd, pd.MonsterMaxBlood, pd.MonsterBlood);
         pd.LevelMax = 1;
         pd.IsSpeedSuccess = false;
         isBoss = false;
         _bossTimeText.Text = "";
         pd.PlayBossFail(pd.Level, 1);
         ResetMonster();
-        ShowBanner(LanguageIds.BossTimeout);
+        ShowBanner(LanguageIds.BossTimeout, advice);
+        BossesLost++;
     }
 
     /// <summary>Back to the first monster of the current level (after a lost boss, a rebirth, an offline reward).</summary>

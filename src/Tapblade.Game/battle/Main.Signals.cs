@@ -11,6 +11,9 @@ namespace Tapblade.Game;
 public sealed partial class Main
 {
     public const float BannerSeconds = 1.6f;
+    /// <summary>A banner with advice stays long enough to be read.</summary>
+    public const float AdviceBannerSeconds = 4f;
+    private const float BannerHeight = 96, AdviceBannerHeight = 156;
 
     private GComponent? _bossMark;
     private GComponent? _bossBanner;
@@ -59,15 +62,25 @@ public sealed partial class Main
         }
     }
 
-    /// <summary>A short banner over the fight that fades out by itself.</summary>
-    private void ShowBanner(int row)
+    /// <summary>
+    /// A short banner over the fight that fades out by itself; with <paramref name="advice"/> it
+    /// grows a second line and stays longer.
+    /// </summary>
+    private void ShowBanner(int row, string? advice = null)
     {
         if (_bossBanner == null) return;
         GTween.Kill(_bossBanner);
         _bossBanner.GetChild<GTextField>("text").Text = Texts.Lang(row);
+        var hasAdvice = !string.IsNullOrEmpty(advice);
+        if (_bossBanner.GetChild("hint") is GTextField hint)
+        {
+            hint.Text = advice ?? "";
+            hint.Visible = hasAdvice;
+        }
+        if (_bossBanner.GetChild("bg") is { } bg) bg.Height = hasAdvice ? AdviceBannerHeight : BannerHeight;
         _bossBanner.Visible = true;
         _bossBanner.Alpha = 1;
-        _bossBanner.TweenFade(0, 0.4f).SetDelay(BannerSeconds - 0.4f);
+        _bossBanner.TweenFade(0, 0.4f).SetDelay((hasAdvice ? AdviceBannerSeconds : BannerSeconds) - 0.4f);
     }
 
     /// <summary>A gated button below its stage looks locked and names the stage; the refusal on a click stays.</summary>

@@ -157,7 +157,9 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// One press of a weapon's coin upgrade with the batch the row shows. Pays the whole batch, sets
-    /// the price of the level after it, raises the level by the batch and the attack once per press.
+    /// the price of the level after it and raises the level by the batch. The attack grows by the
+    /// table's attack once per press of 1, 10 or 100; a Max batch (<see cref="WeaponBatch.EachLevel"/>)
+    /// adds it once per level bought, exactly as the same levels pressed one by one would.
     /// </summary>
     public WeaponUpResult WeaponCoinUp(int index, WeaponBatch batch)
     {
@@ -173,7 +175,9 @@ public sealed partial class PlayerDate
             Coin -= batch.CostCoinAll;
             w.costCoin = next;
             w.level += batch.LvUp;
-            w.attack += Tables.WeaponAttack(index);
+            var a = Tables.WeaponAttack(index);
+            // Added level by level, so that the sum is the very double single presses reach.
+            for (var i = batch.EachLevel ? batch.LvUp : 1; i > 0; i--) w.attack += a;
         }
         WeaponUp(index);
         RefreshAtk();
@@ -184,14 +188,16 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// How much weapon <paramref name="index"/>'s total attack grows with the next coin press of
-    /// <paramref name="lvUp"/> levels, or, for the weapon still for sale, the attack its purchase brings.
+    /// <paramref name="lvUp"/> levels (the table's attack added once, or once per level when
+    /// <paramref name="eachLevel"/>), or, for the weapon still for sale, the attack its purchase brings.
     /// </summary>
-    public double WeaponAttackGain(int index, int lvUp)
+    public double WeaponAttackGain(int index, int lvUp, bool eachLevel = false)
     {
         if (index < 0 || index >= _weaponInfoList.Count) return 0;
         var w = _weaponInfoList[index];
         if (!w.isUnlock) return w.attackAll;
-        var after = (w.attack + Tables.WeaponAttack(index)) * (w.strong * w.star) * (w.casting * (w.level + lvUp)) * _weapons.weaponUpPlusChonsSheng;
+        var attack = w.attack + Tables.WeaponAttack(index) * (eachLevel ? lvUp : 1);
+        var after = attack * (w.strong * w.star) * (w.casting * (w.level + lvUp)) * _weapons.weaponUpPlusChonsSheng;
         return Math.Max(0, after - w.attackAll);
     }
 
@@ -312,9 +318,10 @@ public enum WeaponUpResult
 
 /// <summary>
 /// The levels one coin-upgrade press buys: <see cref="LvUp"/> levels for <see cref="CostCoinAll"/>,
-/// the last of them priced <see cref="CostCoin"/>.
+/// the last of them priced <see cref="CostCoin"/>. <see cref="EachLevel"/> marks a Max batch, which
+/// adds the table's attack for every level it buys (the 1, 10 and 100 steps add it once per press).
 /// </summary>
-public readonly record struct WeaponBatch(int LvUp, double CostCoin, double CostCoinAll)
+public readonly record struct WeaponBatch(int LvUp, double CostCoin, double CostCoinAll, bool EachLevel = false)
 {
     /// <summary>The upgrade step "Max": as many levels as the coins pay for (at least one, which may be unaffordable).</summary>
     public const int MaxStep = 0;
@@ -329,19 +336,21 @@ public readonly record struct WeaponBatch(int LvUp, double CostCoin, double Cost
     /// The longest batch from <paramref name="c0"/> whose total <paramref name="coins"/> pay, priced
     /// level by level as <see cref="Count"/> prices them; at least the first level, paid or not.
     /// A price that no longer grows (its growth rounds to 0) is taken as many times as it fits at once.
+    /// At most <paramref name="levelsLeft"/> levels, so that Max stops where single presses stop.
     /// </summary>
-    public static WeaponBatch Affordable(double c0, double g, double coins, double max)
+    public static WeaponBatch Affordable(double c0, double g, double coins, double max, double levelsLeft = MaxLevelsPerPress)
     {
         var lvUp = 1;
         double cost = c0, all = c0;
-        while (lvUp < MaxLevelsPerPress)
+        var most = (int)Math.Clamp(Math.Ceiling(levelsLeft), 1, MaxLevelsPerPress);
+        while (lvUp < most)
         {
             var inc = Math.Round(cost * g, MidpointRounding.ToEven);
             var next = cost + inc;   // NextPrice, with the growth kept to see whether it still grows
             if (!(all + next < max) || all + next > coins) break;
             if (inc == 0)
             {
-                var k = Math.Min(Math.Floor((coins - all) / next), MaxLevelsPerPress - lvUp);
+                var k = Math.Min(Math.Floor((coins - all) / next), most - lvUp);
                 k = Math.Min(k, Math.Floor((max - all) / next) - 1);
                 if (k < 1) break;
                 all += k * next;
@@ -352,7 +361,7 @@ public readonly record struct WeaponBatch(int LvUp, double CostCoin, double Cost
             all += cost;
             lvUp++;
         }
-        return new WeaponBatch(lvUp, cost, all);
+        return new WeaponBatch(lvUp, cost, all, EachLevel: true);
     }
 
     /// <summary>

@@ -15,6 +15,7 @@ public sealed class WeaponItem : GComponent
     private int _lvUp = 1;
     private double _costCoin;
     private double _costCoinAll;
+    private bool _eachLevel;
 
     private GTextField _nameText = null!;
     private GTextField _levelText = null!;
@@ -91,12 +92,14 @@ public sealed class WeaponItem : GComponent
         if (_weaponInfo == null) return;
         var pd = PlayerDate.Instance;
         var batch = _select == WeaponBatch.MaxStep
-            ? WeaponBatch.Affordable(_weaponInfo.costCoin, pd.WeaponUpPlus, pd.Coin, pd.WeaponLevelMaxValue)
+            ? WeaponBatch.Affordable(_weaponInfo.costCoin, pd.WeaponUpPlus, pd.Coin, pd.WeaponLevelMaxValue,
+                PlayerDate.WeaponLevelMax - _weaponInfo.level)
             : WeaponBatch.Count(_weaponInfo.costCoin, pd.WeaponUpPlus, _select, pd.WeaponLevelMaxValue);
         if (batch is not { } b) return;
         _lvUp = b.LvUp;
         _costCoin = b.CostCoin;
         _costCoinAll = b.CostCoinAll;
+        _eachLevel = b.EachLevel;
     }
 
     public void RefreshItem()
@@ -146,7 +149,7 @@ public sealed class WeaponItem : GComponent
         (w.isUnlock ? _buyBtn : _upBtn).Grayed = false;
         if (_atkGainText != null)
         {
-            _atkGainText.Text = Texts.Fill(LanguageIds.AtkGain, ("num", NumToStringUtils.Gain(pd.WeaponAttackGain(_index, w.isUnlock ? _lvUp : 0))));
+            _atkGainText.Text = Texts.Fill(LanguageIds.AtkGain, ("num", NumToStringUtils.Gain(pd.WeaponAttackGain(_index, w.isUnlock ? _lvUp : 0, _eachLevel))));
             // An owned weapon's attack can run to sixteen characters, so its gain sits on the short
             // level line; a weapon for sale has its purchase hint there and a short base attack.
             _atkGainText.Y = w.isUnlock ? LevelLineY : AttackLineY;
@@ -170,7 +173,7 @@ public sealed class WeaponItem : GComponent
     public void UpWeaponBtn()
     {
         if (_weaponInfo == null || !_isShowInfo) return;
-        var result = PlayerDate.Instance.WeaponCoinUp(_index, new WeaponBatch(_lvUp, _costCoin, _costCoinAll));
+        var result = PlayerDate.Instance.WeaponCoinUp(_index, new WeaponBatch(_lvUp, _costCoin, _costCoinAll, _eachLevel));
         if (result == WeaponUpResult.MaxLevel)
         {
             GearScreens.Notice(Texts.Of(MaxLevelText));

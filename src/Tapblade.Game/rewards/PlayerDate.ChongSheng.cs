@@ -98,6 +98,8 @@ public sealed partial class PlayerDate
         _chongShengFirst = _chongsheng.chongShengFirst;
     }
 
+    /// <summary>The level from which the rebirth dialog opens.</summary>
+    public const double ChongShengOpenLevel = 260;
     /// <summary>Rebirth depth added by every rebirth.</summary>
     public const int GuangkaNumStep = 100;
     /// <summary>Rune points granted by every rebirth.</summary>

@@ -53,8 +53,44 @@ public class PlayerSignalsTests
         Assert.False(k.Main.BossMark.Visible);
         Assert.True(k.Main.BossBanner.Visible);
         Assert.Equal("时间到！重新挑战本关", k.Main.BossBanner.GetChild<GTextField>("text").Text);
+        Assert.True(k.Main.BossBanner.GetChild("hint")!.Visible, "a lost boss says what would help");
         k.Host.Advance(2);
+        Assert.True(k.Main.BossBanner.Alpha > 0.9f, "advice stays to be read");
+        k.Host.Advance(2.5);
         Assert.True(k.Main.BossBanner.Alpha < 0.05f, "the banner fades by itself");
+    }
+
+    [Theory]
+    // A boss of 1000 left at 600 by an attack of 100 needed 250: 150 more.
+    [InlineData(100, 1000, 600, 150.0)]
+    [InlineData(100, 1000, 1, 1.0)]
+    // Nothing dealt, or nothing left, is nothing to judge by.
+    [InlineData(100, 1000, 1000, null)]
+    [InlineData(0, 1000, 600, null)]
+    public void The_missing_attack_is_judged_by_the_share_of_the_boss_left(double atk, double full, double left, double? missing) =>
+        Assert.Equal(missing, BossAdvice.MissingAttack(atk, full, left));
+
+    [Theory]
+    // Coins for a weapon: the weapons. None, with a rebirth open: the rebirth and its least factor. Neither: later.
+    [InlineData(44, 1e6, 2, "还差约{0}攻击：去升级武器")]
+    [InlineData(300, 0, 2, "还差约{0}攻击：重生可让武器攻击至少×81")]
+    [InlineData(300, 0, 0, "还差约{0}攻击：攒金币升级武器，或用钻石培养宠物")]
+    [InlineData(44, 0, 2, "还差约{0}攻击：攒金币升级武器，或用钻石培养宠物")]
+    public void A_boss_that_beats_the_player_names_the_missing_attack_and_where_to_find_it(double level, double coins, int rebirths, string expected)
+    {
+        using var k = new BattleKit(pd =>
+        {
+            BattleKit.Place(pd, level, 10);
+            pd.Coin = coins;
+            pd.GuangkaUseNum = rebirths;
+        });
+        var full = k.Pd.MonsterMaxBlood;
+        k.Pd.MonsterBlood = full * 0.5;
+        k.Main.PlayBossFail();
+        var missing = BossAdvice.MissingAttack(k.Pd.ATK, full, full * 0.5)!.Value;
+        Assert.Equal(Math.Ceiling(k.Pd.ATK), missing);
+        Assert.Equal(string.Format(expected, NumToStringUtils.ToEString(missing, 3)), k.Main.BossBanner!.GetChild<GTextField>("hint").Text);
+        Assert.Equal(1, k.Pd.LevelSmall);
     }
 
     [Fact]

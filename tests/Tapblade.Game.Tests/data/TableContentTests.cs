@@ -95,7 +95,8 @@ public class TableContentTests : IDisposable
         Assert.True(weapons[0].costbuy >= 10);
         for (var i = 1; i < weapons.Count; i++)
         {
-            Assert.True(weapons[i].costbuy > weapons[i - 1].costbuy * 2, $"weapon {i} price");
+            // The later rows come a few a day, where the coins grow slowly: dearer by a quarter at least.
+            Assert.True(weapons[i].costbuy > weapons[i - 1].costbuy * 1.25, $"weapon {i} price");
             Assert.True(weapons[i].attack > weapons[i - 1].attack * 1.5, $"weapon {i} attack");
         }
     }

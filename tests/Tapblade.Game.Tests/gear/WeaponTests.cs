@@ -159,6 +159,63 @@ public class WeaponTabTests
     }
 }
 
+public class WeaponMaxTests
+{
+    /// <summary>A player with weapons 0 … <paramref name="weapon"/> bought and <paramref name="coins"/> in hand.</summary>
+    private static BattleKit Armed(int weapon, double coins) => new(pd =>
+    {
+        for (var i = 1; i <= weapon; i++) pd.BuyWeapon(i);
+        pd.RefreshAtk();
+        pd.Coin = coins;
+    });
+
+    private static string Entry(BattleKit k, int weapon) =>
+        System.Text.Json.JsonSerializer.Serialize(k.Pd.GetWeaponInfoList()[weapon]);
+
+    [Theory]
+    // Weapon 0 with 10,000,000 coins: Max used to give attack 256 where single presses give 16,384.
+    [InlineData(0, 10_000_000)]
+    [InlineData(0, 1_500)]                             // one level only
+    [InlineData(1, 1e9)]                               // a fractional table attack (1.7)
+    [InlineData(3, 5e7)]
+    [InlineData(9, 1e15)]
+    public void One_max_press_ends_where_single_presses_end(int weapon, double coins)
+    {
+        using var max = Armed(weapon, coins);
+        GRoot.Inst.Click(max.View.GetChild("upMax")!);
+        List(max, "weapon", "weaponList").ScrollToView(weapon);
+        var row = Row<WeaponItem>(max, "weapon", "weaponList", weapon);
+        var preview = max.Pd.WeaponAttackGain(weapon, row.LvUp, eachLevel: true);
+        var before = max.Pd.GetWeaponInfoList()[weapon].attackAll;
+        Click(row, "n3");
+        var maxLevels = max.Pd.GetWeaponInfoList()[weapon].level - 1;
+
+        using var one = Armed(weapon, coins);
+        GRoot.Inst.Click(one.View.GetChild("up1")!);
+        List(one, "weapon", "weaponList").ScrollToView(weapon);
+        var single = Row<WeaponItem>(one, "weapon", "weaponList", weapon);
+        var presses = 0;
+        while (single.Affordable && presses++ < 10_000) Click(single, "n3");
+
+        Assert.True(maxLevels >= 1);
+        Assert.Equal(presses, maxLevels);
+        Assert.Equal(Entry(one, weapon), Entry(max, weapon));
+        Assert.Equal(one.Pd.Coin, max.Pd.Coin);
+        Assert.Equal(one.Pd.ATK, max.Pd.ATK);
+        // The "ATK +n" the Max row showed is what the press gave.
+        Assert.Equal(before + preview, max.Pd.GetWeaponInfoList()[weapon].attackAll, 9);
+    }
+
+    [Fact]
+    public void Max_stops_at_the_level_ceiling_as_single_presses_do()
+    {
+        var b = WeaponBatch.Affordable(100, 0, 1e9, double.MaxValue / 100, levelsLeft: 3);
+        Assert.Equal(3, b.LvUp);
+        Assert.True(b.EachLevel);
+        Assert.False(WeaponBatch.Count(100, 0.05, 10, double.MaxValue / 100)!.Value.EachLevel);
+    }
+}
+
 public class WeaponInfoTests
 {
     private static (BattleKit, GComponent) Open(double star, double stones)

@@ -16,11 +16,23 @@ public class ChongShengTests
 
     private static GTextInput Input(GComponent d) => d.GetChild<GTextInput>("n56");
 
+    /// <summary>Types <paramref name="text"/> and confirms; a rebirth that went through leaves its summary open.</summary>
     private static void Confirm(GComponent d, string text)
     {
         Input(d).Text = text;
         GRoot.Inst.Click(d.GetChild("n54")!);
     }
+
+    /// <summary>Confirms, then closes the summary the rebirth shows.</summary>
+    private static void Reborn(GComponent d, string text)
+    {
+        Confirm(d, text);
+        Assert.True(d.GetChild("resultText")!.Visible, "the rebirth shows what it gave");
+        GRoot.Inst.Click(d.GetChild("n54")!);
+        Assert.Null(Dialog("ChongShengView"));
+    }
+
+    private static string Shown(GComponent d, string child) => d.GetChild<GTextField>(child).Text;
 
     private static string Lang(int id) => DataManager.Instance.GetLanguageText(id, PlayerDate.Instance.SelectLanguage);
 
@@ -50,9 +62,22 @@ public class ChongShengTests
         var d = OpenAt(k);
         Assert.Equal("200", Input(d).Text);
         Assert.Contains("200", d.GetChild<GTextField>("n53").Text);
+        // Before the press the dialog says what the rebirth gives and where it takes the hero.
+        Assert.Equal("本次重生获得100符文点，武器加成×1→×81～×130；回到第100关，之后首领连战至第300关，每个首领金币十倍", Shown(d, "gainText"));
+        Assert.Equal("", Shown(d, "inputHint"));
+        var atk = pd.ATK;
 
         GRoot.Inst.Click(d.GetChild("n54")!);
 
+        // One screen says what was gained; its button closes it.
+        Assert.Same(d, Dialog("ChongShengView"));
+        Assert.Equal("重生成功", Shown(d, "n11"));
+        Assert.False(Input(d).Visible);
+        var bonus = pd.WeaponUpPlusChonsSheng;
+        Assert.Equal($"回到第100关，首领连战至第300关\n符文点+100（现有100）\n武器加成×1→×{bonus}，攻击{NumToStringUtils.ToEString(atk, 3)}→{NumToStringUtils.ToEString(pd.ATK, 3)}\n" +
+                     "离线加成0%→35%\n下次最多回退300关，今日剩余1次", Shown(d, "resultText"));
+        Assert.True(pd.ATK > atk * 80);
+        GRoot.Inst.Click(d.GetChild("n54")!);
         Assert.Null(Dialog("ChongShengView"));
         Assert.Equal(100, pd.Level);
         Assert.Equal(300, pd.LevelMax);
@@ -89,19 +114,29 @@ public class ChongShengTests
     [InlineData("0")]
     [InlineData("201")]
     [InlineData("-3")]
-    public void A_number_outside_the_depth_is_refused_in_the_input(string text)
+    public void A_number_outside_the_depth_is_explained_beside_the_field_and_left_in_it(string text)
     {
         using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 1));
         var d = OpenAt(k);
-        Confirm(d, text);
-        Assert.Equal(Lang(146), Input(d).Text);
+        var before = k.Pending.Count;
+        Input(d).Focus();
+        GRoot.Inst.OnKey(UiKey.Backspace);
+        GRoot.Inst.OnKey(UiKey.Backspace);
+        GRoot.Inst.OnKey(UiKey.Backspace);
+        GRoot.Inst.OnTextInput(text);
+        Assert.Equal("超出可回退范围：请输入1～200", Shown(d, "inputHint"));
+        Assert.Equal("", Shown(d, "gainText"));
+        GRoot.Inst.Click(d.GetChild("n54")!);
+        Assert.Equal(text, Input(d).Text);
+        Assert.Equal("超出可回退范围：请输入1～200", Shown(d, "inputHint"));
+        Assert.Equal(before, k.Pending.Count);
         Assert.Equal(300, k.Pd.Level);
         Assert.Equal(2, k.Pd.GuangkaUseNum);
         Assert.Equal(0, k.Pd.FuwenNum);
     }
 
     [Fact]
-    public void Typing_a_non_number_floats_a_hint_and_confirming_it_changes_nothing()
+    public void Typing_floats_nothing_the_hint_follows_the_field_and_confirming_a_non_number_changes_nothing()
     {
         using var k = new BattleKit(pd => BattleKit.Place(pd, 300, 1));
         var d = OpenAt(k);
@@ -109,9 +144,22 @@ public class ChongShengTests
         input.Text = "";
         input.Focus();
         var before = k.Pending.Count;
-        GRoot.Inst.OnTextInput("abc");
-        Assert.Equal([Lang(145)], k.Pending.Skip(before));
+        GRoot.Inst.OnTextInput("a");
+        GRoot.Inst.OnTextInput("b");
+        GRoot.Inst.OnTextInput("c");
+        Assert.Empty(k.Pending.Skip(before));
+        Assert.Equal(Lang(145), Shown(d, "inputHint"));
+        GRoot.Inst.OnKey(UiKey.Backspace);
+        GRoot.Inst.OnKey(UiKey.Backspace);
+        GRoot.Inst.OnKey(UiKey.Backspace);
+        GRoot.Inst.OnTextInput("5");
+        GRoot.Inst.OnTextInput("0");
+        Assert.Equal("", Shown(d, "inputHint"));
+        Assert.Contains("回到第250关", Shown(d, "gainText"));
+        input.Text = "abc";
+        // One press, one message.
         GRoot.Inst.Click(d.GetChild("n54")!);
+        Assert.Equal([Lang(145)], k.Pending.Skip(before));
         Assert.Equal(300, k.Pd.Level);
         Assert.Equal(2, k.Pd.GuangkaUseNum);
     }
@@ -127,7 +175,7 @@ public class ChongShengTests
         var d = OpenAt(k);
         // A depth beyond the level proposes going back to level 1.
         Assert.Equal("299", Input(d).Text);
-        Confirm(d, "350");
+        Reborn(d, "350");
         Assert.Equal(1, k.Pd.Level);
         Assert.Equal(300, k.Pd.LevelMax);
     }
@@ -155,15 +203,16 @@ public class ChongShengTests
         var tips = new List<(int, bool)>();
         Action<int, bool> onTip = (id, show) => tips.Add((id, show));
         EventManager.AddEvent(EventID.TIPSHOW, onTip);
-        Confirm(OpenAt(k), "100");
+        Reborn(OpenAt(k), "100");
         Assert.Empty(tips);
-        Confirm(OpenAt(k), "100");
+        Reborn(OpenAt(k), "100");
         Assert.Equal([(1, false)], tips);
 
         Assert.Equal(700, pd.Level);
         Assert.False(pd.GetTipShowDataDic()[1]);
         var d = OpenAt(k);
         Assert.False(d.GetChild<GButton>("n54").Enabled);
+        Assert.Equal("今日重生次数已用完，明天再来", Shown(d, "inputHint"));
         // Even a press that gets through does nothing without uses left.
         var view = new ChongShengView();
         view.CreateView();

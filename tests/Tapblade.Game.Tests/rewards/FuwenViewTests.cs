@@ -46,7 +46,10 @@ public class FuwenViewTests
     [InlineData("FuwenSpeedLevelItem")]
     public void Exactly_the_cost_buys_a_level_and_leaves_no_points(string item)
     {
-        using var k = At260(100);
+        var row = item switch { "FuwenDiamondEquipItem" => 1, "FuwenBaoxianItem" => 2, _ => 4 };
+        int cost;
+        using (var probe = new BattleKit()) cost = DataManager.Instance.GetFuwenNodeListDic()[row].cost;
+        using var k = At260(cost);
         var v = Open(k);
         GRoot.Inst.Click(Btn(v, item));
         var pd = k.Pd;
