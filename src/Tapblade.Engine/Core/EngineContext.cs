@@ -150,6 +150,10 @@ public sealed class EngineContext : IDisposable
     public event Action? QuitRequestedEvent;
     /// <summary>Raised when game code opens an address; the host decides what is allowed.</summary>
     public Func<string, bool>? OpenUrlHandler { get; set; }
+    /// <summary>Puts a text on the system clipboard; set by a host that has one.</summary>
+    public Action<string>? ClipboardHandler { get; set; }
+    /// <summary>The last text game code copied (also without a clipboard: tests read it).</summary>
+    public string? ClipboardText { get; internal set; }
 
     public void MakeCurrent()
     {

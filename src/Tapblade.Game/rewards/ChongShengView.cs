@@ -35,6 +35,7 @@ public sealed class ChongShengView : BattleDialog
         _sureBtn = com.GetChild<GButton>("n54");
         _guangKaInput.Changed += _ => OnInputChanged();
         _sureBtn.Clicked += _ => SureGuangBtn();
+        EnterKey.Confirms(com, _guangKaInput, _sureBtn, SureGuangBtn);
         SetView();
     }
 

@@ -25,6 +25,11 @@ public sealed partial class PlayerDate
         public double equip { get; set; }
         public double addLevel { get; set; }
         public double addSmallLevel { get; set; }
+        /// <summary>Monsters killed and bosses among them; absent in results written before they were counted.</summary>
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public double? kills { get; set; }
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public double? bosses { get; set; }
     }
 
     public const string TIMEPENDING = "TIMEPENDING";

@@ -58,6 +58,8 @@ public sealed class LoginView
             else Confirm(input, tip);
         };
         GRoot.Inst.KeyPressed += _keys;
+        // Escape is the cancel: on the name it asks whether to leave, on that question it goes back.
+        com.EscapeAction = () => Ask(!_asking);
 
         // Cancel first asks: leaving without a name quits the game.
         void Ask(bool asking)

@@ -65,6 +65,7 @@ public sealed class RedeemCodeView : BattleDialog
         };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
+        EnterKey.Confirms(com, n50, confirmBtn, ConfirmBtn);
     }
 
     private void Show(string message)
