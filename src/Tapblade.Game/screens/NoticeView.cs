@@ -33,16 +33,20 @@ public sealed class NoticeView
         _com.GetChild<GTextField>("title").Text = Texts.Of(title);
         _com.GetChild<GTextField>("body").Text = body;
         var ok = _com.GetChild<GButton>("okBtn");
-        // "close" is what Escape presses: it cancels where there is a choice, a plain notice needs its button.
+        // "close" is what Escape presses where there is a choice: it cancels. A plain notice has one
+        // answer, its button, and Escape gives that answer: the message was seen.
         var cancel = _com.GetChild<GButton>("close");
         ok.Title = Texts.Of(okTitle);
-        ok.Clicked += _ =>
+        void Ok()
         {
+            if (_com == null) return;
             CloseView();
             onOk?.Invoke();
-        };
+        }
+        ok.Clicked += _ => Ok();
         if (cancelTitle == null)
         {
+            _com.EscapeAction = Ok;
             cancel.Visible = false;
             ok.X = (DesignWidth - ok.Width) / 2;
         }
