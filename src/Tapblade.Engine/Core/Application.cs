@@ -42,6 +42,7 @@ public static class Application
         try
         {
             ctx.ClipboardHandler(text);
+            Log.Info("Copied to the clipboard");
             return true;
         }
         catch (Exception e)

@@ -64,6 +64,8 @@ public sealed partial class Main
         Add(_shopbtn, Claimables.TimeReward);
         Add(_speedbtn, Claimables.Speed);
         if (_mainView.GetChild("boxTip") is { } boxTip) _claimMarks.Add((boxTip, Claimables.Box));
+        // Every mark starts hidden, so the first update names (and logs) each one that has something.
+        foreach (var (mark, _) in _claimMarks) mark.Visible = false;
         UpdateClaimMarks();
     }
 
@@ -75,7 +77,9 @@ public sealed partial class Main
         {
             if (mark.IsDisposed) continue;
             var on = has(pd);
-            if (mark.Visible != on) mark.Visible = on;
+            if (mark.Visible == on) continue;
+            mark.Visible = on;
+            Engine.Log.Info($"Claim mark {(mark.Name == ClaimMarkName ? mark.Parent?.Name : mark.Name)} {(on ? "on" : "off")}");
         }
     }
 

@@ -114,6 +114,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         // The step chosen in an earlier run comes back with the settings.
         _selectWeaponUpIndex = pd.UpStepPage;
         _tabWeaponUpController.SetSelectedIndexSilently(_selectWeaponUpIndex);
+        if (_selectWeaponUpIndex != 0) Engine.Log.Info("Upgrade step page " + _selectWeaponUpIndex + " (remembered)");
         _lookAdController = _mainView.GetController("lookad")!;
         _mainLeftCom = _mainView.GetChild<GComponent>("mainLeftBtn");
         _mainRightCom = _mainView.GetChild<GComponent>("mainRightBtn");
@@ -346,6 +347,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         if (page is < 0 or >= StepPages) return;
         _selectWeaponUpIndex = page;
         PlayerDate.Instance.SetSettingUpStep(page);
+        Engine.Log.Info("Upgrade step page " + page);
         EventManager.DispatchEvent(EventID.WEAPONUPREFRESHCOSTCOIN, StepOfPage(page));
     }
 

@@ -305,6 +305,7 @@ public sealed class OfflineView : IUpdateOnView
         pd.SetOfflineShown(_coinNum, _diamondNum, _equipNum, addLevel, addSmallLevel, _kills, _bosses);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
+        Log.Info($"Offline result: {_kills} monsters killed, {_bosses} bosses beaten, {addLevel} stages gained");
         ShowTotals();
     }
 

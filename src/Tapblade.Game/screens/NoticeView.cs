@@ -30,6 +30,7 @@ public sealed class NoticeView
     private void CreateView(string body, Action? onOk, string okTitle, string? cancelTitle, string title)
     {
         _com = Dialogs.Open(ComponentName);
+        Log.Info("Notice shown: " + SafeText.ForLog(title));
         _com.GetChild<GTextField>("title").Text = Texts.Of(title);
         _com.GetChild<GTextField>("body").Text = body;
         var ok = _com.GetChild<GButton>("okBtn");

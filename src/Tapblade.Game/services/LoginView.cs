@@ -65,6 +65,7 @@ public sealed class LoginView
         void Ask(bool asking)
         {
             _asking = asking;
+            Engine.Log.Info(asking ? "Name dialog: asks whether to quit" : "Name dialog: back to the name");
             hint.Text = asking ? Texts.Lang(LanguageIds.QuitAsk) : hintText;
             cancel.Title = asking ? Texts.Lang(LanguageIds.QuitButton) : cancelText;
             ok.Title = asking ? Texts.Lang(LanguageIds.BackButton) : okText;

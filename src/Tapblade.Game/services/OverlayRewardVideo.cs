@@ -111,6 +111,8 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         // background would not count as time away.
         PlayerDate.Instance.SetIsLookAd(false);
         _listener?.OnRewardVideoClosed(placementId);
-        if (skipped) GearScreens.Notice(Texts.Of(SkippedText));
+        if (!skipped) return;
+        Log.Info("Reward video skipped: no reward");
+        GearScreens.Notice(Texts.Of(SkippedText));
     }
 }

@@ -91,6 +91,7 @@ public sealed class RedeemCodeView : BattleDialog
             Show(EmptyCodeText);
             return;
         }
+        Log.Info("Gift code confirmed");
         var row = Row(code);
         if (row != null) ConfirmRow(code, row);
         else ConfirmOther(code);
