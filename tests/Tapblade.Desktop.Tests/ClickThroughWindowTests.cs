@@ -202,4 +202,95 @@ public class ClickThroughWindowTests : IDisposable
         }
         Assert.DoesNotContain("[ERROR]", ReadLog(data));
     }
+
+    /// <summary>Rewrites one document of a data folder's store between runs.</summary>
+    private static void EditStore(string data, Action<FileSecureStore> edit)
+    {
+        using var store = FileSecureStore.Open(data, Settings.Load(DataPaths.DefaultAssets(), data), DeviceInfo.Detect(data));
+        edit(store);
+        store.Save();
+        store.Flush();
+    }
+
+    /// <summary>Runs the game until it writes a screenshot after <paramref name="after"/> seconds, playing <paramref name="play"/> meanwhile.</summary>
+    private static void Shot(string display, string data, IReadOnlyDictionary<string, string> env, string shot, double after, Action play)
+    {
+        using var game = WindowTests.StartProgram(display, data, env, "--screenshot", shot, "--screenshot-after",
+            after.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        WindowTests.WaitForLoop(data);
+        play();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "no screenshot " + shot);
+        Assert.True(File.Exists(shot), shot + "\n" + ReadLog(data));
+    }
+
+    /// <summary>
+    /// Shots of the answers in the three languages, to look at (the docs/answers copies come from
+    /// here): the claim marks, the key list, the offline counts, a stone's detail, a link without a
+    /// browser, the export's folder and the question before declining. It takes a few minutes, so
+    /// it runs when TAPBLADE_SHOTS names the folder for the pictures.
+    /// </summary>
+    [WindowFact(NeedsXdotool = true)]
+    public void Answer_screens_in_three_languages()
+    {
+        var shots = Environment.GetEnvironmentVariable("TAPBLADE_SHOTS");
+        if (string.IsNullOrEmpty(shots)) return;
+        Directory.CreateDirectory(shots);
+        var display = TestDisplay.Get();
+        var home = Path.Combine(_dir.FullName, "home");
+        Directory.CreateDirectory(home);
+        (string Tag, string Lang)[] languages = [("simplified", "zh_CN.UTF-8"), ("traditional", "zh_TW.UTF-8"), ("english", "en_US.UTF-8")];
+        foreach (var (tag, lang) in languages)
+        {
+            var env = new Dictionary<string, string> { ["HOME"] = home, ["LANG"] = lang, ["LC_ALL"] = lang, ["LANGUAGE"] = "", ["PATH"] = Environment.GetEnvironmentVariable("PATH") ?? "" };
+            var data = Path.Combine(_dir.FullName, "data-" + tag);
+            Shot(display, data, env, Path.Combine(shots, $"decline-{tag}.png"), 4, () => { Thread.Sleep(1500); Click(display, 200, 1026); });
+            Shot(display, data, env, Path.Combine(shots, $"marks-{tag}.png"), 9, () =>
+            {
+                Thread.Sleep(1000);
+                Click(display, 520, 1026);
+                Assert.True(WaitForLog(data, "TapTap 开始登录 TapTapLoginStart:", 20), ReadLog(data));
+                Thread.Sleep(600);
+                Click(display, 360, 646);
+                Type(display, "Eve");
+                Key(display, "Return");
+            });
+            Shot(display, data, env, Path.Combine(shots, $"keys-{tag}.png"), 6, () => { Assert.True(WaitForLog(data, "Battle screen entered", 20)); Thread.Sleep(800); Key(display, "F1"); });
+            EditStore(data, store =>
+            {
+                var time = JsonNode.Parse(store.GetString("TIME"))!.AsObject();
+                time["timeOfflineStr"] = time["timeOfflineStr"]!.GetValue<long>() - TimeSpan.FromMinutes(40).Ticks;
+                store.SetString("TIME", time.ToJsonString());
+                var bag = JsonNode.Parse(store.GetString("BAG"))!.AsObject();
+                bag["bagItems"] = new JsonArray(new JsonObject { ["id"] = 10005, ["num"] = 42 });
+                store.SetString("BAG", bag.ToJsonString());
+            });
+            Shot(display, data, env, Path.Combine(shots, $"offline-{tag}.png"), 7, () => { });
+            Shot(display, data, env, Path.Combine(shots, $"stone-{tag}.png"), 7, () =>
+            {
+                Assert.True(WaitForLog(data, "Battle screen entered", 20));
+                Thread.Sleep(800);
+                Key(display, "Escape");                                 // takes a waiting offline result, if any
+                Thread.Sleep(400);
+                Key(display, "2");
+                Thread.Sleep(600);
+                Click(display, 187, 918);
+            });
+            Shot(display, data, env, Path.Combine(shots, $"link-{tag}.png"), 7, () =>
+            {
+                Assert.True(WaitForLog(data, "Battle screen entered", 20));
+                Thread.Sleep(800);
+                Key(display, "5");
+                Thread.Sleep(600);
+                Click(display, 616, 1100);
+            });
+            Shot(display, data, env, Path.Combine(shots, $"export-{tag}.png"), 7, () =>
+            {
+                Assert.True(WaitForLog(data, "Battle screen entered", 20));
+                Thread.Sleep(800);
+                Key(display, "5");
+                Thread.Sleep(600);
+                Click(display, 446, 1160);
+            });
+        }
+    }
 }
