@@ -85,11 +85,11 @@ public class ClickThroughWindowTests : IDisposable
             Click(display, 200, 1026);
             Assert.True(WaitForLog(data, Notice, 10), "Decline did not ask\n" + ReadLog(data));
             Key(display, "Escape");
-            Thread.Sleep(1200);
-            Assert.False(game.HasExited, "Decline quit the game");
-            Click(display, 520, 1026);                                  // agree
+            Assert.True(WaitForLog(data, "Notice closed", 6), "Escape did not take the question away\n" + ReadLog(data));
+            Click(display, 520, 1026);                                  // agree: the policy is back in front
             Assert.True(WaitForLog(data, "TapTap 开始登录 TapTapLoginStart:", 20), ReadLog(data));
-            Thread.Sleep(600);
+            Assert.False(game.HasExited, "Decline quit the game");
+            Thread.Sleep(600);                                          // the name dialog fades in
 
             // The name: Escape in the field asks whether to leave, Escape again goes back, Enter confirms.
             Click(display, 360, 646);
@@ -98,7 +98,6 @@ public class ClickThroughWindowTests : IDisposable
             Assert.True(WaitForLog(data, "Name dialog: asks whether to quit", 6), ReadLog(data));
             Key(display, "Escape");
             Assert.True(WaitForLog(data, "Name dialog: back to the name", 6), ReadLog(data));
-            Thread.Sleep(300);
             Assert.False(game.HasExited);
             Key(display, "Return");
             Assert.True(WaitForLog(data, "Battle screen entered", 20), ReadLog(data));
@@ -116,7 +115,7 @@ public class ClickThroughWindowTests : IDisposable
 
             // A gift code confirmed with Enter in its field; Escape in the field closes the dialog.
             Key(display, "5");
-            Thread.Sleep(800);
+            Assert.True(WaitForLog(data, "Key Digit5", 6), ReadLog(data));
             Click(display, 446, 1100);
             Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no gift-code dialog");
             Click(display, 360, 600);
@@ -130,7 +129,7 @@ public class ClickThroughWindowTests : IDisposable
             var notices = Count(data, Notice);
             Click(display, 616, 1100);
             Assert.True(WaitForMore(data, Notice, notices, 10), "no address shown when no browser opened\n" + ReadLog(data));
-            Thread.Sleep(400);
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 4));
             Click(display, 240, 886);
             Assert.True(WaitForLog(data, "Copied to the clipboard", 6), ReadLog(data));
             Assert.True(WaitFor(() => !GameWindowTests.DialogUp(display, window), 6));
@@ -139,22 +138,22 @@ public class ClickThroughWindowTests : IDisposable
             notices = Count(data, Notice);
             Click(display, 446, 1160);
             Assert.True(WaitForMore(data, Notice, notices, 6), ReadLog(data));
-            Thread.Sleep(400);
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 4));
             Click(display, 240, 886);
             Assert.True(WaitForLog(data, "Save exported to " + Path.Combine(home, "Dokumente"), 10), ReadLog(data));
             Assert.Single(Directory.GetFiles(Path.Combine(home, "Dokumente"), "*.dat"));
-            Thread.Sleep(400);
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 4));   // the answer with the path
             var copied = Count(data, "Copied to the clipboard");
             Click(display, 240, 886);
             Assert.True(WaitForMore(data, "Copied to the clipboard", copied, 6), ReadLog(data));
 
             // A skipped video says that nothing was paid.
             Key(display, "1");
-            Thread.Sleep(500);
+            Assert.True(WaitForLog(data, "Key Digit1", 6), ReadLog(data));
             Click(display, 66, 468);
             Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no double-speed dialog");
             Click(display, 360, 826);
-            Thread.Sleep(1200);
+            Assert.True(WaitForLog(data, "ToAnyAdManager video started", 6), ReadLog(data));
             Click(display, 360, 876);
             Assert.True(WaitForLog(data, "Reward video skipped: no reward", 6), ReadLog(data));
 
@@ -186,11 +185,10 @@ public class ClickThroughWindowTests : IDisposable
             var window = GameWindowTests.GameWindow(display);
             // The offline result names what it counts; Escape takes it.
             Assert.True(WaitForLog(data, "Offline result: ", 20), ReadLog(data));
-            Thread.Sleep(500);
             Key(display, "Escape");
             Assert.True(WaitFor(() => !GameWindowTests.DialogUp(display, window), 10), "Escape did not take the offline result");
             Key(display, "2");
-            Thread.Sleep(800);
+            Assert.True(WaitForLog(data, "Key Digit2", 6), ReadLog(data));
             var notices = Count(data, Notice);
             Click(display, 187, 918);                                   // the stone's row
             Assert.True(WaitForMore(data, Notice, notices, 6), "a bag row click showed nothing\n" + ReadLog(data));
@@ -272,25 +270,18 @@ public class ClickThroughWindowTests : IDisposable
                 Key(display, "Escape");                                 // takes a waiting offline result, if any
                 Thread.Sleep(400);
                 Key(display, "2");
-                Thread.Sleep(600);
+                Assert.True(WaitForLog(data, "Key Digit2", 6));
                 Click(display, 187, 918);
             });
-            Shot(display, data, env, Path.Combine(shots, $"link-{tag}.png"), 7, () =>
-            {
-                Assert.True(WaitForLog(data, "Battle screen entered", 20));
-                Thread.Sleep(800);
-                Key(display, "5");
-                Thread.Sleep(600);
-                Click(display, 616, 1100);
-            });
-            Shot(display, data, env, Path.Combine(shots, $"export-{tag}.png"), 7, () =>
-            {
-                Assert.True(WaitForLog(data, "Battle screen entered", 20));
-                Thread.Sleep(800);
-                Key(display, "5");
-                Thread.Sleep(600);
-                Click(display, 446, 1160);
-            });
+            foreach (var (name, x, y) in new[] { ("link", 616, 1100), ("export", 446, 1160) })
+                Shot(display, data, env, Path.Combine(shots, $"{name}-{tag}.png"), 7, () =>
+                {
+                    Assert.True(WaitForLog(data, "Battle screen entered", 20));
+                    Thread.Sleep(800);   // the first frames of the battle screen
+                    Key(display, "5");
+                    Assert.True(WaitForLog(data, "Key Digit5", 6));
+                    Click(display, x, y);
+                });
         }
     }
 }

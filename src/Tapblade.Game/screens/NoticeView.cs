@@ -62,8 +62,10 @@ public sealed class NoticeView
 
     public void CloseView()
     {
-        _com?.Dispose();
+        if (_com == null) return;
+        _com.Dispose();
         _com = null;
+        Log.Info("Notice closed");
     }
 }
 
