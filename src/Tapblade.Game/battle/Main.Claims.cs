@@ -82,12 +82,4 @@ public sealed partial class Main
             Engine.Log.Info($"Claim mark {(mark.Name == ClaimMarkName ? mark.Parent?.Name : mark.Name)} {(on ? "on" : "off")}");
         }
     }
-
-    /// <summary>Whether the mark of a battle-screen button (or "boxTip" of the box tab) shows now.</summary>
-    internal bool ClaimMarkShown(string name)
-    {
-        foreach (var (mark, _) in _claimMarks)
-            if ((mark.Parent?.Name == name || mark.Name == name) && mark.Visible) return true;
-        return false;
-    }
 }

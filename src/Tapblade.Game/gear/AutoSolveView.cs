@@ -58,10 +58,8 @@ public sealed class AutoSolveView
         TakeToggles();
         PlayerDate.Instance.SaveAutoSolveCloth();
         CloseView();
-        Tell(Texts.Of(SavedText));
+        GearScreens.Notice(Texts.Of(SavedText));
     }
-
-    private static void Tell(string text) => GearScreens.Notice(text);
 
     /// <summary>Saves the rules, then dismantles every unworn item they mark; worn items are never swept.</summary>
     private void SureSolveBtn()
@@ -86,7 +84,7 @@ public sealed class AutoSolveView
         EventManager.DispatchEvent(EventID.REFRESHCLOTHAUTOSOLVEVIEW);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         CloseView();
-        Tell(swept == 0 ? Texts.Of(NothingSweptText)
+        GearScreens.Notice(swept == 0 ? Texts.Of(NothingSweptText)
             : Texts.Of(SweptText, ("num", swept.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 ("diamond", NumToStringUtils.Amount(diamonds)),
                 ("left", pd.GetClothNum().ToString(System.Globalization.CultureInfo.InvariantCulture))));

@@ -27,12 +27,14 @@ public static class SaveTransferView
     {
         var folder = SaveTransfer.DocumentsFolder();
         NoticeView.Show(Texts.Of(folder.IsDocuments ? IntroText : IntroHomeText, ("path", SafeText.Clean(folder.Path))),
-            () => Export(folder), ExportButton, CloseButton);
+            Export, ExportButton, CloseButton);
     }
 
     /// <summary>Writes the export where the dialog said; the answer names the file and offers to copy its path.</summary>
-    private static void Export(SaveTransfer.ExportFolder folder)
+    private static void Export()
     {
+        // The folder the dialog named, made now if the user-dirs name it but it is missing.
+        var folder = SaveTransfer.DocumentsFolder(create: true);
         var path = SaveTransfer.Export(folder.Path);
         if (path == null)
         {

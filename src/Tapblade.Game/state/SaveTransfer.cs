@@ -28,19 +28,20 @@ public static class SaveTransfer
     /// ("XDG_DOCUMENTS_DIR" in user-dirs.dirs), made when it is named but missing; else the
     /// system's, or "Documents" in the home folder when it exists. Where there is none, the home
     /// folder (then the data folder), and <see cref="ExportFolder.IsDocuments"/> is false so that
-    /// the player is told the real place.
+    /// the player is told the real place. A named folder is made only with <paramref name="create"/>
+    /// (when the export is written, not when the dialog only says where it will go).
     /// </summary>
-    public static ExportFolder DocumentsFolder() =>
+    public static ExportFolder DocumentsFolder(bool create = false) =>
         DocumentsFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-            Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments), OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+            Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments), OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), create);
 
-    internal static ExportFolder DocumentsFolder(Func<string, string?> env, string home, string systemDocs, bool xdg)
+    internal static ExportFolder DocumentsFolder(Func<string, string?> env, string home, string systemDocs, bool xdg, bool create = true)
     {
         if (xdg && !string.IsNullOrEmpty(home) && XdgDocuments(env, home) is { } named)
         {
             try
             {
-                Directory.CreateDirectory(named);
+                if (create) Directory.CreateDirectory(named);
                 return new ExportFolder(named, true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -60,6 +60,9 @@ public class RememberedAndExportTests
         try
         {
             UserDirs(home, "XDG_DOCUMENTS_DIR=\"$HOME/Dokumente\"");
+            var said = SaveTransfer.DocumentsFolder(_ => null, home, home, xdg: true, create: false);
+            Assert.Equal((Path.Combine(home, "Dokumente"), true), (said.Path, said.IsDocuments));
+            Assert.False(Directory.Exists(said.Path));                  // naming it makes nothing yet
             var folder = SaveTransfer.DocumentsFolder(_ => null, home, home, xdg: true);
             Assert.Equal((Path.Combine(home, "Dokumente"), true), (folder.Path, folder.IsDocuments));
             Assert.True(Directory.Exists(folder.Path));
