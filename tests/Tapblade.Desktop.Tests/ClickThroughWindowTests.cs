@@ -76,6 +76,10 @@ public class ClickThroughWindowTests : IDisposable
             ["HOME"] = home,
             ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config"),
             ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
+            // The messages below are read in the game's own language.
+            ["LANG"] = "zh_CN.UTF-8",
+            ["LC_ALL"] = "zh_CN.UTF-8",
+            ["LANGUAGE"] = "",
         };
 
         using (var game = WindowTests.StartProgram(display, data, env))
@@ -113,9 +117,40 @@ public class ClickThroughWindowTests : IDisposable
             Key(display, "x");
             Assert.True(WaitForLog(data, "Upgrade step page 1", 6), ReadLog(data));
 
-            // A gift code confirmed with Enter in its field; Escape in the field closes the dialog.
+            // Refusals give the amounts; a salvage says what it did; double materials rest once obtained.
+            // (before the gift code: the gems are still 0)
+            Click(display, 654, 548);                                   // skills
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no skill dialog");
+            Click(display, 573, 413);                                   // upgrade the first skill with 0 gems
+            Assert.True(WaitForLog(data, "Message: 钻石不足：需要", 6), ReadLog(data));
+            Key(display, "Escape");
+            Assert.True(WaitFor(() => !GameWindowTests.DialogUp(display, window), 6));
+            Click(display, 654, 388);                                   // the gem hunt
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no hunt dialog");
+            Click(display, 360, 880);
+            Assert.True(WaitForLog(data, "Message: 钻石不足：需要100，拥有0", 6), ReadLog(data));
+            Assert.True(WaitFor(() => !GameWindowTests.DialogUp(display, window), 6));
+            Click(display, 66, 228);                                    // equipment
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no equipment dialog");
+            Click(display, 576, 648);                                   // the salvage rules
+            Thread.Sleep(300);
+            Click(display, 225, 872);                                   // save and salvage
+            Assert.True(WaitForLog(data, "Message: 没有符合规则的装备", 6), ReadLog(data));
+            Key(display, "Escape");
+            Assert.True(WaitFor(() => !GameWindowTests.DialogUp(display, window), 6));
             Key(display, "5");
             Assert.True(WaitForLog(data, "Key Digit5", 6), ReadLog(data));
+            Click(display, 106, 1160);                                  // 2x Drops
+            Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no double-materials dialog");
+            Click(display, 360, 796);
+            Assert.True(WaitForLog(data, "Double materials obtained", 6), ReadLog(data));
+            var obtained = Count(data, "Double materials obtained");
+            Click(display, 360, 796);                                   // the button rests: nothing more
+            Key(display, "Escape");
+            Assert.True(WaitFor(() => !GameWindowTests.DialogUp(display, window), 6));
+            Assert.Equal(obtained, Count(data, "Double materials obtained"));
+
+            // A gift code confirmed with Enter in its field; Escape in the field closes the dialog.
             Click(display, 446, 1100);
             Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no gift-code dialog");
             Click(display, 360, 600);

@@ -71,6 +71,11 @@ public sealed class StartView : Behaviour, IStartView
 
         _agreePrivacyBtn.Clicked += _ => OnConsent();
         _noAgreePrivacyBtn.Clicked += _ => AskDecline();
+        // Escape on the policy is its Decline: it asks, and Escape on the question goes back.
+        _gcom.EscapeAction = () =>
+        {
+            if (!_consented && _tabController.SelectedIndex == 0) AskDecline();
+        };
         _ageBtn.Clicked += _ => ShowAgeNotice();
 
         if (!Flags._isOtherTapTapSdk) _ageBtn.Alpha = 0;

@@ -39,5 +39,6 @@ public sealed class LinkAgeView : BattleDialog
         pd.SaveChongShengLocal();
         pd.SetRedeemListGet(code);
         ShowObtained(button);
+        Engine.Log.Info("Double materials obtained");
     }
 }

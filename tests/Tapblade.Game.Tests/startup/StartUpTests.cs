@@ -99,7 +99,11 @@ public class StartUpTests
     {
         using var b = new Boot();
         b.Run(0.1);
-        GRoot.Inst.OnKey(UiKey.Escape);
+        GRoot.Inst.OnKey(UiKey.Escape);                          // it is the Decline: it asks
+        var ask = (GComponent)GRoot.Inst.GetChild(NoticeView.ComponentName)!;
+        Assert.Equal(StartView.DeclineAsk, ask.GetChild<GTextField>("body").Text);
+        GRoot.Inst.OnKey(UiKey.Escape);                          // and Escape on the question goes back
+        Assert.True(ask.IsDisposed);
         b.Run(1);
         Assert.Equal(0, b.View._tabController.SelectedIndex);
         Assert.False(b.Screen.IsDisposed);
