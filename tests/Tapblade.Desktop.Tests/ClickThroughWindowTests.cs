@@ -133,7 +133,7 @@ public class ClickThroughWindowTests : IDisposable
             Click(display, 66, 228);                                    // equipment
             Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no equipment dialog");
             Click(display, 576, 648);                                   // the salvage rules
-            Thread.Sleep(300);
+            Thread.Sleep(300);                                          // they open over the equipment, in the next frame
             Click(display, 225, 872);                                   // save and salvage
             Assert.True(WaitForLog(data, "Message: 没有符合规则的装备", 6), ReadLog(data));
             Key(display, "Escape");

@@ -65,4 +65,20 @@ public class OfflineCountsTests
             Assert.Equal((kills, bosses), (view!.Kills, view.Bosses));
         }
     }
+
+    [Fact]
+    public void A_shown_result_kept_by_an_earlier_build_opens_with_its_two_numbers_in_the_old_words()
+    {
+        var secure = new Engine.Storage.MemorySecureStore();
+        using (new BattleKit(secure: secure, takeOfflineEarnings: false)) { }
+        // As the build before wrote it: no kills, no bosses.
+        secure.SetString(PlayerDate.TIMEPENDING,
+            "{\"spanSeconds\":271,\"speedSeconds\":0,\"shown\":true,\"coin\":500,\"diamond\":3,\"equip\":7,\"addLevel\":35,\"addSmallLevel\":14}");
+        using var k = new BattleKit(secure: secure, now: BattleKit.Day1.AddSeconds(30), takeOfflineEarnings: false);
+        var view = k.Pd.OpenOfflineView!;
+        Assert.Equal("击败 14 只怪物\n前进 35 关", view.View!.GetChild<GTextField>("cloth").Text);
+        var coins = k.Pd.Coin;
+        GRoot.Inst.Click(view.View.GetChild("n57")!);               // still paid as it was
+        Assert.Equal(coins + 500, k.Pd.Coin);
+    }
 }
