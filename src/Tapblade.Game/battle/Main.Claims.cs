@@ -19,19 +19,20 @@ public static class Claimables
     }
 
     /// <summary>A reached, untaken row of a level-bound list that is open at the player's level.</summary>
-    private static bool LevelList<T>(PlayerDate pd, double gate, IEnumerable<T> rows, List<double> claimed) where T : LevelRewardNodeBase
+    private static bool LevelList<T>(PlayerDate pd, double gate, OrderedDictionary<long, T> rows, List<double> claimed) where T : LevelRewardNodeBase
     {
         if (pd.Level < gate) return false;
-        foreach (var row in rows)
+        // Read every frame: the table's own enumerator allocates nothing.
+        foreach (var row in rows.Values)
             if (row.level <= pd.Level && !claimed.Contains(row.level)) return true;
         return false;
     }
 
     public static bool NewReward(PlayerDate pd) =>
-        LevelList(pd, 30, DataManager.Instance.GetNewRewardNodeListDic().Values, pd.GetNewRewardDataList());
+        LevelList(pd, 30, DataManager.Instance.GetNewRewardNodeListDic(), pd.GetNewRewardDataList());
 
     public static bool LevelReward(PlayerDate pd) =>
-        LevelList(pd, 50, DataManager.Instance.GetLevelRewardNodeListDic().Values, pd.GetLevelDataList());
+        LevelList(pd, 50, DataManager.Instance.GetLevelRewardNodeListDic(), pd.GetLevelDataList());
 
     /// <summary>Today's timed reward, in builds whose button opens it.</summary>
     public static bool TimeReward(PlayerDate pd) =>
