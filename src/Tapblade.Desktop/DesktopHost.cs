@@ -115,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         _ctx.MakeCurrent();
         _ctx.OpenUrlHandler = UrlOpener.Open;
         _ctx.OpenFolderHandler = UrlOpener.OpenFolder;
+        _ctx.ClipboardHandler = Raylib.SetClipboardText;
         _ctx.QuitRequestedEvent += () => _quit = true;
         _lifecycle = new AppLifecycle(_ctx);
         Log.Info($"Tapblade {_ctx.Device.AppVersion} starting; data folder {dataDir}");

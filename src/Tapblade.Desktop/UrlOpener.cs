@@ -6,6 +6,9 @@ namespace Tapblade.Desktop;
 /// <summary>Opens web addresses in the player's browser, never through a shell.</summary>
 public static class UrlOpener
 {
+    /// <summary>How long a click waits to learn whether the opener found a browser.</summary>
+    private const int OpenerWaitMs = 1500;
+
     /// <summary>Only absolute http(s) addresses without user info pass; everything else is refused.</summary>
     public static bool IsAllowed(string url, out Uri? uri)
     {
@@ -38,8 +41,16 @@ public static class UrlOpener
                 psi.ArgumentList.Add(address);
             }
             using var p = Process.Start(psi);
+            if (p == null) return OperatingSystem.IsWindows();
+            // xdg-open and open hand the address on and end at once; one that ends with an error
+            // found no browser, and the game then shows the address instead.
+            if (!OperatingSystem.IsWindows() && p.WaitForExit(OpenerWaitMs) && p.ExitCode != 0)
+            {
+                Log.Warn($"No browser opened address {address} (exit code {p.ExitCode})");
+                return false;
+            }
             Log.Info($"Opened address in the browser: {address}");
-            return p != null || OperatingSystem.IsWindows();
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

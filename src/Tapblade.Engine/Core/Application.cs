@@ -29,6 +29,29 @@ public static class Application
         EngineContext.Current.RequestQuit();
     }
 
+    /// <summary>Puts <paramref name="text"/> on the system clipboard; false where the host has none.</summary>
+    public static bool CopyToClipboard(string text)
+    {
+        var ctx = EngineContext.Current;
+        ctx.ClipboardText = text;
+        if (ctx.ClipboardHandler == null)
+        {
+            Log.Info("Copy to the clipboard (no clipboard in this host)");
+            return false;
+        }
+        try
+        {
+            ctx.ClipboardHandler(text);
+            Log.Info("Copied to the clipboard");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Cannot copy to the clipboard: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Opens an address in the player's browser; only http and https are allowed.</summary>
     public static bool OpenURL(string url)
     {

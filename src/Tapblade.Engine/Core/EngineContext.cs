@@ -180,6 +180,10 @@ public sealed class EngineContext : IDisposable
     public Func<string, bool>? OpenUrlHandler { get; set; }
     /// <summary>Shows a folder of the data folder in the system's file manager; false when it cannot.</summary>
     public Func<string, bool>? OpenFolderHandler { get; set; }
+    /// <summary>Puts a text on the system clipboard; set by a host that has one.</summary>
+    public Action<string>? ClipboardHandler { get; set; }
+    /// <summary>The last text game code copied (also without a clipboard: tests read it).</summary>
+    public string? ClipboardText { get; internal set; }
 
     /// <summary>Makes this the run of the calling code (and of what it awaits and starts) and its main loop the thread's.</summary>
     public void MakeCurrent()

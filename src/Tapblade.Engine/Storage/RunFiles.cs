@@ -25,20 +25,10 @@ public sealed class RunFiles : IDisposable
     /// <summary>The folder where files the game cannot use are kept (inside the data folder).</summary>
     public string KeptAsideFolder => InDataFolder(KeptAside.FolderName);
 
-    /// <summary>
-    /// The player's documents folder: the system's, or "Documents" in the home folder where the
-    /// system names the home folder itself (Linux without a desktop's folder settings); the home
-    /// folder, then the data folder, where there is neither.
-    /// </summary>
-    public string DocumentsFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var docs = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
-        if (!string.IsNullOrEmpty(home) && (string.IsNullOrEmpty(docs) || docs == home) && Directory.Exists(Path.Combine(home, "Documents")))
-            docs = Path.Combine(home, "Documents");
-        if (string.IsNullOrEmpty(docs)) docs = home;
-        return string.IsNullOrEmpty(docs) ? _run.DataDir : docs;
-    }
+    /// <summary>The player's documents folder (<see cref="DocumentsFolders.Find"/>); a named but missing one is made only with <paramref name="create"/>.</summary>
+    public ExportFolder DocumentsFolder(bool create = false) =>
+        DocumentsFolders.Find(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments), OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD(), _run.DataDir, create);
 
     public bool Exists(string path) => File.Exists(path);
 

@@ -26,6 +26,12 @@ public class GComponent : GObject
     /// <summary>The empty parts of the box catch the pointer too (buttons, lists, dialog backs).</summary>
     public bool Opaque { get; set; }
 
+    /// <summary>
+    /// What Escape does while this component is the dialog in front, in place of clicking its
+    /// close control: a question goes back, a page with its own rules answers as its cancel would.
+    /// </summary>
+    public Action? EscapeAction { get; set; }
+
     /// <summary>The package component this object was built from ("ui://Game/Main"), if any.</summary>
     public string? ResourceUrl { get; internal set; }
 

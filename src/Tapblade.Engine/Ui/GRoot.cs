@@ -377,8 +377,8 @@ public sealed class GRoot : GComponent
     }
 
     /// <summary>
-    /// A key for the focused text input. Escape with no text input focused is "back": it closes
-    /// the topmost dialog (see <see cref="CloseTopDialog"/>).
+    /// A key for the focused text input. Escape is "back": it leaves a focused text input and
+    /// closes the topmost dialog (see <see cref="CloseTopDialog"/>).
     /// </summary>
     public void OnKey(UiKey key)
     {
@@ -388,6 +388,8 @@ public sealed class GRoot : GComponent
             {
                 // Shortcut keys are typed characters while the player writes.
                 if (key is UiKey.Backspace or UiKey.Enter or UiKey.Escape) input.Key(key);
+                // Escape leaves the field and, like everywhere else, closes the dialog it sits in.
+                if (key == UiKey.Escape) CloseTopDialog();
                 return;
             }
             FocusedInput = null; // an input no longer on screen keeps no focus
@@ -402,7 +404,8 @@ public sealed class GRoot : GComponent
     /// <summary>
     /// Clicks the close control of the topmost dialog, exactly as the player's click would, so the
     /// dialog's own closing code runs. The dialog is the topmost shown, touchable child of the root
-    /// that covers the whole root; its control is its child button "close", else its backdrop
+    /// that covers the whole root; its <see cref="GComponent.EscapeAction"/> when it has one, else
+    /// its control: its child button "close", else its backdrop
     /// button "n7", when shown, touchable and enabled. When that child has neither (the battle
     /// screen, a page with its own rules), nothing happens: Escape never reaches what lies below.
     /// </summary>
@@ -414,6 +417,11 @@ public sealed class GRoot : GComponent
             var top = Children[i];
             if (top.IsDisposed || !top.IsShown || !top.Touchable || !CoversRoot(top)) continue;
             if (top is not GComponent dialog) return false;
+            if (dialog.EscapeAction is { } escape)
+            {
+                UiSafe.Invoke<object?>(_ => escape(), null, "escape");
+                return true;
+            }
             var control = CloseControl(dialog, "close") ?? CloseControl(dialog, "n7");
             if (control == null) return false;
             var p = control.LocalToRoot(control.Width / 2, control.Height / 2);

@@ -111,6 +111,10 @@ public sealed partial class Main : GComponent, IUpdateOnView
         _tabController.Changed += _ => OnTabChanged();
         _tabWeaponUpController = _mainView.GetController("weaponUpTab")!;
         _tabWeaponUpController.Changed += _ => OnWeaponUpTabChanged();
+        // The step chosen in an earlier run comes back with the settings.
+        _selectWeaponUpIndex = pd.UpStepPage;
+        _tabWeaponUpController.SetSelectedIndexSilently(_selectWeaponUpIndex);
+        if (_selectWeaponUpIndex != 0) Engine.Log.Info("Upgrade step page " + _selectWeaponUpIndex + " (remembered)");
         _lookAdController = _mainView.GetController("lookad")!;
         _mainLeftCom = _mainView.GetChild<GComponent>("mainLeftBtn");
         _mainRightCom = _mainView.GetChild<GComponent>("mainRightBtn");
@@ -177,6 +181,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
 
         WireButtons();
         InitSignals();
+        InitClaimMarks();
         foreach (var b in new[] { _clothbtn, _taskbtn, _shopbtn, _guangBtn, _fuwenBtn, _diamondXunbao, _levelRewardBtn, _speedbtn, _skillDetailBtn })
             if (b.GetChild("n7") is { } dot) dot.Alpha = 0;
         if (_shopBtnTipImgController != null) _shopBtnTipImgController.SelectedIndex = 0;
@@ -276,6 +281,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         UpdateSkillFive();
         UpdateBoss();
         UpdateBossLook();
+        UpdateClaimMarks();
     }
 
     /// <summary>Coins, diamonds and attack.</summary>
@@ -340,6 +346,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
         var page = _tabWeaponUpController.SelectedIndex;
         if (page is < 0 or >= StepPages) return;
         _selectWeaponUpIndex = page;
+        PlayerDate.Instance.SetSettingUpStep(page);
+        Engine.Log.Info("Upgrade step page " + page);
         EventManager.DispatchEvent(EventID.WEAPONUPREFRESHCOSTCOIN, StepOfPage(page));
     }
 

@@ -76,10 +76,13 @@ public sealed class SkillInfoView
         {
             if (c1 != null) c1.SelectedIndex = 0;
             if (btn.GetChild("n6") is GTextField price) price.Text = Num(s[0] * pd.Skill1Diamond);
+            // Grayed while the diamonds do not pay it; a press still says the price and the diamonds held.
+            btn.Grayed = pd.Diamond < (double)s[0] * pd.Skill1Diamond;
         }
-        else if (c1 != null)
+        else
         {
-            c1.SelectedIndex = 1;
+            if (c1 != null) c1.SelectedIndex = 1;
+            btn.Grayed = false;
         }
     }
 
@@ -96,7 +99,8 @@ public sealed class SkillInfoView
             {
                 pd.Diamond -= price;
                 pd.SkillUp(i);
-                RefreshSkill(i);
+                // The diamonds went down: every price is measured again.
+                for (var k = 0; k < 4; k++) RefreshSkill(k);
                 EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
             }
             else if (level < pd.Skill1Max) GearScreens.NotEnoughDiamonds(price);

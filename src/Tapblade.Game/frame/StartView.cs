@@ -67,7 +67,12 @@ public sealed class StartView : Behaviour, IStartView
         _noAgreePrivacyBtn = _gcom.GetChild<GButton>("n13");
 
         _agreePrivacyBtn.Clicked += _ => OnConsent();
-        _noAgreePrivacyBtn.Clicked += _ => Application.Quit();
+        _noAgreePrivacyBtn.Clicked += _ => AskDecline();
+        // Escape on the policy is its Decline: it asks, and Escape on the question goes back.
+        _gcom.EscapeAction = () =>
+        {
+            if (!_consented && _tabController.SelectedIndex == 0) AskDecline();
+        };
         _ageBtn.Clicked += _ => ShowAgeNotice();
 
         if (!Flags._isOtherTapTapSdk) _ageBtn.Alpha = 0;
@@ -80,6 +85,17 @@ public sealed class StartView : Behaviour, IStartView
         // Consent is asked once: a player who agreed before goes straight on.
         _consented = SecurePrefs.HasKey(IsFirstStart);
         if (_consented) _tabController.SelectedIndex = 1;
+    }
+
+    public const string DeclineAsk = "不同意隐私政策就无法进行游戏。\n确定退出游戏吗？";
+    public const string DeclineQuit = "退出游戏";
+    public const string DeclineBack = "返回";
+
+    /// <summary>Declining ends the game, so it is asked first; the notice's cancel (and Escape) goes back to the policy.</summary>
+    private void AskDecline()
+    {
+        if (_entered || _consented) return;
+        NoticeView.Show(Texts.Of(DeclineAsk), Application.Quit, DeclineQuit, DeclineBack, CopyNotice.TitleText);
     }
 
     private void OnConsent()

@@ -47,11 +47,16 @@ public sealed class AutoSolveView
         for (var k = 0; k < PlayerDate.AutoSolveKeyCount; k++) rules[k] = _toggles[k].Selected;
     }
 
+    public const string SavedText = "分解规则已保存：之后获得的装备按规则自动分解";
+    public const string SweptText = "已分解{num}件装备，获得{diamond}钻石，剩余{left}件";
+    public const string NothingSweptText = "没有符合规则的装备，未分解任何装备";
+
     private void SureBtn()
     {
         TakeToggles();
         PlayerDate.Instance.SaveAutoSolveCloth();
         CloseView();
+        GearScreens.Notice(Texts.Of(SavedText));
     }
 
     /// <summary>Saves the rules, then dismantles every unworn item they mark; worn items are never swept.</summary>
@@ -60,11 +65,16 @@ public sealed class AutoSolveView
         TakeToggles();
         var pd = PlayerDate.Instance;
         var items = pd.Get__allClothList();
+        var swept = 0;
+        var diamonds = 0.0;
         for (var i = items.Count - 1; i >= 0; i--)
         {
             var item = items[i];
             if (!pd.AutoSolves(item)) continue;
-            pd.Diamond += pd.ClothSaleValue(item);
+            var sale = pd.ClothSaleValue(item);
+            pd.Diamond += sale;
+            diamonds += sale;
+            swept++;
             pd.RemoveClothItemNoSave(item);
         }
         pd.SaveCloth();
@@ -72,6 +82,10 @@ public sealed class AutoSolveView
         EventManager.DispatchEvent(EventID.REFRESHCLOTHAUTOSOLVEVIEW);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         CloseView();
+        GearScreens.Notice(swept == 0 ? Texts.Of(NothingSweptText)
+            : Texts.Of(SweptText, ("num", swept.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ("diamond", NumToStringUtils.Amount(diamonds)),
+                ("left", pd.GetClothNum().ToString(System.Globalization.CultureInfo.InvariantCulture))));
     }
 
     public void CloseView()

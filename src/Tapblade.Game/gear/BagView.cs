@@ -78,6 +78,23 @@ public sealed class BagViewItem : GComponent
         _nameText = GetChild<GTextField>("name");
         _numText = GetChild<GTextField>("num");
         _iconGLoader = GetChild<GLoader>("icon");
+        Clicked += _ => ShowDetail();
+    }
+
+    public const string DetailText = "持有：{num}\n用途：{use}\n来源：击败怪物、钻石寻宝、宝箱寻宝、签到和离线收益";
+    public const string StarUse = "{weapon}的升星";
+    public const string StrongUse = "{weapon}的强化";
+    public const string CastingUse = "{weapon}的铸造";
+
+    /// <summary>A click on a row says what the stone is, which weapon's rank it raises and how many are held.</summary>
+    public void ShowDetail()
+    {
+        if (_bagItem == null) return;
+        var idNum = _bagItem.id - 10000;
+        var weapon = GearScreens.WeaponName((idNum - 1) / 3);
+        var use = Texts.Of((idNum % 3) switch { 2 => StarUse, 1 => StrongUse, _ => CastingUse }, ("weapon", weapon));
+        var body = Texts.Of(DetailText, ("num", NumToStringUtils.Amount(Math.Round(_bagItem.num, MidpointRounding.ToEven))), ("use", use));
+        NoticeView.Show(body, title: GetBagIdName(idNum));
     }
 
     public void SetMain(Main? main) => _main = main;

@@ -206,8 +206,12 @@ public sealed class ClothView
         var item = _selectItem;
         if (item == null) return;
         var pd = PlayerDate.Instance;
-        // Paid only for an item still in the store, so a stale choice can never pay twice.
-        if (pd.RemoveClothItem(item)) pd.Diamond += pd.ClothSaleValue(item);
+        // Paid only for an item still in the store, so a stale choice can never pay twice; the
+        // diamonds it paid float up.
+        Gains.Report(() =>
+        {
+            if (pd.RemoveClothItem(item)) pd.Diamond += pd.ClothSaleValue(item);
+        });
         ClearChoice();
         RefreshView();
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);

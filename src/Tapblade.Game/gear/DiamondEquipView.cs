@@ -17,7 +17,6 @@ public sealed class DiamondEquipView
     private static readonly string[] EnglishStakes = ["100", "1K", "10K", "100K", "1M", "10M"];
     private const int EnglishLanguage = 2;
 
-    public const string NotEnoughText = "钻石不足:";
     public const string GotText = "获得武器材料:";
     private const int Draws = 100;
 
@@ -57,12 +56,20 @@ public sealed class DiamondEquipView
         _xunbaoBtn.Clicked += _ => XunbaoBtn();
         _closeBgBtn.Clicked += _ => CloseView();
         _closeBtn.Clicked += _ => CloseView();
+        ShadeHunt();
     }
 
     public void OnCTabChanged(Controller context)
     {
         var page = context.SelectedIndex;
         if (page >= 0 && page < Stakes.Count) _selectNum = Stakes[page];
+        ShadeHunt();
+    }
+
+    /// <summary>A stake the diamonds do not pay greys the hunt button; a press still answers with the amounts.</summary>
+    private void ShadeHunt()
+    {
+        if (_xunbaoBtn != null && _isXunbao) _xunbaoBtn.Grayed = PlayerDate.Instance.Diamond < _selectNum;
     }
 
     public void XunbaoBtn()
@@ -75,7 +82,7 @@ public sealed class DiamondEquipView
                 var pd = PlayerDate.Instance;
                 if (pd.Diamond < _selectNum)
                 {
-                    GearScreens.Notice(Texts.Of(NotEnoughText));
+                    GearScreens.NotEnoughDiamonds(_selectNum);
                 }
                 else
                 {

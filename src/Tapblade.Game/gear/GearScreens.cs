@@ -24,8 +24,11 @@ internal static class GearScreens
     public static string Fmt(double value) => NumToStringUtils.ToEString(value, 3);
 
     /// <summary>A short message floating over the battle, from the emitter's current position.</summary>
-    public static void Notice(string text) =>
+    public static void Notice(string text)
+    {
+        Log.Info("Message: " + SafeText.ForLog(text));
         ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, text, "", "");
+    }
 
     /// <summary>A refused purchase says why: the price and what the player has.</summary>
     public static void NotEnoughCoins(double need) =>

@@ -83,6 +83,18 @@ public sealed class PetItem : GComponent
         _upBtn.Title = pet.LV >= PlayerDate.PetMax
             ? Texts.Lang(pet.LVUp < 19 ? 212 : 213)
             : Texts.Lang(138);
+        Shade();
+    }
+
+    /// <summary>What the diamonds do not pay is drawn grayed; a press still answers with the amounts.</summary>
+    public void Shade()
+    {
+        var pet = _basePetClass;
+        if (pet == null) return;
+        var pd = PlayerDate.Instance;
+        var topped = pet.LV >= PlayerDate.PetMax && pet.LVUp >= 19;
+        _upBtn.Grayed = !topped && pd.PetNeedDiamond(pet) > pd.Diamond;
+        _buyBtn.Grayed = pd.Diamond < pet.CostDiamond_GuYong;
     }
 
     // The preview of the next step; at level 40 the next row is the next tier's first, so it shows the advance.
@@ -130,7 +142,7 @@ public sealed class PetItem : GComponent
             }
             else
             {
-                GearScreens.Notice(Texts.Lang(214));
+                GearScreens.NotEnoughDiamonds(pd.PetNeedDiamond(pet));
             }
             return;
         }

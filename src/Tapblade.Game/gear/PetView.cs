@@ -28,6 +28,8 @@ public sealed class PetView : IMainTabView
         _petList = _petCom.GetChild<GList>("petList");
         _petList.ItemRenderer = RenderListItem;
         EventManager.AddEvent(EventID.REFRESHPETVIEW, RefreshView);
+        // The diamonds changed somewhere: the rows re-measure what they can pay.
+        EventManager.AddEvent(EventID.REFRESHMAINVIEW, ShadeRows);
         RefreshView();
     }
 
@@ -36,6 +38,12 @@ public sealed class PetView : IMainTabView
         if (_petList == null) return;
         var owned = PlayerDate.Instance.GetPetList().Count;
         _petList.NumItems = owned >= PlayerDate.PetCount ? PlayerDate.PetCount : owned + 1;
+    }
+
+    private void ShadeRows()
+    {
+        if (_petList == null || _petList.IsDisposed) return;
+        foreach (var row in _petList.Children.OfType<PetItem>()) row.Shade();
     }
 
     private void RenderListItem(int index, GObject obj)

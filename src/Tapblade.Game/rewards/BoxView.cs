@@ -99,7 +99,7 @@ public sealed class BoxView : IMainTabView
         {
             if (pd.LookAdTime > 0)
             {
-                Notice(Texts.Of(WaitCoolDown));
+                Notice(Texts.Of(WaitCoolDown) + Main.SplitSeconds(PlayerDate.Instance.LookAdTime));
             }
             else if (pd.DiamondLookBoxNum > 0)
             {
@@ -150,7 +150,7 @@ public sealed class BoxView : IMainTabView
         {
             if (pd.LookAdTime > 0 && pd.TreasureBoxNum <= 0)
             {
-                Notice(Texts.Of(WaitCoolDown));
+                Notice(Texts.Of(WaitCoolDown) + Main.SplitSeconds(PlayerDate.Instance.LookAdTime));
             }
             else if (pd.TreasureBoxNum > 0)
             {

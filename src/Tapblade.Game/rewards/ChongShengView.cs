@@ -60,6 +60,7 @@ public sealed class ChongShengView : BattleDialog
         _resultText = com.GetChild("resultText") as GTextField;
         _guangKaInput.Changed += _ => OnInputChanged();
         _sureBtn.Clicked += _ => SureGuangBtn();
+        EnterKey.Confirms(com, _guangKaInput, _sureBtn, SureGuangBtn);
         SetView();
     }
 

@@ -42,6 +42,10 @@ public sealed class FuwenView
     {
         if (_view == null) return;
         _fuwenNumText.SetVar("num", PlayerDate.Instance.FuwenNum.ToString(CultureInfo.InvariantCulture)).FlushVars();
+        SpeedItem.Shade();
+        DiamondXunbaoItem.Shade();
+        BaoxianItem.Shade();
+        SpeedLevelItem.Shade();
     }
 
     public void CloseView()
@@ -78,6 +82,12 @@ public sealed class SpeedFuwenItem
     }
 
     private static int Cost => FuwenView.Node(TableId)?.cost ?? int.MaxValue;
+
+    /// <summary>Grayed while the points do not pay it; a press still says the price and the points held.</summary>
+    public void Shade()
+    {
+        if (_getBtn != null) _getBtn.Grayed = !PlayerDate.Instance.BuySpeedFuwen && PlayerDate.Instance.FuwenNum < Cost;
+    }
 
     private void ShowBought(string caption)
     {
@@ -138,6 +148,12 @@ public abstract class FuwenLevelItem
         ShowLevel();
         if (Level >= MaxLevel) ShowMax(Texts.Lang(139));
         _getBtn.Clicked += _ => Press();
+    }
+
+    /// <summary>Grayed while the points do not pay the next level; a press still says the price and the points held.</summary>
+    public void Shade()
+    {
+        if (_getBtn != null) _getBtn.Grayed = Level < MaxLevel && PlayerDate.Instance.FuwenNum < Cost;
     }
 
     private void ShowLevel() => _levelText.SetVar("num", Level.ToString(CultureInfo.InvariantCulture)).FlushVars();

@@ -28,6 +28,9 @@ public sealed class OfflineView : IUpdateOnView
     private Task? _worker;
 
     private double addLevel, addSmallLevel;
+    // What the summary counts: every monster killed, and the bosses among them (each boss moves the
+    // level on by its jump, so these and the stages gained agree). Null: a result from before they were counted.
+    private double? _kills, _bosses;
     private int _plusAttackNum;
     private bool _isPlusMaxMonsterLevel;
     private double _monsterBlood, _monsterMaxBlood, _monsterLevel, _monsterSmallLevel;
@@ -59,6 +62,8 @@ public sealed class OfflineView : IUpdateOnView
     internal double ClothNum => _clothNum;
     internal double AddLevel => addLevel;
     internal double AddSmallLevel => addSmallLevel;
+    internal double Kills => _kills ?? 0;
+    internal double Bosses => _bosses ?? 0;
     /// <summary>The simulated monster: level, position, hit points, maximum.</summary>
     internal (double Level, double SmallLevel, double Blood, double MaxBlood) Monster =>
         (_monsterLevel, _monsterSmallLevel, _monsterBlood, _monsterMaxBlood);
@@ -107,6 +112,8 @@ public sealed class OfflineView : IUpdateOnView
         view._equipNum = pending.equip;
         view.addLevel = pending.addLevel;
         view.addSmallLevel = pending.addSmallLevel;
+        view._kills = pending.kills;
+        view._bosses = pending.bosses;
         view.ShowTotals();
         return view;
     }
@@ -125,6 +132,8 @@ public sealed class OfflineView : IUpdateOnView
         _c1 = _view.GetController("c1")!;
         _getBtn = _view.GetChild<GButton>("n57");
         _getBtn.Clicked += _ => GetRewardBtn();
+        // The result has one way out, its claim: Escape takes it once the result is shown.
+        _view.EscapeAction = GetRewardBtn;
         // The button waits for the result: before it the worker is still writing the totals.
         _getBtn.Enabled = false;
         UpdateManager.Instance.AddUpdateView(this);
@@ -138,6 +147,7 @@ public sealed class OfflineView : IUpdateOnView
         _c1.SelectedIndex = 1;
         _coinNum = _diamondNum = _equipNum = _clothNum = 0;
         addLevel = addSmallLevel = 0;
+        _kills = _bosses = 0;
         numAtk = 0;
 
         var s = _timeSpan.TotalSeconds;
@@ -204,6 +214,8 @@ public sealed class OfflineView : IUpdateOnView
             _monsterBlood = 0;
             randomLevel = 1;
             var boss = _monsterSmallLevel == 10;
+            _kills += 1;
+            if (boss) _bosses += 1;
             if (boss) randomLevel = _equipLevel <= _fuwenJumpLevel ? _fuwenJumpLevel : _levelRandom.Next(_fuwenJumpLevel, _equipLevel);
             if (_monsterLevel > 15)
             {
@@ -292,9 +304,10 @@ public sealed class OfflineView : IUpdateOnView
         pd.LevelSmall = small;
         pd.SavePlayJsonToLocal();
         // The levels and the totals they came with are recorded in the same frame.
-        pd.SetOfflineShown(_coinNum, _diamondNum, _equipNum, addLevel, addSmallLevel);
+        pd.SetOfflineShown(_coinNum, _diamondNum, _equipNum, addLevel, addSmallLevel, _kills, _bosses);
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         EventManager.DispatchEvent(EventID.REFRESHCHONGMAINVIEW);
+        Log.Info($"Offline result: {_kills} monsters killed, {_bosses} bosses beaten, {addLevel} stages gained");
         ShowTotals();
     }
 
@@ -302,13 +315,18 @@ public sealed class OfflineView : IUpdateOnView
     {
         _c1.SelectedIndex = 0;
         Var("coin", "num", _coinNum);
-        _view!.GetChild<GTextField>("cloth").SetVar("level", NumToStringUtils.ToEString(addLevel, 3))
-            .SetVar("smallLevel", NumToStringUtils.ToEString(addSmallLevel, 3)).FlushVars();
+        var cloth = _view!.GetChild<GTextField>("cloth");
+        // A result kept from an older build knows no boss count: its monster steps stand for the kills.
+        if (_bosses == null) cloth.Text = Texts.Of(CountsWithoutBosses);
+        cloth.SetVar("kills", NumToStringUtils.Amount(_kills ?? addSmallLevel)).SetVar("bosses", NumToStringUtils.Amount(_bosses ?? 0))
+            .SetVar("level", NumToStringUtils.Amount(addLevel)).FlushVars();
         Var("diamondText", "num", _diamondNum);
         Var("equipText", "num", _equipNum);
         _isResultShown = true;
         _getBtn.Enabled = true;
     }
+
+    public const string CountsWithoutBosses = "击败 {kills} 只怪物\n前进 {level} 关";
 
     private void Var(string child, string name, double value) =>
         _view!.GetChild<GTextField>(child).SetVar(name, NumToStringUtils.Amount(value)).FlushVars();

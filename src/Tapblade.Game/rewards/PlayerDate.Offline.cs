@@ -29,6 +29,11 @@ public sealed partial class PlayerDate
         /// <summary>Seconds away (each absence within the cap) after the totals were shown: the next result.</summary>
         public double nextSeconds { get; set; }
         public int nextSpeedSeconds { get; set; }
+        /// <summary>Monsters killed and bosses among them; absent in results written before they were counted.</summary>
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public double? kills { get; set; }
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+        public double? bosses { get; set; }
     }
 
     public const string TIMEPENDING = "TIMEPENDING";

@@ -136,7 +136,8 @@ public sealed partial class PlayerDate
     }
 
     /// <summary>The result's totals are shown and its levels applied: from now on it pays exactly these.</summary>
-    internal void SetOfflineShown(double coin, double diamond, double equip, double addLevel, double addSmallLevel)
+    internal void SetOfflineShown(double coin, double diamond, double equip, double addLevel, double addSmallLevel,
+        double? kills = null, double? bosses = null)
     {
         _offlinePending ??= new OfflinePending { spanSeconds = _timeSpan.TotalSeconds };
         _offlinePending.shown = true;
@@ -145,6 +146,8 @@ public sealed partial class PlayerDate
         _offlinePending.equip = equip;
         _offlinePending.addLevel = addLevel;
         _offlinePending.addSmallLevel = addSmallLevel;
+        _offlinePending.kills = kills;
+        _offlinePending.bosses = bosses;
         WriteDoc(TIMEPENDING, _offlinePending);
     }
 

@@ -22,7 +22,7 @@ public abstract class ChatGroupDialog : BattleDialog
     private static void OpenChatGroup()
     {
         var url = EngineContext.Current.Settings.GetString(ChatGroupSetting, "");
-        if (url.Length > 0) Application.OpenURL(url);
+        CopyNotice.OpenLink(url);
     }
 }
 

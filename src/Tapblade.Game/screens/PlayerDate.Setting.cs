@@ -19,6 +19,13 @@ public sealed partial class PlayerDate
         /// </summary>
         [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
         public bool soundInBackground { get; set; }
+
+        /// <summary>
+        /// The weapons' upgrade step (page of "weaponUpTab": 0 ×1, 1 ×10, 2 ×100, 3 Max), written
+        /// only once the player chose another than ×1, like the flag above.
+        /// </summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+        public int upStep { get; set; }
     }
 
     /// <summary>
@@ -82,6 +89,16 @@ public sealed partial class PlayerDate
             EngineContext.Current.MuteInBackground = value;
             WriteDoc(SETTING, _setting);
         }
+    }
+
+    /// <summary>The remembered upgrade step page, 0 … <see cref="Main.StepPages"/> − 1 (anything else reads as ×1).</summary>
+    public int UpStepPage => _setting.upStep is >= 0 and < Main.StepPages ? _setting.upStep : 0;
+
+    public void SetSettingUpStep(int page)
+    {
+        if (page is < 0 or >= Main.StepPages || page == _setting.upStep) return;
+        _setting.upStep = page;
+        WriteDoc(SETTING, _setting);
     }
 
     public void SetSettingKuang(float value)

@@ -8,10 +8,13 @@ namespace Tapblade.Game;
 /// </summary>
 public static class SaveTransferView
 {
-    public const string IntroText = "导出：把当前进度写成一个存档文件，放进你的文档文件夹。\n导入：把存档文件拖到游戏窗口上。";
+    public const string IntroText = "导出：把当前进度写成一个存档文件，放进你的文档文件夹：\n{path}\n导入：把存档文件拖到游戏窗口上。";
+    public const string IntroHomeText = "导出：把当前进度写成一个存档文件。系统没有文档文件夹，文件将放进：\n{path}\n导入：把存档文件拖到游戏窗口上。";
     public const string ExportButton = "导出存档";
     public const string CloseButton = "关闭";
     public const string ExportedText = "存档已导出到：\n{path}";
+    public const string ExportedHomeText = "系统没有文档文件夹，存档已导出到：\n{path}";
+    public const string CopyPathButton = "复制路径";
     public const string ExportFailedText = "导出失败：没有登录的账号，或文件夹不能写入。原因写在 logs/tapblade.log 中。";
     public const string ConfirmText = "导入这个存档？\n关卡 {level}，金币 {coins}\n当前的进度将被它替换。";
     public const string ImportButton = "导入";
@@ -20,13 +23,26 @@ public static class SaveTransferView
     public const string StageFailedText = "数据文件夹不能写入，存档没有导入，什么都没有改变。";
 
     /// <summary>The dialog of the settings' save button.</summary>
-    public static void Open() =>
-        NoticeView.Show(Texts.Of(IntroText), Export, ExportButton, CloseButton);
+    public static void Open()
+    {
+        var folder = SaveTransfer.DocumentsFolder();
+        NoticeView.Show(Texts.Of(folder.IsDocuments ? IntroText : IntroHomeText, ("path", SafeText.Clean(folder.Path))),
+            Export, ExportButton, CloseButton);
+    }
 
+    /// <summary>Writes the export where the dialog said; the answer names the file and offers to copy its path.</summary>
     private static void Export()
     {
-        var path = SaveTransfer.Export(SaveTransfer.DocumentsFolder());
-        NoticeView.Show(path != null ? Texts.Of(ExportedText, ("path", SafeText.Clean(path))) : Texts.Of(ExportFailedText));
+        // The folder the dialog named, made now if the user-dirs name it but it is missing.
+        var folder = SaveTransfer.DocumentsFolder(create: true);
+        var path = SaveTransfer.Export(folder.Path);
+        if (path == null)
+        {
+            NoticeView.Show(Texts.Of(ExportFailedText));
+            return;
+        }
+        NoticeView.Show(Texts.Of(folder.IsDocuments ? ExportedText : ExportedHomeText, ("path", SafeText.Clean(path))),
+            () => CopyNotice.Copy(path), CopyPathButton, CloseButton);
     }
 
     /// <summary>A file dropped onto the window: its level and coins to confirm, or why it cannot be used.</summary>

@@ -194,7 +194,7 @@ public sealed class SettingView : IMainTabView
     private static void OpenStorePage()
     {
         var url = StorePageUrl();
-        if (url != null) Application.OpenURL(url);
+        if (url != null) CopyNotice.OpenLink(url);
     }
 
     /// <summary>Null where the build has no store page to offer.</summary>

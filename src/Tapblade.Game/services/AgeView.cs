@@ -14,11 +14,16 @@ public sealed class AgeView
     {
         _com = Dialogs.Open("AgeView");
         GRoot.Inst.SetChildIndex(_com, 5);
-        _com.GetChild<GButton>("n54").Clicked += _ =>
-        {
-            _startView?.StartGame();
-            CloseView();
-        };
+        _com.GetChild<GButton>("n54").Clicked += _ => Confirm();
+        // The notice has one answer; Escape gives it, as its button does.
+        _com.EscapeAction = Confirm;
+    }
+
+    private void Confirm()
+    {
+        if (_com == null) return;
+        _startView?.StartGame();
+        CloseView();
     }
 
     public void CloseView()

@@ -13,11 +13,21 @@ public sealed class LinkAgeView : BattleDialog
     protected override void OnCreated(GComponent com)
     {
         var state = com.GetChild<GTextField>("n68");
+        var button = com.GetChild<GButton>("confirmBtn");
         state.Text = PlayerDate.Instance.IsStoneDouble ? Texts.Of(GotText) : "";
-        com.GetChild<GButton>("confirmBtn").Clicked += _ => Confirm(state);
+        if (PlayerDate.Instance.IsStoneDouble) ShowObtained(button);
+        button.Clicked += _ => Confirm(state, button);
     }
 
-    private static void Confirm(GTextField state)
+    /// <summary>Once the privilege is held there is nothing left to claim: the button says so and rests.</summary>
+    private static void ShowObtained(GButton button)
+    {
+        button.Title = Texts.Of(GotText);
+        button.Enabled = false;
+        button.Grayed = true;
+    }
+
+    private static void Confirm(GTextField state, GButton button)
     {
         var code = RedeemCodeMarkers.DoubleMaterialsCode;
         if (!DataManager.Instance.GetRedeemCodeNodeByCodeDic().TryGetValue(code, out var row)) return;
@@ -28,5 +38,7 @@ public sealed class LinkAgeView : BattleDialog
         state.Text = Texts.Of(GotText);
         pd.SaveChongShengLocal();
         pd.SetRedeemListGet(code);
+        ShowObtained(button);
+        Engine.Log.Info("Double materials obtained");
     }
 }

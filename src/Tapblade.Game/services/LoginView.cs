@@ -56,11 +56,14 @@ public sealed class LoginView
             else Confirm(input, tip);
         };
         GRoot.Inst.KeyPressed += _keys;
+        // Escape is the cancel: on the name it asks whether to leave, on that question it goes back.
+        com.EscapeAction = () => Ask(!_asking);
 
         // Cancel first asks: leaving without a name quits the game.
         void Ask(bool asking)
         {
             _asking = asking;
+            Engine.Log.Info(asking ? "Name dialog: asks whether to quit" : "Name dialog: back to the name");
             hint.Text = asking ? Texts.Lang(LanguageIds.QuitAsk) : hintText;
             cancel.Title = asking ? Texts.Lang(LanguageIds.QuitButton) : cancelText;
             ok.Title = asking ? Texts.Lang(LanguageIds.BackButton) : okText;

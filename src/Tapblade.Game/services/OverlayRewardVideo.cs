@@ -19,6 +19,8 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
     /// <summary>The countdown while the reward is not yet earned; {num} is the seconds left.</summary>
     public const string CountdownText = "{num}秒后可领取奖励";
     public const string RewardedText = "奖励已发放，关闭后领取";
+    /// <summary>Said when the video is closed before its end: nothing is paid.</summary>
+    public const string SkippedText = "没有奖励：视频已跳过";
     public const double DefaultSeconds = 5;
 
     private IRewardVideoListener? _listener;
@@ -99,6 +101,7 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
     private void Close(string placementId)
     {
         if (View == null) return;
+        var skipped = _play != null;
         if (_play != null) CoroutineSingleton.Instance.StopCoroutine(_play);
         _play = null;
         _view!.Dispose();
@@ -108,5 +111,8 @@ public sealed class OverlayRewardVideo : IRewardVideoClient
         // background would not count as time away.
         PlayerDate.Instance.SetIsLookAd(false);
         _listener?.OnRewardVideoClosed(placementId);
+        if (!skipped) return;
+        Log.Info("Reward video skipped: no reward");
+        GearScreens.Notice(Texts.Of(SkippedText));
     }
 }

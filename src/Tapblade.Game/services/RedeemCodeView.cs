@@ -66,6 +66,7 @@ public sealed class RedeemCodeView : BattleDialog
         };
         confirmBtn = com.GetChild<GButton>("confirmBtn");
         confirmBtn.Clicked += _ => ConfirmBtn();
+        EnterKey.Confirms(com, n50, confirmBtn, ConfirmBtn);
     }
 
     private void Show(string message)
@@ -91,6 +92,7 @@ public sealed class RedeemCodeView : BattleDialog
             Show(EmptyCodeText);
             return;
         }
+        Log.Info("Gift code confirmed");
         var row = Row(code);
         if (row != null) ConfirmRow(code, row);
         else ConfirmOther(code);

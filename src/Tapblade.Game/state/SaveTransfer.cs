@@ -20,8 +20,8 @@ public static class SaveTransfer
     /// <summary>What a dropped file holds, as the confirmation shows it.</summary>
     public sealed record Preview(string Path, double Level, double Coins, Dictionary<string, string> Row);
 
-    /// <summary>The player's documents folder (<see cref="RunFiles.DocumentsFolder"/>).</summary>
-    public static string DocumentsFolder() => EngineContext.Current.Files.DocumentsFolder();
+    /// <summary>Where an export goes, and whether that is the documents folder the texts may call it.</summary>
+    public static ExportFolder DocumentsFolder(bool create = false) => EngineContext.Current.Files.DocumentsFolder(create);
 
     /// <summary>Writes the export file into <paramref name="folder"/>; its path, or null (logged).</summary>
     public static string? Export(string folder)

@@ -92,7 +92,7 @@ public class EscapeKeyTests
     }
 
     [Fact]
-    public void A_focused_text_input_takes_the_first_escape_and_the_next_one_closes_the_dialog()
+    public void Escape_in_a_focused_text_input_leaves_the_field_and_closes_the_dialog()
     {
         using var host = new HeadlessHost();
         var clicks = new List<string>();
@@ -105,9 +105,19 @@ public class EscapeKeyTests
 
         GRoot.Inst.OnKey(UiKey.Escape);
         Assert.False(input.Focused);
-        Assert.Empty(clicks);
+        Assert.Equal(new[] { "dialog.close" }, clicks);   // one press, as the player expects
+    }
 
+    [Fact]
+    public void A_dialog_with_its_own_escape_runs_it_instead_of_a_close_control()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        var dialog = Dialog(clicks);
+        var ran = 0;
+        dialog.EscapeAction = () => ran++;
         GRoot.Inst.OnKey(UiKey.Escape);
-        Assert.Equal(new[] { "dialog.close" }, clicks);
+        Assert.Equal(1, ran);
+        Assert.Empty(clicks);
     }
 }

@@ -61,7 +61,7 @@ public class DiamondEquipTests
         Hunt(k, 2);
         Assert.Equal(9999, k.Pd.Diamond);
         Assert.Empty(k.Pd.Get__allBagList());
-        Assert.Contains(DiamondEquipView.NotEnoughText, k.Pending);
+        Assert.Contains("钻石不足：需要10000，拥有9999", k.Pending);   // the stake and the diamonds held
     }
 
     [Theory]

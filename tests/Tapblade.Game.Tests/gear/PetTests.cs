@@ -204,7 +204,9 @@ public class PetTabTests
         Assert.Equal("进阶", row.GetChild<GButton>("n3").Title);
         var before = GRoot.Inst.NumChildren;
         Click(row, "n3");
-        Assert.Contains("钻石不足，无法进阶", k.Pending);
+        var need = NumToStringUtils.Price(k.Pd.PetNeedDiamond(k.Pd.GetPetList()[0]));
+        Assert.Contains($"钻石不足：需要{need}，拥有{NumToStringUtils.Amount(k.Pd.Diamond)}", k.Pending);   // the refusal gives both amounts
+        Assert.True(row.GetChild<GButton>("n3").Grayed);
         Assert.Equal(before, GRoot.Inst.NumChildren);
     }
 

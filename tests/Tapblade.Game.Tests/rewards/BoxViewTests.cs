@@ -141,7 +141,7 @@ public class BoxViewTests
     {
         using var k = new BoxKit(pd => pd.LookAdTime = 20);
         k.Click("diamondBtn");
-        Assert.Contains(BoxView.WaitCoolDown, k.Texts);
+        Assert.Contains(BoxView.WaitCoolDown + "00:00:20", k.Texts);   // the refusal says how long
         Assert.Equal(15, k.Pd.DiamondLookBoxNum);
         Assert.Equal(0, k.LookAd);
     }
@@ -185,7 +185,7 @@ public class BoxViewTests
         Assert.True(k.Kit.Host.RunUntil(() => BoxKit.Dialog("BoxGetView") == null, 3));
         Assert.Equal(0, k.Pd.TreasureBoxNum);
         k.Click("treasureBtn");
-        Assert.Contains(BoxView.WaitCoolDown, k.Texts);
+        Assert.Contains(k.Texts, t => t.StartsWith(BoxView.WaitCoolDown + "00:00:", StringComparison.Ordinal));
         Assert.Equal(0, k.LookAd);
         Assert.Equal(5, k.Pd.TreasureLookBoxNum);
     }

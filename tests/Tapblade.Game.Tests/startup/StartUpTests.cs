@@ -99,7 +99,11 @@ public class StartUpTests
     {
         using var b = new Boot();
         b.Run(0.1);
-        GRoot.Inst.OnKey(UiKey.Escape);
+        GRoot.Inst.OnKey(UiKey.Escape);                          // it is the Decline: it asks
+        var ask = (GComponent)GRoot.Inst.GetChild(NoticeView.ComponentName)!;
+        Assert.Equal(StartView.DeclineAsk, ask.GetChild<GTextField>("body").Text);
+        GRoot.Inst.OnKey(UiKey.Escape);                          // and Escape on the question goes back
+        Assert.True(ask.IsDisposed);
         b.Run(1);
         Assert.Equal(0, b.View._tabController.SelectedIndex);
         Assert.False(b.Screen.IsDisposed);
@@ -109,11 +113,27 @@ public class StartUpTests
     }
 
     [Fact]
-    public void Disagreeing_quits_at_once_and_stores_nothing()
+    public void Disagreeing_asks_first_then_quits_and_stores_nothing()
     {
         using var b = new Boot();
         b.Run(0.1);
         b.Click("n13");
+        var ask = (GComponent)GRoot.Inst.GetChild(NoticeView.ComponentName)!;
+        Assert.Equal(StartView.DeclineAsk, ask.GetChild<GTextField>("body").Text);
+        Assert.False(b.Host.QuitRequested);
+
+        GRoot.Inst.OnKey(UiKey.Escape);                          // Escape goes back to the policy
+        Assert.True(ask.IsDisposed);
+        Assert.False(b.Host.QuitRequested);
+        Assert.Equal(0, b.View._tabController.SelectedIndex);
+
+        b.Click("n13");
+        ask = (GComponent)GRoot.Inst.GetChild(NoticeView.ComponentName)!;
+        GRoot.Inst.Click(ask.GetChild("close")!);                // "Back"
+        Assert.False(b.Host.QuitRequested);
+
+        b.Click("n13");
+        GRoot.Inst.Click(((GComponent)GRoot.Inst.GetChild(NoticeView.ComponentName)!).GetChild("okBtn")!);
         Assert.True(b.Host.QuitRequested);
         Assert.False(SecurePrefs.HasKey(StartView.IsFirstStart));
     }
