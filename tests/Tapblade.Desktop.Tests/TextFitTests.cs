@@ -26,7 +26,9 @@ public class TextFitTests
 
     private static readonly Lazy<FontAtlas[]> Atlases = new(() =>
     {
-        var codepoints = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), null);
+        // The atlas the window builds: the scrambled tables are read with the data key, as the game does.
+        var key = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "config.json"))).RootElement.GetProperty("dataAssetKey").GetString();
+        var codepoints = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), key);
         return GameFonts.Sizes.Select(size => FontAtlas.Place(FontAtlas.Rasterise(GameFonts.Sources(Assets), codepoints, size, []), default, 0)).ToArray();
     });
 
@@ -100,6 +102,8 @@ public class TextFitTests
         var atlas = Atlases.Value.First(a => a.BaseSize == GameFonts.SizeFor(t.FontSize));
         var layout = new TextLayout();
         layout.Build(t.Text, t, atlas, null);
+        if (layout.Replaced.Count > 0)
+            return "draws " + string.Join(" ", layout.Replaced.Distinct().Select(cp => $"U+{cp:X4}")) + " as the replacement \"?\"";
         // Punctuation may hang past the end of a wrapped line, as in print; nothing else may.
         var widest = layout.WidestLine - layout.Hanging;
         if (widest > t.Width + 0.5f) return $"is {widest:0} wide in {t.Width:0}";

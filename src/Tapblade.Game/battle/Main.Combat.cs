@@ -71,6 +71,7 @@ public sealed partial class Main
         var d = atk;
         var h = pd.MonsterBlood;
         SoundManager.Instance.PlaySound(ResourcePaths.HitSound);
+        EndStageBanner();
         EmitManager.Instance.Emit(AtkNumEmitPosition, _atkCritType, d, Random.Range(0, 10) == 5);
 
         if (d < h)
@@ -161,7 +162,7 @@ public sealed partial class Main
     {
         var pd = PlayerDate.Instance;
         pd.Coin += c;
-        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
+        ObjectEmitManager.Instance.EmitBattle(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
         SoundManager.Instance.PlaySound(ResourcePaths.CoinSound);
         pd.Coin = Math.Round(pd.Coin, MidpointRounding.ToEven);
         _coinText.Text = NumToStringUtils.Amount(pd.Coin);
@@ -186,13 +187,14 @@ public sealed partial class Main
             if (pd.IsStoneDouble) n *= 2;
             pd.AddBagItem(id, n, true);
             var icon = DataManager.Instance.GetEquip(id)?.icon.ToString(CultureInfo.InvariantCulture) ?? id.ToString(CultureInfo.InvariantCulture);
-            ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
+            ObjectEmitManager.Instance.EmitBattle(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
                 n.ToString(CultureInfo.InvariantCulture), icon, "");
         }
 
         var k = 5 * rangeLevel / rangeLevelMax;
         if (r < 5 * rangeLevel % rangeLevelMax) k += 1;
-        for (var i = 0; i < k; i++) pd.AddClothItem(NewDroppedCloth(pd), false, false);
+        using (ObjectEmitManager.Instance.Battle())
+            for (var i = 0; i < k; i++) pd.AddClothItem(NewDroppedCloth(pd), false, false);
 
         SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
         pd.SavePlayJsonToLocal();

@@ -63,11 +63,25 @@ public sealed partial class Main
     private void ShowBanner(int row)
     {
         if (_bossBanner == null) return;
+        // A fallen boss's banner belongs to its stage: the next stage's first hit takes it away.
+        _bannerEndsAtNextHit = row == LanguageIds.BossDown;
         GTween.Kill(_bossBanner);
         _bossBanner.GetChild<GTextField>("text").Text = Texts.Lang(row);
         _bossBanner.Visible = true;
         _bossBanner.Alpha = 1;
         _bossBanner.TweenFade(0, 0.4f).SetDelay(BannerSeconds - 0.4f);
+    }
+
+    private bool _bannerEndsAtNextHit;
+
+    /// <summary>Before a hit shows its number: the banner of the boss that fell before this stage goes.</summary>
+    private void EndStageBanner()
+    {
+        if (!_bannerEndsAtNextHit || _bossBanner == null) return;
+        _bannerEndsAtNextHit = false;
+        GTween.Kill(_bossBanner);
+        _bossBanner.Alpha = 0;
+        _bossBanner.Visible = false;
     }
 
     /// <summary>A gated button below its stage looks locked and names the stage; the refusal on a click stays.</summary>

@@ -65,6 +65,10 @@ public class PlayerSignalsTests
         Assert.Equal(6, k.Pd.Level);
         Assert.True(k.Main.BossBanner!.Visible);
         Assert.Equal("击败首领！", k.Main.BossBanner.GetChild<GTextField>("text").Text);
+        // The next stage's first hit never prints its number over the banner: the banner is gone by then.
+        k.Main.PlayerAttack(1, true);
+        Assert.False(k.Main.BossBanner.Visible);
+        Assert.Equal(6, k.Pd.Level);
     }
 
     [Fact]
