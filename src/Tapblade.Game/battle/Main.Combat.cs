@@ -77,7 +77,7 @@ public sealed partial class Main
         if (d < h)
         {
             pd.MonsterBlood = h - d;
-            _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+            _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
             var full = FullBlood(pd);
             _monsterProgressBar.TweenValue(full > 0 ? pd.MonsterBlood / full * 100 : 0, 0.1f);
             if (isNotSkill) RestartHeroAnimation();
@@ -153,7 +153,7 @@ public sealed partial class Main
         }
 
         pd.SavePlayJson();
-        _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+        _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
         _monsterProgressBar.Value = 100;
         if (isNotSkill) RestartHeroAnimation();
     }
@@ -188,7 +188,7 @@ public sealed partial class Main
             pd.AddBagItem(id, n, true);
             var icon = DataManager.Instance.GetEquip(id)?.icon.ToString(CultureInfo.InvariantCulture) ?? id.ToString(CultureInfo.InvariantCulture);
             ObjectEmitManager.Instance.EmitBattle(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
-                n.ToString(CultureInfo.InvariantCulture), icon, "");
+                NumToStringUtils.Amount(n), icon, "");
         }
 
         var k = 5 * rangeLevel / rangeLevelMax;
@@ -287,6 +287,6 @@ public sealed partial class Main
         GTweenKillBar();
         _monsterProgressBar.Value = 100;
         ShowLevelTexts();
-        _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+        _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
     }
 }

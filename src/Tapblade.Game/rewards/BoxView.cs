@@ -261,7 +261,7 @@ public sealed class BoxView : IMainTabView
         var r = pd.FuwenBaoxianLevel;
         pd.Diamond += r > 0 && r <= 1000 ? amount * r : amount;
         var om = ObjectEmitManager.Instance;
-        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, amount.ToString(CultureInfo.InvariantCulture), ResourcePaths.Diamond, "");
+        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(amount), ResourcePaths.Diamond, "");
 
         pd.AddBoxDiamond();
         ClothRoll.Diamond.Give(pd, pd.EquipLv - 1);

@@ -87,5 +87,5 @@ internal static class RewardCells
 
     public static void PlayRewardSound() => SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
 
-    public static string Num(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Num(double value) => NumToStringUtils.Stat(value);
 }
