@@ -40,6 +40,20 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
+    /// The pen width of one line of <paramref name="text"/> at <paramref name="size"/> (design units), as
+    /// a text field lays it out: the glyphs' advances, "?" for a character the atlas lacks, and the
+    /// extra offset of a bold text's second pass.
+    /// </summary>
+    public float Width(string text, float size, bool bold)
+    {
+        float w = 0;
+        foreach (var rune in text.EnumerateRunes())
+            if (TryGetGlyph(rune.Value, out _, out _, out _, out var adv) || TryGetGlyph('?', out _, out _, out _, out adv)) w += adv;
+        w *= size / BaseSize;
+        return bold && w > 0 ? w + MathF.Max(1, size / 28) : w;
+    }
+
+    /// <summary>
     /// Rasterises <paramref name="codepoints"/> at <paramref name="size"/> pixels into an atlas image
     /// (gray + alpha). Each codepoint comes from the first font that prefers it and has it, else from
     /// the first that has it; codepoints no font has are added to <paramref name="missing"/>.

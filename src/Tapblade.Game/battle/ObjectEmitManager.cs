@@ -83,6 +83,9 @@ public sealed class ObjectEmitManager : Singleton<ObjectEmitManager>
             var at = battle != null && battle.Parent == GRoot.Inst ? GRoot.Inst.GetChildIndex(battle) + 1 : GRoot.Inst.NumChildren;
             GRoot.Inst.AddChildAt(battleView, at);
         }
+        // A tooltip never covers a message floating now: that is often the refusal it explains.
+        GRoot.Inst.TooltipKeepClear = () =>
+            view is { IsDisposed: false } ? view.Children.OfType<ObjectEmitComponent>().Where(c => c.Alpha > 0).Select(c => c.Bounds) : [];
         if (view is { IsDisposed: false }) return;
         view = new GComponent { Name = "ObjectEmitComponent", Touchable = false };
         view.SetSize(GRoot.DesignWidth, GRoot.DesignHeight);
@@ -198,6 +201,16 @@ public sealed class ObjectEmitComponent : GComponent
     }
 
     public Vector2 Position0 => _position;
+
+    /// <summary>Where the text (with its panel) is drawn now, in root units.</summary>
+    internal (float X, float Y, float W, float H) Bounds
+    {
+        get
+        {
+            var topLeft = _numberText.LocalToRoot(0, 0);
+            return (topLeft.X, topLeft.Y, _numberText.Width, _numberText.Height);
+        }
+    }
     public string Text => _numberText.Text;
     public int TypePage => _typeController?.SelectedIndex ?? 0;
 
@@ -228,10 +241,15 @@ public sealed class ObjectEmitComponent : GComponent
         _position = pos;
         _numberText.Text = str;
         // A message has its own dark panel, so it reads over the monster, the sky or a dialog alike.
+        // A long message widens its field (and its panel) up to the screen, centred where it was.
+        var inkWidth = GRoot.EstimateTextWidth(str, _numberText.FontSize, _numberText.Bold);
+        _numberText.Width = Math.Clamp(inkWidth + 8, _atkNumEmit.Width, GRoot.DesignWidth - 60);
+        _numberText.X = (_atkNumEmit.Width - _numberText.Width) / 2;
+        _numberText.ShrinkToFit = true;
         if (_atkNumEmit.GetChild("panel") is { } panel)
         {
-            panel.Width = Math.Clamp(GRoot.EstimateTextWidth(str, _numberText.FontSize, _numberText.Bold) + 40, 120, GRoot.DesignWidth - 20);
-            panel.X = (_numberText.Width - panel.Width) / 2;
+            panel.Width = Math.Clamp(inkWidth + 40, 120, GRoot.DesignWidth - 20);
+            panel.X = _numberText.X + (_numberText.Width - panel.Width) / 2;
             panel.Visible = str.Length > 0;
         }
         Alpha = 1;
@@ -251,7 +269,7 @@ public sealed class ObjectEmitComponent : GComponent
     /// <summary>The text is centred 70 units left of <paramref name="p"/>, whatever its length.</summary>
     private void PlaceAt(Vector2 p)
     {
-        X = p.X - (_numberText.Width * 0.5f + 70);
+        X = p.X - (_numberText.X + _numberText.Width * 0.5f + 70);
         Y = MathF.Round(p.Y);
     }
 
