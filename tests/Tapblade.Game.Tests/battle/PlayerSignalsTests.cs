@@ -30,12 +30,12 @@ public class PlayerSignalsTests
     }
 
     [Fact]
-    public void The_timed_gift_of_this_build_says_it_is_closed()
+    public void The_timed_gift_of_this_build_says_it_is_not_in_this_version()
     {
         using var k = new BattleKit();
         var b = (GButton)k.Child("shopbtn");
         Assert.True(b.Grayed);
-        Assert.Equal("未开放", b.GetChild<GComponent>("lock").GetChild<GTextField>("text").Text);
+        Assert.Equal("本版未开放", b.GetChild<GComponent>("lock").GetChild<GTextField>("text").Text);
     }
 
     [Fact]
