@@ -67,8 +67,8 @@ public class DiamondEquipTests
     [Theory]
     [InlineData(0, false, "钻石寻宝", "10000", "1E+7")]
     [InlineData(1, true, "鑽石尋寶", "10K", "10M")]
-    [InlineData(2, false, "Gem Hunt", "10000", "1E+7")]
-    [InlineData(2, true, "Gem Hunt", "10K", "10M")]
+    [InlineData(2, false, "Gem Mine", "10000", "1E+7")]
+    [InlineData(2, true, "Gem Mine", "10K", "10M")]
     public void Texts_follow_the_language_and_stake_captions_the_notation(int language, bool suffix, string title, string stake2, string stake5)
     {
         using var k = new BattleKit(pd =>
