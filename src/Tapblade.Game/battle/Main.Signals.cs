@@ -69,6 +69,8 @@ public sealed partial class Main
         _bossBanner.GetChild<GTextField>("text").Text = Texts.Lang(row);
         _bossBanner.Visible = true;
         _bossBanner.Alpha = 1;
+        // Above the hit numbers: the hit that felled the boss never prints over its banner.
+        if (_bossBanner.Parent is { } parent && parent.Children[^1] != _bossBanner) parent.AddChild(_bossBanner);
         _bossBanner.TweenFade(0, 0.4f).SetDelay(BannerSeconds - 0.4f);
     }
 
