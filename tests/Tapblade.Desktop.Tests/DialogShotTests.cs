@@ -141,6 +141,9 @@ public class DialogShotTests
             new AutoSolveView().CreateView();
             ShootOpen("AutoSolveView");
             Close();
+            GRoot.Inst.OnKey(UiKey.Help); // the key list (F1), whose traditional lines have the ideographic space
+            ShootOpen("KeysView");
+            Close();
             for (var tab = 0; tab < 5; tab++)
             {
                 GRoot.Inst.Click(main.MainView.GetChild("tab" + tab)!);
