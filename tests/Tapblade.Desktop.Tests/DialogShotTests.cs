@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tapblade.Desktop.Rendering;
 using Tapblade.Desktop.Text;
@@ -25,8 +24,7 @@ public class DialogShotTests
         var folder = Environment.GetEnvironmentVariable("TAPBLADE_SCREENS");
         if (string.IsNullOrEmpty(folder)) return;
         Directory.CreateDirectory(folder);
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", TestDisplay.Get());
+        using var onDisplay = TestDisplay.InThisProcess();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "shots");
@@ -38,8 +36,6 @@ public class DialogShotTests
         finally
         {
             Raylib.CloseWindow();
-            if (display != null) SetEnv("DISPLAY", display);
-            else unsetenv("DISPLAY");
         }
     }
 
@@ -147,7 +143,7 @@ public class DialogShotTests
             for (var tab = 0; tab < 5; tab++)
             {
                 GRoot.Inst.Click(main.MainView.GetChild("tab" + tab)!);
-                foreach (var button in Buttons(main.MainView.GetChild<GComponent>("tabContent")))
+                foreach (var button in UiWalk.Buttons(main.MainView.GetChild<GComponent>("tabContent")))
                 {
                     if (button.IsDisposed || !button.IsShownInTree) continue;
                     GRoot.Inst.Click(button);
@@ -164,34 +160,4 @@ public class DialogShotTests
             GRoot.TextMeasurer = null;
         }
     }
-
-    /// <summary>Shown, enabled buttons of a page that may open a dialog (not the upgrade-step or list scrolling).</summary>
-    private static List<GButton> Buttons(GComponent root)
-    {
-        var found = new List<GButton>();
-        void Walk(GComponent c, int depth)
-        {
-            for (var i = 0; i < c.NumChildren; i++)
-            {
-                var child = c.GetChildAt(i);
-                if (!child.IsShown) continue;
-                if (child is GButton { Enabled: true, Touchable: true } b) found.Add(b);
-                else if (child is GComponent sub && depth < 4) Walk(sub, depth + 1);
-            }
-        }
-        Walk(root, 0);
-        return found;
-    }
-
-    private static void SetEnv(string name, string value)
-    {
-        setenv(name, value, 1);
-        Environment.SetEnvironmentVariable(name, value);
-    }
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc")]
-    private static extern int unsetenv(string name);
 }

@@ -2,7 +2,7 @@ using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
 
-/// <summary>The small lock with a text ("30关", "20级", "本版未开放") that a button wears while it is not open yet.</summary>
+/// <summary>The small lock with a text (the stage, the rank or "not in this version") that a button wears while it is not open yet.</summary>
 internal static class LockBadge
 {
     public const string ChildName = "lock";

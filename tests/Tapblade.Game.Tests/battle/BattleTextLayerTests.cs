@@ -1,3 +1,4 @@
+using Tapblade.Tests.Shared;
 using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game.Tests.Battle;
@@ -94,7 +95,7 @@ public class BattleTextLayerTests
         {
             k.Click("tab" + tab);
             var page = k.View.GetChild<GComponent>("tabContent");
-            foreach (var button in Buttons(page))
+            foreach (var button in UiWalk.Buttons(page))
             {
                 if (button.IsDisposed || !button.IsShownInTree) continue;
                 Quiet();
@@ -131,23 +132,5 @@ public class BattleTextLayerTests
         var root = GRoot.Inst.Children.ToList();
         var fight = TextsIn(ObjectEmitManager.Instance.battleView!).ToHashSet();
         Assert.DoesNotContain(root.Skip(root.IndexOf(dialog) + 1).SelectMany(TextsIn), fight.Contains);
-    }
-
-    /// <summary>Shown, enabled buttons of a page, first level of lists and rows included.</summary>
-    private static List<GButton> Buttons(GComponent root)
-    {
-        var found = new List<GButton>();
-        void Walk(GComponent c, int depth)
-        {
-            for (var i = 0; i < c.NumChildren; i++)
-            {
-                var child = c.GetChildAt(i);
-                if (!child.IsShown) continue;
-                if (child is GButton { Enabled: true, Touchable: true } b) found.Add(b);
-                else if (child is GComponent sub && depth < 4) Walk(sub, depth + 1);
-            }
-        }
-        Walk(root, 0);
-        return found;
     }
 }
