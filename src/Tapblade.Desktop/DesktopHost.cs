@@ -170,6 +170,9 @@ public sealed class DesktopHost : IDisposable
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
         _renderer = new UiRenderer(_fonts);
+        // Boxes drawn around texts (tooltips, message panels) are sized by the fonts the window draws with.
+        var fonts = _fonts;
+        Engine.Ui.GRoot.TextMeasurer = fonts.Width;
         _presenter = new WindowPresenter(_renderer, SurfaceClear);
         _audio = new RaylibAudio();
         _ctx.Audio = _audio;
@@ -572,6 +575,7 @@ public sealed class DesktopHost : IDisposable
         {
             _audio?.Dispose();
             _renderer?.Dispose();
+            Engine.Ui.GRoot.TextMeasurer = null;
             _fonts?.Dispose();
             _presenter?.Dispose();
             NoteWindowed();

@@ -22,21 +22,50 @@ public class FontCoverageTests
         Assert.Equal(expected, Cmap(file).Has(c));
     }
 
-    [Fact]
-    public void Every_character_the_game_shows_has_a_glyph()
+    /// <summary>
+    /// What the game can show, as the window collects it, and the reviewed table sources too, so a
+    /// text is covered before the scrambled tables are rebuilt.
+    /// </summary>
+    private static SortedSet<int> UsedCharacters()
     {
         var key = JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "config.json"))).RootElement.GetProperty("dataAssetKey").GetString();
         var used = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), key);
-        // The reviewed table sources too, so a text is covered before the scrambled tables are rebuilt.
         var tables = Path.Combine(RepoRoot(), "data", "tables");
         if (Directory.Exists(tables))
-            foreach (var f in Directory.EnumerateFiles(tables, "*.json")) GlyphSet.AddText(used, File.ReadAllText(f));
+            foreach (var f in Directory.EnumerateFiles(tables, "*.json")) GlyphSet.AddText(used, GlyphSet.UnescapeJson(File.ReadAllText(f)));
+        return used;
+    }
 
+    [Fact]
+    public void Every_character_the_game_shows_has_a_glyph()
+    {
+        var used = UsedCharacters();
         var fonts = GameFonts.Sources(Assets).Select(s => s.Cmap).ToArray();
         var missing = used.Where(cp => !fonts.Any(f => f.Has(cp))).ToList();
         Assert.True(missing.Count == 0,
             "No glyph in the bundled fonts for: " + string.Join(" ", missing.Select(cp => $"'{char.ConvertFromUtf32(cp)}' U+{cp:X4}")));
         Assert.Contains((int)'剑', used); // the title, compiled into the host
+    }
+
+    /// <summary>
+    /// Every character the game can show (layouts, the label catalogue in its three languages, the
+    /// tables, the code's own texts) is drawn from a glyph of the atlas the window builds, at each
+    /// size, never from the replacement "?": a font that has a character is not enough when the
+    /// atlas drops it (blank glyphs such as the ideographic space U+3000 have no pixels).
+    /// </summary>
+    [Fact]
+    public void Every_character_the_game_shows_is_drawn_from_a_glyph_of_the_atlas()
+    {
+        var used = UsedCharacters();
+        Assert.Contains(0x3000, used);   // the separator of the traditional key list
+        foreach (var size in GameFonts.Sizes)
+        {
+            var missing = new List<int>();
+            using var atlas = FontAtlas.Place(FontAtlas.Rasterise(GameFonts.Sources(Assets), used, size, missing), default, 0);
+            var dropped = used.Where(cp => !atlas.TryGetGlyph(cp, out _, out _, out _, out var advance) || advance <= 0).ToList();
+            Assert.True(dropped.Count == 0,
+                $"{dropped.Count} characters have no glyph in the {size} px atlas: " + string.Join(" ", dropped.Take(40).Select(cp => $"'{char.ConvertFromUtf32(cp)}' U+{cp:X4}")));
+        }
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tapblade.Desktop.Rendering;
 using Tapblade.Desktop.Text;
@@ -46,8 +45,7 @@ public class PictureCropTests
     public void A_cropped_picture_draws_exactly_as_the_whole_one_and_keeps_its_full_size()
     {
         // The window opens in this process: the native side reads DISPLAY from the C environment.
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", TestDisplay.Get());
+        using var onDisplay = TestDisplay.InThisProcess();
         using var host = new HeadlessHost();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -81,22 +79,8 @@ public class PictureCropTests
         finally
         {
             Raylib.CloseWindow();
-            if (display != null) SetEnv("DISPLAY", display);
-            else unsetenv("DISPLAY");
         }
     }
-
-    private static void SetEnv(string name, string value)
-    {
-        setenv(name, value, 1);
-        Environment.SetEnvironmentVariable(name, value);
-    }
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc")]
-    private static extern int unsetenv(string name);
 
     private static void Add(GComponent root, GObject o, float x, float y, float w, float h)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tapblade.Desktop.Tests;
 
@@ -19,6 +20,42 @@ internal static class TestDisplay
         if (DisplayProbe.Problem() == null) return null;
         return FindOnPath("Xvfb") == null ? "no display and no Xvfb on PATH (install the xvfb package)" : null;
     }
+
+    /// <summary>
+    /// Points this process at the test display, for a window opened in the process itself (the native
+    /// side reads DISPLAY from the C environment); disposing puts the old value back.
+    /// </summary>
+    public static IDisposable InThisProcess()
+    {
+        var old = Environment.GetEnvironmentVariable("DISPLAY");
+        SetEnv("DISPLAY", Get());
+        return new Restore(old);
+    }
+
+    private sealed class Restore(string? old) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (old != null) SetEnv("DISPLAY", old);
+            else
+            {
+                unsetenv("DISPLAY");
+                Environment.SetEnvironmentVariable("DISPLAY", null);
+            }
+        }
+    }
+
+    private static void SetEnv(string name, string value)
+    {
+        setenv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    [DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc")]
+    private static extern int unsetenv(string name);
 
     /// <summary>The DISPLAY value to give the program.</summary>
     public static string Get()

@@ -26,7 +26,9 @@ public class TextFitTests
 
     private static readonly Lazy<FontAtlas[]> Atlases = new(() =>
     {
-        var codepoints = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), null);
+        // The atlas the window builds: the scrambled tables are read with the data key, as the game does.
+        var key = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "config.json"))).RootElement.GetProperty("dataAssetKey").GetString();
+        var codepoints = GlyphSet.Collect(Assets, GlyphSet.ProgramAssemblies(AppContext.BaseDirectory), key);
         return GameFonts.Sizes.Select(size => FontAtlas.Place(FontAtlas.Rasterise(GameFonts.Sources(Assets), codepoints, size, []), default, 0)).ToArray();
     });
 
@@ -44,6 +46,8 @@ public class TextFitTests
             Settings = GameStarter.Settings(),
             HttpHandler = GameStarter.TimeAnswer(day, new FakeHttpHandler()),
         });
+        // Boxes drawn around texts (tooltips, message panels) are sized by the fonts, as in the window.
+        GRoot.TextMeasurer = Atlases.Value[0].Width;
         var main = StartBattle(host, language);
 
         var package = UIPackage.GetByName("Game")!;
@@ -54,24 +58,68 @@ public class TextFitTests
             o.Dispose();
         }
 
+        // The fight's floating texts (coins, drops, the skills' banners) and the gates' refusals.
+        FloatingFor(host, 20, "battle", problems);
+        var level = PlayerDate.Instance.Level;
+        PlayerDate.Instance.Level = 1;
+        foreach (var gate in new[] { "guangBtn", "chongBtn", "fuwenBtn", "levelReward", "shopbtn" })
+            if (FindButton(main.MainView, gate) is { } b) GRoot.Inst.Click(b);
+        FloatingFor(host, 2, "refusals", problems);
+        PlayerDate.Instance.Level = level;
+
         for (var tab = 0; tab < 5; tab++)
         {
             GRoot.Inst.Click(main.MainView.GetChild("tab" + tab)!);
             Measure(main.MainView, "battle screen, tab " + tab, problems);
         }
         var battle = GRoot.Inst.Children.ToHashSet();
-        var dialogs = MainScreens.Openers.Append(new("AutoSolveView", _ => new AutoSolveView().CreateView()));
+        var dialogs = MainScreens.Openers
+            .Append(new("AutoSolveView", _ => new AutoSolveView().CreateView()))
+            .Append(new("PlayerInfoView", m => { var v = new PlayerInfoView(); v.SetMainCom(m.MainView, m); v.CreateView(); }))
+            .Append(new("SkillInfoView", _ => new SkillInfoView().CreateView()))
+            .Append(new("WeaponInfoView", m =>
+            {
+                GRoot.Inst.Click(m.MainView.GetChild("tab0")!);
+                var row = (GComponent)m.MainView.GetChild<GComponent>("tabContent").GetChild<GComponent>("weapon").GetChild<GList>("weaponList").GetChildAt(0);
+                GRoot.Inst.Click(row.GetChild("n11")!);
+            }));
         foreach (var (name, open) in dialogs)
         {
             open(main);
-            host.Advance(0.5);
-            foreach (var dialog in GRoot.Inst.Children.Where(c => !battle.Contains(c)).ToList())
+            FloatingFor(host, 0.5, name, problems);
+            foreach (var dialog in GRoot.Inst.Children.Where(c => !battle.Contains(c) && c.Name != "tooltip").ToList())
             {
                 Measure(dialog, name, problems);
                 dialog.Dispose();
             }
         }
+        GRoot.TextMeasurer = null;
         Assert.True(problems.Count == 0, $"{problems.Count} labels do not fit ({Language(language)}):\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>Runs the game for <paramref name="seconds"/>, laying out every floating text as it shows.</summary>
+    private static void FloatingFor(HeadlessHost host, double seconds, string where, ISet<string> problems)
+    {
+        var om = ObjectEmitManager.Instance;
+        for (var t = 0.0; t < seconds; t += 0.1)
+        {
+            host.Frame(0.1);
+            foreach (var layer in new[] { om.battleView, om.view })
+                if (layer is { IsDisposed: false })
+                    foreach (var text in layer.Children.OfType<ObjectEmitComponent>())
+                        Measure(text, "floating text (" + where + ")", problems);
+        }
+    }
+
+    private static GButton? FindButton(GComponent root, string name)
+    {
+        for (var i = 0; i < root.NumChildren; i++)
+        {
+            var c = root.GetChildAt(i);
+            if (c is GButton b && b.Name == name) return b;
+            if (c is GComponent sub && FindButton(sub, name) is { } found) return found;
+        }
+        return null;
     }
 
     private static string Language(int language) => language switch { 0 => "simplified Chinese", 1 => "traditional Chinese", _ => "English" };
@@ -88,10 +136,20 @@ public class TextFitTests
     private static void Measure(GObject o, string where, ISet<string> problems)
     {
         if (o.IsDisposed) return;
+        if (!string.IsNullOrEmpty(o.Tooltip) && TooltipOverflow(o.Tooltip) is { } spill)
+            problems.Add($"{where} {NamePath(o)} tooltip: \"{o.Tooltip.Replace("\n", "\\n")}\" {spill}");
         if (o is GTextField t && t.Text.Length > 0 && t.Width > 0 && Overflow(t) is { } what)
             problems.Add($"{where} {NamePath(o)}: \"{t.Text.Replace("\n", "\\n")}\" {what}");
         if (o is GComponent c)
             for (var i = 0; i < c.NumChildren; i++) Measure(c.GetChildAt(i), where, problems);
+    }
+
+    /// <summary>How a tooltip's text leaves the box the root draws for it, or null when it fits.</summary>
+    private static string? TooltipOverflow(string tip)
+    {
+        var (w, h) = GRoot.MeasureTooltip(tip);
+        var field = new GTextField { Text = tip, FontSize = GRoot.TooltipFontSize, SingleLine = false, Width = w, Height = h };
+        return Overflow(field);
     }
 
     /// <summary>How the text leaves its box, or null when it fits.</summary>
@@ -100,6 +158,8 @@ public class TextFitTests
         var atlas = Atlases.Value.First(a => a.BaseSize == GameFonts.SizeFor(t.FontSize));
         var layout = new TextLayout();
         layout.Build(t.Text, t, atlas, null);
+        if (layout.Replaced.Count > 0)
+            return "draws " + string.Join(" ", layout.Replaced.Distinct().Select(cp => $"U+{cp:X4}")) + " as the replacement \"?\"";
         // Punctuation may hang past the end of a wrapped line, as in print; nothing else may.
         var widest = layout.WidestLine - layout.Hanging;
         if (widest > t.Width + 0.5f) return $"is {widest:0} wide in {t.Width:0}";

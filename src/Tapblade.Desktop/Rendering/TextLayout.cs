@@ -27,6 +27,8 @@ internal sealed class TextLayout
     public float Size => _size;
     /// <summary>How far punctuation kept at a wrapped line's end (it never begins a line) hangs past the width.</summary>
     public float Hanging;
+    /// <summary>Characters of the text the atlas had no glyph for, drawn as "?" (none in a finished text).</summary>
+    public readonly List<int> Replaced = new();
 
     private string? _text;
     private float _size, _asked, _width, _height;
@@ -59,6 +61,7 @@ internal sealed class TextLayout
         LineHeight = MathF.Ceiling(_size * 1.3f);
         Count = 0;
         Hanging = 0;
+        Replaced.Clear();
         var line = 0;
         var x = 0f;
         var lineStart = 0;       // first glyph of the current line
@@ -80,6 +83,7 @@ internal sealed class TextLayout
             {
                 // Shown as "?" until the atlas has it (next frame, when a font has the character).
                 fonts?.Request(cp);
+                Replaced.Add(cp);
                 if (!atlas.TryGetGlyph('?', out rec, out ox, out oy, out adv)) continue;
             }
             var advance = adv * scale;

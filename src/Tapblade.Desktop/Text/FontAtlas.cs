@@ -40,6 +40,20 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>
+    /// The pen width of one line of <paramref name="text"/> at <paramref name="size"/> (design units), as
+    /// a text field lays it out: the glyphs' advances, "?" for a character the atlas lacks, and the
+    /// extra offset of a bold text's second pass.
+    /// </summary>
+    public float Width(string text, float size, bool bold)
+    {
+        float w = 0;
+        foreach (var rune in text.EnumerateRunes())
+            if (TryGetGlyph(rune.Value, out _, out _, out _, out var adv) || TryGetGlyph('?', out _, out _, out _, out adv)) w += adv;
+        w *= size / BaseSize;
+        return bold && w > 0 ? w + MathF.Max(1, size / 28) : w;
+    }
+
+    /// <summary>
     /// Rasterises <paramref name="codepoints"/> at <paramref name="size"/> pixels into an atlas image
     /// (gray + alpha). Each codepoint comes from the first font that prefers it and has it, else from
     /// the first that has it; codepoints no font has are added to <paramref name="missing"/>.
@@ -70,7 +84,17 @@ public sealed unsafe class FontAtlas : IDisposable
                 glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
             if (glyphs == null) continue;
             for (var i = 0; i < cps.Length; i++)
+            {
+                // Blank glyphs (the ideographic space U+3000, no-break spaces) come without pixels and
+                // without an advance: keep them as an empty image, or the text shows the replacement.
+                // The ideographic space is one em wide by design, the others about a Latin space.
+                if (glyphs[i].Image.Data == null && cps[i] != ' ' && char.IsWhiteSpace(char.ConvertFromUtf32(cps[i]), 0))
+                {
+                    glyphs[i].Image = Blank();
+                    if (glyphs[i].AdvanceX <= 0) glyphs[i].AdvanceX = cps[i] == 0x3000 ? size : (int)MathF.Round(size * 0.32f);
+                }
                 if (glyphs[i].Image.Data != null) merged.Add(glyphs[i]);
+            }
             // The glyph images now belong to the merged array; only the old array goes.
             Raylib.MemFree(glyphs);
         }
@@ -86,6 +110,14 @@ public sealed unsafe class FontAtlas : IDisposable
             all[i].Image = default;
         }
         return new Rasterised(new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = all, Recs = recs }, atlas);
+    }
+
+    /// <summary>A one-texel transparent image standing for a glyph without pixels.</summary>
+    private static Image Blank()
+    {
+        var img = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayscale);
+        return img;
     }
 
     /// <summary>Empty texels around each glyph, so filtering a scaled-down glyph never reaches its neighbour.</summary>

@@ -74,6 +74,9 @@ public sealed class GameFonts : IDisposable
         return true;
     }
 
+    /// <summary>Width of one line of text in design units, from the size that holds every character.</summary>
+    public float Width(string text, float size, bool bold) => _atlases[0].Width(text, size, bold);
+
     /// <summary>Rasterised sizes in the atlas now, smallest first.</summary>
     public IEnumerable<int> BuiltSizes => _atlases.Select(a => a.BaseSize);
 

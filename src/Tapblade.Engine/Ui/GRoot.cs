@@ -320,14 +320,35 @@ public sealed class GRoot : GComponent
         _tipText.SetSize(w, h);
         _tip.SetSize(w + 2 * TooltipPadding, h + 2 * TooltipPadding);
         _tip.GetChild("back")!.SetSize(_tip.Width, _tip.Height);
-        var x = _pointer.X + 18;
-        var y = _pointer.Y + 26;
-        if (x + _tip.Width > Width) x = Math.Max(0, _pointer.X - 18 - _tip.Width);
-        if (y + _tip.Height > Height) y = Math.Max(0, _pointer.Y - 12 - _tip.Height);
-        _tip.SetXY(MathF.Round(x), MathF.Round(y));
+        // Beside the pointer: below and to the right where it fits, else the other sides; never over
+        // a message that is floating now (a refusal the tooltip's control just gave).
+        var right = _pointer.X + 18 + _tip.Width <= Width ? _pointer.X + 18 : Math.Max(0, _pointer.X - 18 - _tip.Width);
+        var left = Math.Max(0, _pointer.X - 18 - _tip.Width);
+        var below = _pointer.Y + 26 + _tip.Height <= Height ? _pointer.Y + 26 : Math.Max(0, _pointer.Y - 12 - _tip.Height);
+        var above = Math.Max(0, _pointer.Y - 12 - _tip.Height);
+        var clear = TooltipKeepClear?.Invoke().ToList() ?? [];
+        (float X, float Y)? place = null;
+        foreach (var (x, y) in new[] { (right, below), (left, below), (right, above), (left, above) })
+        {
+            if (clear.Any(r => x < r.X + r.W && r.X < x + _tip.Width && y < r.Y + r.H && r.Y < y + _tip.Height)) continue;
+            place = (x, y);
+            break;
+        }
+        if (place == null)
+        {
+            _tip.Visible = false;
+            return;
+        }
+        _tip.SetXY(MathF.Round(place.Value.X), MathF.Round(place.Value.Y));
         _tip.Visible = true;
         if (_tip.Parent != this || Children[^1] != _tip) AddChild(_tip);
     }
+
+    /// <summary>
+    /// The width of one line of text as the window will draw it (its fonts' advances), installed by
+    /// a host that has fonts; without one, <see cref="EstimateTextWidth"/> estimates.
+    /// </summary>
+    public static Func<string, float, bool, float>? TextMeasurer { get; set; }
 
     /// <summary>
     /// About how wide one line of <paramref name="text"/> is at <paramref name="fontSize"/>: wide (CJK)
@@ -335,13 +356,21 @@ public sealed class GRoot : GComponent
     /// </summary>
     public static float EstimateTextWidth(string text, float fontSize, bool bold = false)
     {
+        if (TextMeasurer is { } measure) return measure(text, fontSize, bold);
         float w = 0;
         var narrow = fontSize * (bold ? 0.6f : 0.5f);
         foreach (var ch in text) w += ch > 0x2E7F ? fontSize : narrow;
         return w;
     }
 
-    private static (float W, float H) MeasureTooltip(string text)
+    /// <summary>Boxes (in root units) a tooltip must not cover: the messages floating now.</summary>
+    public Func<IEnumerable<(float X, float Y, float W, float H)>>? TooltipKeepClear { get; set; }
+
+    /// <summary>
+    /// The text area of a tooltip for <paramref name="text"/>: as wide as its widest line (at most
+    /// <see cref="TooltipMaxWidth"/>), as high as its lines once wrapped there.
+    /// </summary>
+    public static (float W, float H) MeasureTooltip(string text)
     {
         var lines = text.Split('\n');
         float widest = 0;
@@ -349,10 +378,47 @@ public sealed class GRoot : GComponent
         foreach (var line in lines)
         {
             var w = EstimateTextWidth(line, TooltipFontSize);
-            widest = MathF.Max(widest, MathF.Min(w, TooltipMaxWidth));
-            rows += Math.Max(1, (int)MathF.Ceiling(w / TooltipMaxWidth));
+            if (w <= TooltipMaxWidth)
+            {
+                widest = MathF.Max(widest, w);
+                rows++;
+                continue;
+            }
+            // Wrapped as the window wraps: a Latin word moves whole, a CJK character alone.
+            float x = 0;
+            var lineRows = 1;
+            foreach (var token in WrapUnits(line))
+            {
+                var t = EstimateTextWidth(token, TooltipFontSize);
+                var ink = EstimateTextWidth(token.TrimEnd(' '), TooltipFontSize);
+                if (x > 0 && x + ink > TooltipMaxWidth)
+                {
+                    widest = MathF.Max(widest, x);
+                    lineRows++;
+                    x = 0;
+                }
+                x += t;
+            }
+            widest = MathF.Max(widest, MathF.Min(x, TooltipMaxWidth));
+            rows += lineRows;
         }
-        return (MathF.Ceiling(widest) + 4, MathF.Ceiling(rows * TooltipFontSize * 1.3f));
+        return (MathF.Min(MathF.Ceiling(widest) + 4, TooltipMaxWidth + 4), MathF.Ceiling(rows * MathF.Ceiling(TooltipFontSize * 1.3f)));
+    }
+
+    /// <summary>The pieces a line wraps between: a CJK character, or a Latin word with the spaces after it.</summary>
+    private static IEnumerable<string> WrapUnits(string line)
+    {
+        var start = 0;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var cjk = line[i] > 0x2E7F;
+            var endsWord = i + 1 == line.Length || line[i + 1] > 0x2E7F || (line[i] == ' ' && line[i + 1] != ' ');
+            if (cjk || endsWord)
+            {
+                yield return line[start..(i + 1)];
+                start = i + 1;
+            }
+        }
     }
 
     /// <summary>Scrolls the scrollable component under the pointer; a positive delta (wheel away from the player) scrolls up.</summary>

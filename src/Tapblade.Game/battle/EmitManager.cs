@@ -77,7 +77,7 @@ public sealed class EmitComponent : GComponent
     {
         var crit = hitType == 1;
         if (_c1 != null) _c1.SelectedIndex = crit ? 1 : 0;
-        var s = NumToStringUtils.ToEString(atk, 3);
+        var s = NumToStringUtils.Stat(atk);
         if (crit) _critText.Text = Texts.Of(EmitManager.CritPrefix) + s;
         else _numText.Text = s;
 

@@ -71,12 +71,13 @@ public sealed partial class Main
         var d = atk;
         var h = pd.MonsterBlood;
         SoundManager.Instance.PlaySound(ResourcePaths.HitSound);
+        EndStageBanner();
         EmitManager.Instance.Emit(AtkNumEmitPosition, _atkCritType, d, Random.Range(0, 10) == 5);
 
         if (d < h)
         {
             pd.MonsterBlood = h - d;
-            _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+            _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
             var full = FullBlood(pd);
             _monsterProgressBar.TweenValue(full > 0 ? pd.MonsterBlood / full * 100 : 0, 0.1f);
             if (isNotSkill) RestartHeroAnimation();
@@ -153,7 +154,7 @@ public sealed partial class Main
         }
 
         pd.SavePlayJson();
-        _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+        _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
         _monsterProgressBar.Value = 100;
         if (isNotSkill) RestartHeroAnimation();
     }
@@ -162,7 +163,7 @@ public sealed partial class Main
     {
         var pd = PlayerDate.Instance;
         pd.Coin += c;
-        ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
+        ObjectEmitManager.Instance.EmitBattle(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
         SoundManager.Instance.PlaySound(ResourcePaths.CoinSound);
         pd.Coin = Math.Round(pd.Coin, MidpointRounding.ToEven);
         _coinText.Text = NumToStringUtils.Amount(pd.Coin);
@@ -187,13 +188,14 @@ public sealed partial class Main
             if (pd.IsStoneDouble) n *= 2;
             pd.AddBagItem(id, n, true);
             var icon = DataManager.Instance.GetEquip(id)?.icon.ToString(CultureInfo.InvariantCulture) ?? id.ToString(CultureInfo.InvariantCulture);
-            ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
-                n.ToString(CultureInfo.InvariantCulture), icon, "");
+            ObjectEmitManager.Instance.EmitBattle(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Bag,
+                NumToStringUtils.Amount(n), icon, "");
         }
 
         var k = 5 * rangeLevel / rangeLevelMax;
         if (r < 5 * rangeLevel % rangeLevelMax) k += 1;
-        for (var i = 0; i < k; i++) pd.AddClothItem(NewDroppedCloth(pd), false, false);
+        using (ObjectEmitManager.Instance.Battle())
+            for (var i = 0; i < k; i++) pd.AddClothItem(NewDroppedCloth(pd), false, false);
 
         SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
         pd.SavePlayJsonToLocal();
@@ -293,6 +295,6 @@ public sealed partial class Main
         GTweenKillBar();
         _monsterProgressBar.Value = 100;
         ShowLevelTexts();
-        _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+        _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
     }
 }

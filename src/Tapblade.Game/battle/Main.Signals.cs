@@ -69,6 +69,8 @@ public sealed partial class Main
     private void ShowBanner(int row, string? advice = null)
     {
         if (_bossBanner == null) return;
+        // A fallen boss's banner belongs to its stage: the next stage's first hit takes it away.
+        _bannerEndsAtNextHit = row == LanguageIds.BossDown;
         GTween.Kill(_bossBanner);
         _bossBanner.GetChild<GTextField>("text").Text = Texts.Lang(row);
         var hasAdvice = !string.IsNullOrEmpty(advice);
@@ -80,7 +82,21 @@ public sealed partial class Main
         if (_bossBanner.GetChild("bg") is { } bg) bg.Height = hasAdvice ? AdviceBannerHeight : BannerHeight;
         _bossBanner.Visible = true;
         _bossBanner.Alpha = 1;
+        // Above the hit numbers: the hit that felled the boss never prints over its banner.
+        if (_bossBanner.Parent is { } parent && parent.Children[^1] != _bossBanner) parent.AddChild(_bossBanner);
         _bossBanner.TweenFade(0, 0.4f).SetDelay((hasAdvice ? AdviceBannerSeconds : BannerSeconds) - 0.4f);
+    }
+
+    private bool _bannerEndsAtNextHit;
+
+    /// <summary>Before a hit shows its number: the banner of the boss that fell before this stage goes.</summary>
+    private void EndStageBanner()
+    {
+        if (!_bannerEndsAtNextHit || _bossBanner == null) return;
+        _bannerEndsAtNextHit = false;
+        GTween.Kill(_bossBanner);
+        _bossBanner.Alpha = 0;
+        _bossBanner.Visible = false;
     }
 
     /// <summary>A gated button below its stage looks locked and names the stage; the refusal on a click stays.</summary>

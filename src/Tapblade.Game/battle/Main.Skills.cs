@@ -147,5 +147,5 @@ public sealed partial class Main
         pd.RefreshAtk();
     }
 
-    private void Emit(string text) => ObjectEmitManager.Instance.Emit(ObjectEmitPosition, ObjectEmitType.Null, Texts.Of(text), "", "");
+    private void Emit(string text) => ObjectEmitManager.Instance.EmitBattle(ObjectEmitPosition, ObjectEmitType.Null, Texts.Of(text), "", "");
 }

@@ -230,7 +230,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         sound.PlayBackgroundMusic(ResourcePaths.BattleMusic);
 
         RefreshView();
-        _monsterBlood.Text = NumToStringUtils.ToEString(pd.MonsterBlood, 3);
+        _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
         ShowLevelTexts();
         SetBackground();
         InitSkillTimers();
@@ -290,7 +290,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         var pd = PlayerDate.Instance;
         _coinText.Text = NumToStringUtils.Amount(pd.Coin);
         _diamondText.Text = NumToStringUtils.Amount(pd.Diamond);
-        _atkText.Text = NumToStringUtils.ToEString(pd.ATK, 3);
+        _atkText.Text = NumToStringUtils.Stat(pd.ATK);
         SetTooltips();
     }
 
@@ -432,7 +432,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         SetLanguageTexts();
         RefreshView();
         ShowLevelTexts();
-        _monsterBlood.Text = NumToStringUtils.ToEString(PlayerDate.Instance.MonsterBlood, 3);
+        _monsterBlood.Text = NumToStringUtils.Stat(PlayerDate.Instance.MonsterBlood);
         foreach (var tab in _tabViews) tab?.RefreshView();
     }
 

@@ -41,8 +41,26 @@ public static class NumToStringUtils
     /// A preview of what a press adds (attack): at most two decimals while small, whole from 100 up,
     /// so the hint stays a few characters long beside the value it adds to.
     /// </summary>
-    public static string Gain(double value) =>
-        ToEString(Math.Abs(value) >= 100 ? Math.Round(value, MidpointRounding.AwayFromZero) : Math.Round(value, 2, MidpointRounding.AwayFromZero), 3);
+    public static string Gain(double value) => Stat(value);
+
+    /// <summary>
+    /// A value the player reads rather than pays (attack, critical damage, a multiplier): at most two
+    /// decimals while small, whole from 100 up, in the player's notation. Never the sixteen digits of
+    /// a raw double (1257725.73731443 reads 1257726, or 1.258M).
+    /// </summary>
+    public static string Stat(double value) => ToEString(Readable(value), 3);
+
+    /// <summary><paramref name="value"/> rounded as <see cref="Stat"/> shows it.</summary>
+    public static double Readable(double value) =>
+        Math.Abs(value) >= 100 ? Math.Round(value, MidpointRounding.AwayFromZero) : Math.Round(value, 2, MidpointRounding.AwayFromZero);
+
+    /// <summary>
+    /// A share (percent or per mille, the unit written by the text around it): one decimal from 10
+    /// up, two below, trailing zeros dropped (13.3, 2.45, 60); a big one in the player's notation.
+    /// </summary>
+    public static string Share(double value) =>
+        Math.Abs(value) >= 100 ? Stat(value)
+        : General(Math.Round(value, Math.Abs(value) >= 10 ? 1 : 2, MidpointRounding.AwayFromZero));
 
     public static string ToEString(BigInteger bigInteger, int youxiaoshuzi)
     {

@@ -44,7 +44,7 @@ public sealed class SkillInfoView
     }
 
 
-    private static string Num(float v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string Num(float v) => NumToStringUtils.Stat(v);
 
     private static ProtectedFloatArray? Skill(int i)
     {

@@ -20,6 +20,7 @@ public static class LanguageIds
     // Messages of the desktop game: keys, refusals that say why, locks, the boss, gains and tooltips.
     public const int KeysTitle = 1600, KeysList = 1601, NeedCoin = 1602, NeedDiamond = 1603, NeedStone = 1604;
     public const int StepMax = 1605, MaxLocked = 1606, LockStage = 1607, LockClosed = 1608;
+    public const int LockRank = 1660, LockTomorrow = 1661, LockInDays = 1662, LockReachStage = 1663;
     public const int BossMark = 1609, BossTime = 1610, BossDown = 1611, BossTimeout = 1612, AtkGain = 1613;
     public const int QuitAsk = 1614, QuitButton = 1615, BackButton = 1616, MuteInBackground = 1617;
     public const int NeedRune = 1624;
@@ -62,6 +63,7 @@ public static class LanguageIds
         new(1100), new(1101), new(1102),
         new(KeysTitle), new(KeysList), new(NeedCoin, "need", "have"), new(NeedDiamond, "need", "have"),
         new(NeedStone, "stone", "need", "have"), new(StepMax), new(MaxLocked), new(LockStage, "num"), new(LockClosed),
+        new(LockRank, "num"), new(LockTomorrow), new(LockInDays, "num"), new(LockReachStage, "num"),
         new(BossMark), new(BossTime), new(BossDown), new(BossTimeout), new(AtkGain, "num"),
         new(QuitAsk), new(QuitButton), new(BackButton), new(MuteInBackground),
         new(GotRune, "num"), new(GotTreasure, "num"), new(GotEquip, "num"), new(GotClaimed), new(NeedRune, "need", "have"),

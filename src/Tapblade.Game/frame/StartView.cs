@@ -57,6 +57,18 @@ public sealed class StartView : Behaviour, IStartView
         BuildView();
     }
 
+    /// <summary>
+    /// The name dialog always sits on the start screen's art: a returning player who quit at it
+    /// meets it after the start screen has already faded out for the battle.
+    /// </summary>
+    protected override void Update()
+    {
+        if (_entered || _gcom == null || _gcom.IsDisposed || _gcom.Alpha >= 1) return;
+        if (GRoot.Inst.GetChild(LoginView.ComponentName) is not { IsDisposed: false }) return;
+        GTween.Kill(_gcom);
+        _gcom.Alpha = 1;
+    }
+
     private void BuildView()
     {
         _tabController = _gcom.GetController("c1")!;
@@ -202,7 +214,7 @@ public sealed class StartView : Behaviour, IStartView
         startUp.RaiseBattleCreated(main);
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
-        ObjectEmitManager.Instance.Init();
+        ObjectEmitManager.Instance.Init(main.MainView);
         startUp.MarkRunning();
         SaveGuard.Create();
         Log.Info("Battle screen entered");

@@ -292,9 +292,9 @@ public sealed class ClothLeftView
         var name = _com.GetChild<GTextField>("name");
         name.Text = _clothNode == null ? "" : Texts.Lang(_clothNode.clothName);
         name.Color = ClothLook.QualityColor(clothItem.frameId);
-        Stat("atkName", 101, GearScreens.Fmt(clothItem.atkPercent), isUpAtk);
-        Stat("criticalName", 102, GearScreens.Fmt(clothItem.critPercent), isUpCrit);
-        Stat("criticalAtkName", 103, NumToStringUtils.General(clothItem.critAtkPercent), isUpCritAtk);
+        Stat("atkName", 101, NumToStringUtils.Share(clothItem.atkPercent), isUpAtk);
+        Stat("criticalName", 102, NumToStringUtils.Share(clothItem.critPercent), isUpCrit);
+        Stat("criticalAtkName", 103, NumToStringUtils.Share(clothItem.critAtkPercent), isUpCritAtk);
     }
 
     private void Stat(string child, int row, string num, int mark)

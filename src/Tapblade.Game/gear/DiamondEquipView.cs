@@ -13,9 +13,6 @@ public sealed class DiamondEquipView
     /// <summary>The stake of each page of the controller "tab".</summary>
     public static readonly IReadOnlyList<double> Stakes = [100, 1000, 10000, 100000, 1000000, 10000000];
 
-    /// <summary>The stake buttons' captions for English: the layout counts in 万, which reads only in Chinese.</summary>
-    private static readonly string[] EnglishStakes = ["100", "1K", "10K", "100K", "1M", "10M"];
-    private const int EnglishLanguage = 2;
 
     public const string GotText = "获得武器材料:";
     private const int Draws = 100;
@@ -48,9 +45,10 @@ public sealed class DiamondEquipView
         _diamondEquipShowText.Text = Texts.Lang(121);
         _diamondEquipShowLikeText.Text = Texts.Lang(122);
         _xunbaoBtn.Title = Texts.Lang(123);
-        if (PlayerDate.Instance.SelectLanguage == EnglishLanguage)
-            for (var page = 0; page < EnglishStakes.Length; page++)
-                if (_view.GetChild("stake" + page) is GButton stake) stake.Title = EnglishStakes[page];
+        // The stakes read as every other amount does, in the player's notation and in every language
+        // (round numbers, so without the mantissa's zeros: 1E+7, 10M).
+        for (var page = 0; page < Stakes.Count; page++)
+            if (_view.GetChild("stake" + page) is GButton stake) stake.Title = NumToStringUtils.ToEString(Stakes[page], 0);
 
         if (_tabController != null) _tabController.Changed += OnCTabChanged;
         _xunbaoBtn.Clicked += _ => XunbaoBtn();

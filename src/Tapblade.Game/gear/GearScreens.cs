@@ -20,8 +20,8 @@ internal static class GearScreens
     /// </summary>
     public static string WeaponName(long id) => Texts.LangOr(WeaponNameRow + id, WeaponTableName(id));
 
-    /// <summary>A big number as the screens show it.</summary>
-    public static string Fmt(double value) => NumToStringUtils.ToEString(value, 3);
+    /// <summary>A big number as the screens show it: rounded to what a player reads, in the player's notation.</summary>
+    public static string Fmt(double value) => NumToStringUtils.Stat(value);
 
     /// <summary>A short message floating over the battle, from the emitter's current position.</summary>
     public static void Notice(string text)

@@ -74,7 +74,7 @@ public sealed class PetItem : GComponent
         _attrNextStr.Text = Texts.Lang(209);
         _upNeedDiamondText.Text = NumToStringUtils.Price(tables.PetNeedDiamond(k));
         SetLevelTexts(pet);
-        _getPetNeedText.Text = pet.CostDiamond_GuYong.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _getPetNeedText.Text = NumToStringUtils.Price(pet.CostDiamond_GuYong);
         SetTemplate(_attr1, pd.GetPetAttStr(pet.AttrType1), GearScreens.Fmt(pet.Attr1));
         SetTemplate(_attr2, pd.GetPetAttStr(pet.AttrType2), GearScreens.Fmt(pet.Attr2));
         _iconGLoader.Tooltip = _nameText.Text + "\n" + _attr1.Text + "\n" + _attr2.Text;
@@ -105,7 +105,7 @@ public sealed class PetItem : GComponent
         {
             PetType.Weapon => GearScreens.Fmt(tables.PetUpAtk(nextRow)),
             PetType.CritAtk => GearScreens.Fmt(tables.PetUpCritAtk(nextRow)),
-            _ => NumToStringUtils.General(value + next),
+            _ => NumToStringUtils.Stat(value + next),
         };
     }
 

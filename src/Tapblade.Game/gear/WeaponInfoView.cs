@@ -104,7 +104,7 @@ public sealed class WeaponInfoView
         var open = need >= 5;
         maxBtn.Grayed = !(enough && open);
         maxBtn.Tooltip = open ? null : Texts.Lang(LanguageIds.MaxLocked);
-        LockBadge.Set(maxBtn, !open, "20", (b, badge) => (b.Width - badge.Width - 6, -badge.Height / 2));
+        LockBadge.Set(maxBtn, !open, Texts.Fill(LanguageIds.LockRank, ("num", "20")), (b, badge) => (b.Width - badge.Width - 6, -badge.Height / 2));
     }
 
     private static string StoneCount(PlayerDate.BagItem? stone) => stone == null ? "x0" : "x" + NumToStringUtils.Amount(stone.num);

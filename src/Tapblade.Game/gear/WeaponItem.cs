@@ -117,7 +117,7 @@ public sealed class WeaponItem : GComponent
                 break;
         }
         ShowChoice();
-        _levelText.Text = NumToStringUtils.General(w.level);
+        _levelText.Text = NumToStringUtils.Amount(w.level);
         _attackPowerText.Text = GearScreens.Fmt(w.attackAll);
         _buyText.SetVar("needcoin", NumToStringUtils.Price(w.costCoin)).FlushVars();
 
@@ -185,7 +185,7 @@ public sealed class WeaponItem : GComponent
             return;
         }
         _costCoinText.Text = NumToStringUtils.Price(_weaponInfo.costCoin);
-        _levelText.Text = NumToStringUtils.General(_weaponInfo.level);
+        _levelText.Text = NumToStringUtils.Amount(_weaponInfo.level);
         CountCoin();
         RefreshItem();
         GearScreens.PlayUpgradeSound();

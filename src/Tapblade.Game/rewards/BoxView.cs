@@ -261,7 +261,7 @@ public sealed class BoxView : IMainTabView
         var r = pd.FuwenBaoxianLevel;
         pd.Diamond += r > 0 && r <= 1000 ? amount * r : amount;
         var om = ObjectEmitManager.Instance;
-        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, amount.ToString(CultureInfo.InvariantCulture), ResourcePaths.Diamond, "");
+        om.Emit(om._positionVec2, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(amount), ResourcePaths.Diamond, "");
 
         pd.AddBoxDiamond();
         ClothRoll.Diamond.Give(pd, pd.EquipLv - 1);
@@ -315,9 +315,9 @@ public sealed class BoxView : IMainTabView
         var c = CultureInfo.InvariantCulture;
 
         if (_diamondBtn.GetChild("titleOne") is { } diamondCaption) diamondCaption.Visible = false;
-        _diamondNumText.Text = pd.DiamondBoxNum.ToString(c);
+        _diamondNumText.Text = NumToStringUtils.Amount(pd.DiamondBoxNum);
         _diamondText.SetVar("num", pd.DiamondLookBoxNum.ToString(c))
-            .SetVar("numDay", (pd.DiamondBoxAddNum + 100).ToString(c)).FlushVars();
+            .SetVar("numDay", NumToStringUtils.Amount(pd.DiamondBoxAddNum + 100)).FlushVars();
         var coolDown = pd.LookAdTime > 0;
         if (coolDown) _timeShowPlus = pd.GetLookAdTimeStr();
         if (pd.DiamondLookBoxNum <= 0)
@@ -339,7 +339,7 @@ public sealed class BoxView : IMainTabView
             if (caption is GTextField ct) ct.Text = Texts.Of(TreasureCaption);
             if (caption != null) caption.Visible = true;
             if (adImage != null) adImage.Visible = false;
-            _treasureText.Text = Texts.Of(TreasuresLeftText, ("num", pd.TreasureBoxNum.ToString(c)), ("base", pd.StoreMin.ToString(c)));
+            _treasureText.Text = Texts.Of(TreasuresLeftText, ("num", pd.TreasureBoxNum.ToString(c)), ("base", NumToStringUtils.Amount(pd.StoreMin)));
             SetButton(_treasureBtn, _isShowTreasure);
         }
         else
@@ -357,7 +357,7 @@ public sealed class BoxView : IMainTabView
                 _treasureBtn.Title = Texts.Of(TreasureUsedUp);
                 SetButton(_treasureBtn, false);
             }
-            _treasureText.Text = Texts.Of(TreasureByVideoText) + pd.StoreMin.ToString(c);
+            _treasureText.Text = Texts.Of(TreasureByVideoText) + NumToStringUtils.Amount(pd.StoreMin);
             _treasureText.SetVar("getNum", "10").SetVar("num", pd.TreasureLookBoxNum.ToString(c)).FlushVars();
         }
 
@@ -365,8 +365,8 @@ public sealed class BoxView : IMainTabView
         if (_nodeNow != null)
         {
             _treasureShowNameProgress.Visible = true;
-            _treasureShowNameProgress.SetVar("num", (pd.StoreMin - _nodeNow.progresslast).ToString(c))
-                .SetVar("numAll", _nodeNow.plus.ToString(c)).SetVar("lv", (_nodeNow.lv - 1).ToString(c)).FlushVars();
+            _treasureShowNameProgress.SetVar("num", NumToStringUtils.Amount(pd.StoreMin - _nodeNow.progresslast))
+                .SetVar("numAll", NumToStringUtils.Amount(_nodeNow.plus)).SetVar("lv", (_nodeNow.lv - 1).ToString(c)).FlushVars();
         }
         else
         {

@@ -41,7 +41,7 @@ public sealed class FuwenView
     public void RefreshView()
     {
         if (_view == null) return;
-        _fuwenNumText.SetVar("num", PlayerDate.Instance.FuwenNum.ToString(CultureInfo.InvariantCulture)).FlushVars();
+        _fuwenNumText.SetVar("num", NumToStringUtils.Amount(PlayerDate.Instance.FuwenNum)).FlushVars();
         SpeedItem.Shade();
         DiamondXunbaoItem.Shade();
         BaoxianItem.Shade();
@@ -76,7 +76,7 @@ public sealed class SpeedFuwenItem
         com.Tooltip = Texts.Lang(126) + "\n" + Texts.Lang(127);
         var cost = com.GetChild<GTextField>("taskCostText");
         cost.Text = Texts.Lang(130);
-        cost.SetVar("num", Cost.ToString(CultureInfo.InvariantCulture)).FlushVars();
+        cost.SetVar("num", NumToStringUtils.Price(Cost)).FlushVars();
         if (PlayerDate.Instance.BuySpeedFuwen) ShowBought(Texts.Lang(137));
         _getBtn.Clicked += _ => Buy();
     }
@@ -144,7 +144,7 @@ public abstract class FuwenLevelItem
         _levelText.Text = Texts.Lang(131);
         var cost = com.GetChild<GTextField>("taskCostText");
         cost.Text = Texts.Lang(130);
-        cost.SetVar("num", Cost.ToString(CultureInfo.InvariantCulture)).FlushVars();
+        cost.SetVar("num", NumToStringUtils.Price(Cost)).FlushVars();
         ShowLevel();
         if (Level >= MaxLevel) ShowMax(Texts.Lang(139));
         _getBtn.Clicked += _ => Press();
@@ -156,7 +156,7 @@ public abstract class FuwenLevelItem
         if (_getBtn != null) _getBtn.Grayed = Level < MaxLevel && PlayerDate.Instance.FuwenNum < Cost;
     }
 
-    private void ShowLevel() => _levelText.SetVar("num", Level.ToString(CultureInfo.InvariantCulture)).FlushVars();
+    private void ShowLevel() => _levelText.SetVar("num", NumToStringUtils.Stat(Level)).FlushVars();
 
     private void ShowMax(string caption)
     {

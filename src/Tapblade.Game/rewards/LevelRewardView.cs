@@ -65,12 +65,17 @@ public abstract class LevelRewardItemBase : GComponent
         _isGet = ClaimedLevels.Contains(node.level);
         if (_isGet) RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
         else if (PlayerDate.Instance.Level >= node.level) RewardCells.SetButton(_getBtn, true, RewardCells.Claim);
-        else RewardCells.SetButton(_getBtn, false, RewardCells.NotReached);
+        else RewardCells.SetLocked(_getBtn, RewardCells.NotReached);
     }
 
     private void GetBtn()
     {
         var pd = PlayerDate.Instance;
+        if (!_isGet && _node != null && pd.Level < _node.level)
+        {
+            GearScreens.Notice(Texts.Fill(LanguageIds.LockReachStage, ("num", RewardCells.Num(_node.level))));
+            return;
+        }
         // Rows that share a level share one claim, so a sibling's claim also closes this one.
         if (_isGet || _node == null || ClaimedLevels.Contains(_node.level) || pd.Level < _node.level) return;
         _isGet = true;

@@ -74,6 +74,14 @@ internal static class RewardCells
         button.Title = Texts.Lang(captionId);
     }
 
+    /// <summary>A reward not open yet: grayed, but a click still answers with what opens it.</summary>
+    public static void SetLocked(GButton button, int captionId)
+    {
+        button.Enabled = true;
+        button.Grayed = true;
+        button.Title = Texts.Lang(captionId);
+    }
+
     /// <summary>A text of the language table filled with template variables.</summary>
     public static void SetTemplate(GTextField field, int textId, params (string Name, string Value)[] vars)
     {
@@ -84,5 +92,5 @@ internal static class RewardCells
 
     public static void PlayRewardSound() => SoundManager.Instance.PlaySound(ResourcePaths.RewardSound);
 
-    public static string Num(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Num(double value) => NumToStringUtils.Stat(value);
 }

@@ -53,11 +53,25 @@ public sealed class SignItem : GComponent
         _dayShowText.Text = Texts.Lang(node.dayStrId);
         _iconLoader.Url = ResourcePaths.GoodIconOfType(node.type);
         if (btnIndex == Claimable) RewardCells.SetButton(_getBtn, true, RewardCells.Claim);
-        else RewardCells.SetButton(_getBtn, false, btnIndex == NotYet ? RewardCells.NotYet : RewardCells.Claimed);
+        else if (btnIndex == NotYet) RewardCells.SetLocked(_getBtn, RewardCells.NotYet);
+        else RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);
+    }
+
+    /// <summary>When a later day opens: one day after the other, from today's.</summary>
+    public static string OpensText(int dayIndex, int today)
+    {
+        var days = Math.Max(1, dayIndex - today);
+        return days == 1 ? Texts.Lang(LanguageIds.LockTomorrow)
+            : Texts.Fill(LanguageIds.LockInDays, ("num", days.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     private void GetBtn()
     {
+        if (_btnIndex == NotYet)
+        {
+            GearScreens.Notice(OpensText(_dayIndex, PlayerDate.Instance.SignDayNum));
+            return;
+        }
         if (_btnIndex != Claimable || _signNode == null) return;
         _btnIndex = Done;
         RewardCells.SetButton(_getBtn, false, RewardCells.Claimed);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
@@ -21,18 +20,16 @@ public sealed class PlayerInfoView : BattleDialog
         var pd = PlayerDate.Instance;
         // The name the hero was given at the first start (the account's name).
         _com.GetChild<GTextField>("heroName").SetVar("name", PlayManager.Instance.GetUserName()).FlushVars();
-        SetNum("atk", NumToStringUtils.ToEString(pd.ATK, 3));
-        SetNum("crit", General(pd.Crit));
-        SetNum("critAtk", NumToStringUtils.ToEString(pd.CritAtk, 3));
-        SetNum("getBag", General(BagChance(pd.Level, pd.GetBagRange)));
-        SetNum("offlineAdd", General(pd.ChongShengAddOfflineNum * 100));
-        SetNum("chognshengAdd", General(pd.WeaponUpPlusChonsSheng));
+        SetNum("atk", NumToStringUtils.Stat(pd.ATK));
+        SetNum("crit", NumToStringUtils.Share(pd.Crit));
+        SetNum("critAtk", NumToStringUtils.Share(pd.CritAtk));
+        SetNum("getBag", NumToStringUtils.Share(BagChance(pd.Level, pd.GetBagRange)));
+        SetNum("offlineAdd", NumToStringUtils.Share(pd.ChongShengAddOfflineNum * 100));
+        SetNum("chognshengAdd", NumToStringUtils.Stat(pd.WeaponUpPlusChonsSheng));
     }
 
     /// <summary>Chance in percent that a kill drops a stone: a tenth of a percent per level plus the bonus, capped.</summary>
     public static double BagChance(double level, int bagRange) => Math.Min(MaxBagChance, level / 100 * 10 + bagRange);
-
-    private static string General(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     private void SetNum(string child, string value) => _com!.GetChild<GTextField>(child).SetVar("num", value).FlushVars();
 }

@@ -75,5 +75,5 @@ public static class RedeemGrants
         return item;
     }
 
-    public static string Num(double v) => v.ToString(CultureInfo.InvariantCulture);
+    public static string Num(double v) => NumToStringUtils.Stat(v);
 }

@@ -63,7 +63,7 @@ public sealed class RedeemIosRewardItem : GComponent
         getBtn.Title = Texts.Of(got ? CollectedText : CollectText);
     }
 
-    private static string N(double v) => v.ToString(CultureInfo.InvariantCulture);
+    private static string N(double v) => NumToStringUtils.Stat(v);
 
     private void Press()
     {

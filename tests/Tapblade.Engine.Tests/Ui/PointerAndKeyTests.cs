@@ -60,6 +60,61 @@ public class PointerAndKeyTests
     }
 
     [Fact]
+    public void A_tooltip_moves_off_a_message_floating_where_it_would_go_and_hides_when_nothing_is_clear()
+    {
+        using var host = new HeadlessHost();
+        var screen = new GComponent { Name = "screen" };
+        screen.MakeFullScreen();
+        GRoot.Inst.AddChild(screen);
+        Button(screen, "a", 300, 500, "Needs 20 before it can level all at once");
+        var clear = new List<(float X, float Y, float W, float H)>();
+        GRoot.Inst.TooltipKeepClear = () => clear;
+        (float X, float Y, float W, float H) Tip()
+        {
+            var t = GRoot.Inst.Children[^1];
+            return (t.X, t.Y, t.Width, t.Height);
+        }
+        static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+            a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+        GRoot.Inst.OnPointerMove(350, 530);
+        var first = Tip();
+        Assert.NotNull(GRoot.Inst.TooltipText);
+        // A message floats where the tooltip was: the tooltip goes to another side of the pointer.
+        clear.Add(first);
+        GRoot.Inst.OnPointerMove(351, 530);
+        Assert.NotNull(GRoot.Inst.TooltipText);
+        Assert.False(Overlap(Tip(), first));
+        // Messages all around the pointer: the message wins, the tooltip waits.
+        clear.Add((0, 0, 720, 1280));
+        GRoot.Inst.OnPointerMove(350, 530);
+        Assert.Null(GRoot.Inst.TooltipText);
+        clear.Clear();
+        host.Frame(0.02);
+        Assert.NotNull(GRoot.Inst.TooltipText);
+    }
+
+    [Theory]
+    [InlineData("ATK +357")]
+    [InlineData("Attack: damage of each of the hero's hits, the sum of every weapon, pet and item")]
+    [InlineData("攻击：英雄每一击的伤害，所有武器、宠物与装备之和，另加技能与符文的加成")]
+    public void A_tooltip_box_is_sized_by_the_measurer_the_host_installs(string text)
+    {
+        // A measurer wider than the estimate (as the window's fonts are for digits).
+        GRoot.TextMeasurer = (t, size, _) => t.Sum(ch => ch > 0x2E7F ? size : size * 0.7f);
+        try
+        {
+            var (w, h) = GRoot.MeasureTooltip(text);
+            var one = GRoot.TextMeasurer(text, GRoot.TooltipFontSize, false);
+            Assert.InRange(w, one <= GRoot.TooltipMaxWidth ? one : GRoot.TooltipMaxWidth / 2, GRoot.TooltipMaxWidth + 4);
+            var rows = (int)Math.Round(h / Math.Ceiling(GRoot.TooltipFontSize * 1.3f));
+            Assert.True(rows >= Math.Ceiling(one / GRoot.TooltipMaxWidth), $"{rows} rows for {one:0} units of text");
+            if (one <= GRoot.TooltipMaxWidth) Assert.Equal(1, rows);
+        }
+        finally { GRoot.TextMeasurer = null; }
+    }
+
+    [Fact]
     public void Shortcut_keys_reach_the_game_only_while_no_text_input_is_focused()
     {
         using var host = new HeadlessHost();

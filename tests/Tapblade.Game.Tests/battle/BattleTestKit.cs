@@ -87,7 +87,7 @@ internal sealed class BattleKit : IDisposable
 
     /// <summary>Floating texts on screen now.</summary>
     public IReadOnlyList<string> Floating =>
-        ObjectEmitManager.Instance.view!.Children.OfType<ObjectEmitComponent>().Select(c => c.Text).ToList();
+        ObjectEmitManager.Instance.Shown.Select(c => c.Text).ToList();
 
     /// <summary>Damage numbers on screen now, newest last.</summary>
     public IReadOnlyList<string> HitNumbers =>

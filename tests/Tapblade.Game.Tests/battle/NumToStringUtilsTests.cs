@@ -45,6 +45,36 @@ public class NumToStringUtilsTests
     public void Suffix_notation(double value, string expected) =>
         Assert.Equal(expected, NumToStringUtils.ToEString(value, 3, NumberNotation.Suffix));
 
+    /// <summary>Values a player reads: two decimals while small, whole from 100, in the chosen notation.</summary>
+    [Theory]
+    [InlineData(1257725.73731443, false, "1257726")]
+    [InlineData(1257725.73731443, true, "1.258M")]
+    [InlineData(1.7000000000000002, false, "1.7")]
+    [InlineData(99.996, false, "100")]
+    [InlineData(422.00000000000006, true, "422")]
+    [InlineData(12345678.9, false, "1.235E+7")]
+    public void Values_read_short_in_either_notation(double value, bool suffix, string shown)
+    {
+        using var kit = new BattleKit(pd => pd.Notation = suffix ? NumberNotation.Suffix : NumberNotation.Scientific);
+        Assert.Equal(shown, NumToStringUtils.Stat(value));
+    }
+
+    [Fact]
+    public void The_weapon_row_and_the_battle_screen_show_attack_rounded()
+    {
+        using var kit = new BattleKit(pd => pd.Notation = NumberNotation.Scientific);
+        var w = kit.Pd.GetWeaponInfoList()[0];
+        w.attack = 1257725.73731443;
+        kit.Pd.WeaponUp(0);
+        kit.Pd.RefreshAtk();
+        EventManager.DispatchEvent(EventID.REFRESHWEAPONVIEW);
+        EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
+        var row = Gear.GearTabs.Row<WeaponItem>(kit, "weapon", "weaponList", 0);
+        Assert.Equal(NumToStringUtils.Stat(w.attackAll), row.GetChild<Engine.Ui.GTextField>("attackPower").Text);
+        Assert.DoesNotContain(".", row.GetChild<Engine.Ui.GTextField>("attackPower").Text);
+        Assert.DoesNotContain(".", kit.Text("atkNum"));
+    }
+
     [Fact]
     public void Holdings_and_prices_are_whole_in_either_notation()
     {

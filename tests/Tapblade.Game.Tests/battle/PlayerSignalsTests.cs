@@ -30,12 +30,12 @@ public class PlayerSignalsTests
     }
 
     [Fact]
-    public void The_timed_gift_of_this_build_says_it_is_closed()
+    public void The_timed_gift_of_this_build_says_it_is_not_in_this_version()
     {
         using var k = new BattleKit();
         var b = (GButton)k.Child("shopbtn");
         Assert.True(b.Grayed);
-        Assert.Equal("未开放", b.GetChild<GComponent>("lock").GetChild<GTextField>("text").Text);
+        Assert.Equal("本版未开放", b.GetChild<GComponent>("lock").GetChild<GTextField>("text").Text);
     }
 
     [Fact]
@@ -101,6 +101,10 @@ public class PlayerSignalsTests
         Assert.Equal(6, k.Pd.Level);
         Assert.True(k.Main.BossBanner!.Visible);
         Assert.Equal("击败首领！", k.Main.BossBanner.GetChild<GTextField>("text").Text);
+        // The next stage's first hit never prints its number over the banner: the banner is gone by then.
+        k.Main.PlayerAttack(1, true);
+        Assert.False(k.Main.BossBanner.Visible);
+        Assert.Equal(6, k.Pd.Level);
     }
 
     [Fact]

@@ -65,11 +65,17 @@ public class DiamondEquipTests
     }
 
     [Theory]
-    [InlineData(0, "钻石寻宝", "1万", "1000万")]
-    [InlineData(2, "Gem Hunt", "10K", "10M")]
-    public void Texts_and_stake_captions_follow_the_selected_language(int language, string title, string stake2, string stake5)
+    [InlineData(0, false, "钻石寻宝", "10000", "1E+7")]
+    [InlineData(1, true, "鑽石尋寶", "10K", "10M")]
+    [InlineData(2, false, "Gem Mine", "10000", "1E+7")]
+    [InlineData(2, true, "Gem Mine", "10K", "10M")]
+    public void Texts_follow_the_language_and_stake_captions_the_notation(int language, bool suffix, string title, string stake2, string stake5)
     {
-        using var k = new BattleKit(pd => pd.SelectLanguage = language);
+        using var k = new BattleKit(pd =>
+        {
+            pd.SelectLanguage = language;
+            if (suffix) pd.Notation = NumberNotation.Suffix;
+        });
         var view = Open(k);
         Assert.Equal(title, view.GetChild<GTextField>("n11").Text);
         Assert.Equal(stake2, view.GetChild<GButton>("stake2").Title);

@@ -14,7 +14,7 @@ public class GainsTests
         var cell = Cell(Open(k, "guangBtn"), "NewRewardComponent", 1); // level 40: 200 diamonds, hunt base +3
         Press(cell);
         Assert.Contains("+200", k.Pending);
-        Assert.Contains("宝藏值+3", k.Pending);
+        Assert.Contains("寻宝基数+3", k.Pending);
     }
 
     [Fact]

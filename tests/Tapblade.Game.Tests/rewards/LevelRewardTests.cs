@@ -14,13 +14,14 @@ public class LevelRewardTests
     [InlineData(99, "未达成", false)]
     [InlineData(100, "领取", true)]
     [InlineData(140, "领取", true)]
-    public void A_reward_is_locked_below_its_level_and_claimable_from_it(double level, string caption, bool enabled)
+    public void A_reward_is_locked_below_its_level_and_claimable_from_it(double level, string caption, bool claimable)
     {
         using var k = new BattleKit(pd => BattleKit.Place(pd, level, 1));
         var cell = Cell(Open(k, "levelReward"), Holder, Level100);
         Assert.Equal("第100关", Text(cell, "levelText"));
         Assert.Equal("钻石×800，寻宝基数+5", Text(cell, "levelRewardText"));
-        Assert.Equal((caption, enabled, !enabled), (Button(cell).Title, Button(cell).Enabled, Button(cell).Grayed));
+        // Locked is grayed but still clickable: the click names the stage that opens it.
+        Assert.Equal((caption, true, !claimable), (Button(cell).Title, Button(cell).Enabled, Button(cell).Grayed));
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class SignTests
     {
         var view = Open(k, "signBtn");
         var cells = Enumerable.Range(0, 7).Select(i => Cell(view, Holder, i)).ToList();
-        var open = cells.FindIndex(c => Button(c).Enabled);
+        var open = cells.FindIndex(c => Button(c) is { Enabled: true, Grayed: false });
         GRoot.Inst.Click(view.GetChild("close")!);
         return open;
     }
@@ -42,7 +42,8 @@ public class SignTests
         Assert.Equal(("第1天", "领取", true), (Text(first, "dayText"), Button(first).Title, Button(first).Enabled));
         Assert.Equal("Image/GoodIcon/Coin2", first.GetChild<GLoader>("iconLoader").Url);
         var later = Cell(view, Holder, 4);
-        Assert.Equal(("未开启", false, true), (Button(later).Title, Button(later).Enabled, Button(later).Grayed));
+        // A later day is grayed, yet a click on it still says when it opens.
+        Assert.Equal(("未开启", true, true), (Button(later).Title, Button(later).Enabled, Button(later).Grayed));
         Assert.True(k.Pd.GetTipShowDataDic()[0]);
 
         Press(first);

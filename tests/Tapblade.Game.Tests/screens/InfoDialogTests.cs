@@ -17,10 +17,40 @@ public class InfoDialogTests
         view.CreateView();
         var com = view.Component!;
         Assert.Contains(shown, com.GetChild<GTextField>("getBag").Text);
-        Assert.Contains(NumToStringUtils.ToEString(kit.Pd.ATK, 3), com.GetChild<GTextField>("atk").Text);
+        Assert.Contains(NumToStringUtils.Stat(kit.Pd.ATK), com.GetChild<GTextField>("atk").Text);
         GRoot.Inst.Click(com.GetChild("close")!);
         Assert.True(com.IsDisposed);
     }
+
+    /// <summary>Raw doubles never reach the profile: shares are rounded and carry their unit, values read short.</summary>
+    [Theory]
+    [InlineData(0, "材料掉落率：13.3%", "暴击伤害：422%", "攻击力：1257726", "暴击率：12.5‰")]
+    [InlineData(2, "Material drop rate: 13.3%", "Crit DMG: 422%", "ATK: 1257726", "Crit rate: 12.5‰")]
+    public void Player_information_shows_figures_a_player_reads(int language, string bag, string critAtk, string atk, string crit)
+    {
+        using var kit = new BattleKit(pd => { pd.SelectLanguage = language; pd.Level = 83; });
+        var pd = kit.Pd;
+        pd.ATK = 1257725.73731443;
+        pd.CritAtk = 422.00000000000006;
+        pd.Crit = 12.499999999999998;
+        var view = new PlayerInfoView();
+        view.SetMainCom(kit.View, kit.Main);
+        view.CreateView();
+        var com = view.Component!;
+        Assert.Equal(bag, com.GetChild<GTextField>("getBag").Text);
+        Assert.Equal(critAtk, com.GetChild<GTextField>("critAtk").Text);
+        Assert.Equal(atk, com.GetChild<GTextField>("atk").Text);
+        Assert.Equal(crit, com.GetChild<GTextField>("crit").Text);
+    }
+
+    [Theory]
+    [InlineData(13.299999999999999, "13.3")]
+    [InlineData(2.4500000000000002, "2.45")]
+    [InlineData(60, "60")]
+    [InlineData(0.1 + 0.2, "0.3")]
+    [InlineData(422.00000000000006, "422")]
+    public void Shares_read_with_one_or_two_decimals(double value, string shown) =>
+        Assert.Equal(shown, NumToStringUtils.Share(value));
 
     [Fact]
     public void Player_information_names_the_hero_as_named_at_the_first_start()

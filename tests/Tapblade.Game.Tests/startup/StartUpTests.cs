@@ -194,6 +194,29 @@ public class StartUpTests
     }
 
     [Fact]
+    public void A_start_after_quitting_at_the_name_dialog_shows_it_over_the_start_screen()
+    {
+        var secure = new MemorySecureStore();
+        var plain = new MemoryPlainStore();
+        var accounts = new MemorySecureStore();
+        for (var start = 0; start < 2; start++)
+        {
+            using var b = new Boot(secure: secure, plain: plain, accounts: accounts);
+            LocalAccountLoginKit.Prompt = LoginView.Ask;
+            b.Run(0.1);
+            if (start == 0) b.Click("n14");   // consent, on the first start only
+            b.Run(3);
+            var dialog = GRoot.Inst.GetChild(LoginView.ComponentName);
+            Assert.NotNull(dialog);
+            Assert.Equal(0, b.Entered);
+            // The start screen's art lies right under the dialog, fully drawn.
+            Assert.False(b.Screen.IsDisposed);
+            Assert.Equal(1f, b.Screen.Alpha);
+            Assert.True(GRoot.Inst.GetChildIndex(b.Screen) < GRoot.Inst.GetChildIndex(dialog!));
+        }
+    }
+
+    [Fact]
     public void The_standard_build_hides_the_age_button()
     {
         using var b = new Boot();
