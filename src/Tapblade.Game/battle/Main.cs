@@ -177,6 +177,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
 
         WireButtons();
         InitSignals();
+        InitPets();
         foreach (var b in new[] { _clothbtn, _taskbtn, _shopbtn, _guangBtn, _fuwenBtn, _diamondXunbao, _levelRewardBtn, _speedbtn, _skillDetailBtn })
             if (b.GetChild("n7") is { } dot) dot.Alpha = 0;
         if (_shopBtnTipImgController != null) _shopBtnTipImgController.SelectedIndex = 0;
@@ -269,6 +270,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
     public void UpdateView()
     {
         if (_mainView == null || _mainView.IsDisposed) return;
+        PlayerDate.Instance.CountPlayTime(Time.unscaledDeltaTime);
+        _pets?.Update(Time.unscaledDeltaTime);
         UpdateSkillOne();
         UpdateSkillTwo();
         UpdateSkillThree();
@@ -286,6 +289,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         _diamondText.Text = NumToStringUtils.Amount(pd.Diamond);
         _atkText.Text = NumToStringUtils.ToEString(pd.ATK, 3);
         SetTooltips();
+        _pets?.Refresh();
     }
 
     /// <summary>Re-selects the remembered upgrade step and tells the weapon list its price multiplier.</summary>

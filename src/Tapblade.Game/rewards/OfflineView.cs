@@ -332,6 +332,7 @@ public sealed class OfflineView : IUpdateOnView
                 NumToStringUtils.Amount(_equipNum), icon, "");
         }
         pd.Diamond += _diamondNum;
+        pd.CountAwayPaid(_timeSpan.TotalSeconds);
         // Paid and no longer waiting: both in this frame's commit.
         pd.ClearOfflinePending();
         if (ReferenceEquals(pd.OpenOfflineView, this)) pd.OpenOfflineView = null;
