@@ -9,11 +9,11 @@ namespace Tapblade.Bench;
 /// a local account, the battle) run without a window on the real stores of <c>dir</c>, then the
 /// player moved to <c>level</c> with the coins of a few hours there and saved. The next start of the
 /// game on that folder is a returning player's. A busy player has raised all four skills so far that
-/// they are on nearly all the time.
+/// they are on nearly all the time. <c>pets</c> pets are hired (they stand beside the hero).
 /// </summary>
 public static class ReturningPlayer
 {
-    public static int Make(string dir, double level, bool busy = false)
+    public static int Make(string dir, double level, bool busy = false, int pets = 0)
     {
         Directory.CreateDirectory(dir);
         using var ctx = new EngineContext(new EngineOptions { DataDir = dir, AssetsDir = DataPaths.DefaultAssets() });
@@ -44,6 +44,8 @@ public static class ReturningPlayer
             // Skills raised until their cool-downs hardly outlast what they do: all four are nearly always on.
             for (var i = 0; i < 32; i++) { if (i < 29) pd.SkillUp(0); pd.SkillUp(1); pd.SkillUp(2); pd.SkillUp(3); }
         }
+        for (var i = 0; i < pets && pd.GetPetList().Count < PetParty.Places; i++) pd.BuyPet(i);
+        pd.RefreshAtk();
         pd.SaveData(true);
         Run(ctx, 1);
         ctx.NotifyQuit();

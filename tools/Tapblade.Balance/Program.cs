@@ -22,6 +22,7 @@ public static class Program
         var engine = true;
         var days = 7;
         var greedy = true;
+        string? saveInto = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -36,14 +37,16 @@ public static class Program
                 case "--replay": engine = false; break;
                 case "--days" when i + 1 < args.Length: days = int.Parse(args[++i], Inv); break;
                 case "--week-only": greedy = false; break;
+                case "--save-into" when i + 1 < args.Length: saveInto = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only]");
+                    Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only] [--save-into DATADIR]");
                     return 1;
             }
         }
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var week = WeekRun.Play(WeekRun.Plan.Week with { Days = days }, seed, tablesDir, Console.Error.WriteLine);
+        var week = WeekRun.Play(WeekRun.Plan.Week with { Days = days }, seed, tablesDir, Console.Error.WriteLine,
+            saveInto == null ? null : secure => WeekRun.SaveInto(secure, saveInto));
         Console.Error.WriteLine($"week played in {watch.Elapsed.TotalSeconds:0} s");
         var weekReport = WeekReport.Write(week, WeekRun.Plan.Week with { Days = days });
         if (!greedy)

@@ -199,4 +199,56 @@ public class StatsTests
         Assert.Equal(365, PlayerDate.DecodeHistory(year).Count);
         Assert.Equal(2600 + 364, PlayerDate.DecodeHistory(year)[^1].Day);
     }
+
+    [Fact]
+    public void The_profile_opens_the_record_of_play_whose_history_page_draws_the_days_and_marks_the_rebirths()
+    {
+        using var k = new BattleKit(pd => BattleKit.Place(pd, 20, 3));
+        k.Pd.MonsterBlood = 1e12;
+        for (var i = 0; i < 3; i++) k.Click("n34");
+        var h = k.Pd.GetHistory();
+        h.day.Clear(); h.stage.Clear(); h.atkLog.Clear(); h.rebirths.Clear();
+        double[] stages = [40, 120, 300, 150, 380, 900, 1200];
+        // A week up to today (the kit's day, 2026/3/5, is day 2255 of the history).
+        for (var d = 0; d < stages.Length; d++) PlayerDate.NoteHistory(h, 2249 + d, stages[d], 1e6 * (d + 1), d < 3 ? 0 : d < 5 ? 1 : 2);
+        k.Pd.GetStats().rebirths = 2;
+
+        var info = new PlayerInfoView();
+        info.SetMainCom(k.View, k.Main);
+        info.CreateView();
+        GRoot.Inst.Click(info.Component!.GetChild("statsBtn")!);
+        var view = Gear.GearTabs.Top();
+        Assert.Equal(StatsView.ComponentName, view.Name);
+        Assert.Equal("3", view.GetChild<GTextField>("taps").Text);
+        Assert.Equal("20", view.GetChild<GTextField>("bestLevel").Text);
+
+        GRoot.Inst.Click(view.GetChild("tabHistory")!);
+        Assert.Equal(1, view.GetController("page")!.SelectedIndex);
+        var chart = view.GetChild<GComponent>("chart");
+        Assert.False(chart.GetChild("empty")!.Visible);
+        var marks = chart.GetChild<GComponent>("marks");
+        Assert.True(marks.IsShown);
+        // Seven days, rebirths first made on the fourth and the sixth day; the scale spans 10 … 10 000.
+        var texts = marks.Children.OfType<GTextField>().Select(t => t.Text).ToList();
+        Assert.Equal(["10", "100", "1000", "10000", "2/27", "3/2", "3/5"], texts);
+        var dots = marks.Children.OfType<GGraph>().Where(g => g.Shape == GraphShape.Ellipse).ToList();
+        Assert.Equal(7, dots.Count);
+        Assert.Equal(2, dots.Count(g => g.FillColor.Equals(HistoryChart.Mark)));
+        // The highest day stands at the top of the plot, the lowest above the bottom decade.
+        Assert.True(dots[5].Y < dots[0].Y && dots[6].Y < dots[5].Y);
+        Assert.Contains("第1200关", view.GetChild<GTextField>("historyNow").Text);
+        GRoot.Inst.Click(view.GetChild("close")!);
+        Assert.True(view.IsDisposed);
+    }
+
+    [Theory]
+    [InlineData(59, "0分59秒")]
+    [InlineData(3725, "1小时2分")]
+    [InlineData(90061, "1天1小时")]
+    [InlineData(-5, "0分0秒")]
+    public void Durations_show_their_two_largest_units(double seconds, string shown)
+    {
+        using var k = new BattleKit();
+        Assert.Equal(shown, StatsView.Duration(seconds));
+    }
 }
