@@ -32,11 +32,15 @@ public static class ReturningPlayer
         pd.LevelSmall = 3;
         pd.MonsterMaxBlood = MonsterBloodGrowth.Compute(MonsterBloodGrowth.StartBlood, level);
         pd.Coin = pd.MonsterMaxBlood * 500;
+        // Pets first: the attack below is the same with or without them, so the battles compare.
+        for (var i = 0; i < pets && pd.GetPetList().Count < PetParty.Places; i++) pd.BuyPet(i);
+        pd.RefreshAtk();
+        var petFactor = pd.ATK / Math.Max(1e-9, pd.GetWeaponInfoList().Where(w => w.isUnlock).Sum(w => w.attackAll));
         // An attack that fells an ordinary monster in about five blows, as a player keeps it.
         var sword = pd.GetWeaponInfoList()[0];
         sword.level = 1000;
         pd.WeaponUp(0);
-        sword.attack *= pd.MonsterMaxBlood * 0.125 / 5 / Math.Max(1e-9, sword.attackAll);
+        sword.attack *= pd.MonsterMaxBlood * 0.125 / 5 / Math.Max(1e-9, sword.attackAll * petFactor);
         pd.WeaponUp(0);
         pd.RefreshAtk();
         if (busy)
@@ -44,8 +48,6 @@ public static class ReturningPlayer
             // Skills raised until their cool-downs hardly outlast what they do: all four are nearly always on.
             for (var i = 0; i < 32; i++) { if (i < 29) pd.SkillUp(0); pd.SkillUp(1); pd.SkillUp(2); pd.SkillUp(3); }
         }
-        for (var i = 0; i < pets && pd.GetPetList().Count < PetParty.Places; i++) pd.BuyPet(i);
-        pd.RefreshAtk();
         pd.SaveData(true);
         Run(ctx, 1);
         ctx.NotifyQuit();

@@ -135,7 +135,7 @@ public static class WeekRun
         using var ctx = new EngineContext(new EngineOptions { DataDir = dir, AssetsDir = DataPaths.DefaultAssets() });
         ctx.MakeCurrent();
         foreach (var (key, value) in secure.Live) ctx.SecureStore.SetString(key, value);
-        ctx.Commits.CommitNow();
+        ctx.SecureStore.Save();
         ctx.SecureStore.Flush();
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tapblade.Engine.Ui;
 
 namespace Tapblade.Game;
@@ -19,8 +18,8 @@ public sealed class PetParty
     /// <summary>Steps of the idle bob per second, and its height in design units.</summary>
     public const float BobRate = 6, BobHeight = 3;
 
-    /// <summary>How long a pet glows after its bonus counted.</summary>
-    public const float GlowSeconds = 0.45f;
+    /// <summary>How long a pet glows after its bonus counted (the second half at half strength), and how long it stays enlarged.</summary>
+    public const float GlowSeconds = 0.5f, PopSeconds = 0.15f;
 
     public static readonly Color CritGlow = Color.FromHex("#FF5A3CCC");
     public static readonly Color CoinGlow = Color.FromHex("#FFD36ACC");
@@ -33,6 +32,7 @@ public sealed class PetParty
     private readonly GLoader[] _icons = new GLoader[Places];
     private readonly GObject[] _glows = new GObject[Places];
     private readonly float[] _iconY = new float[Places];
+    private readonly float[] _react = new float[Places];
     private int _shown;
     private float _clock;
     private int _step = -1;
@@ -77,10 +77,23 @@ public sealed class PetParty
     private static string Bonus(PlayerDate pd, int kind, double value) =>
         GTextField.Resolve(pd.GetPetAttStr(kind), new Dictionary<string, string> { ["num"] = GearScreens.Fmt(value) });
 
-    /// <summary>Every frame: the bob moves only when its step changes.</summary>
+    /// <summary>
+    /// Every frame: the bob moves only when its step changes, and a reaction steps down (full glow,
+    /// half, none; the pop back to size) instead of fading frame by frame, so each costs a few
+    /// redraws of its corner and not one per frame.
+    /// </summary>
     public void Update(float dt)
     {
         if (_shown == 0 || !_party.IsShown) return;
+        for (var i = 0; i < _shown; i++)
+        {
+            if (_react[i] <= 0) continue;
+            _react[i] -= dt;
+            var left = _react[i];
+            if (left <= 0) { _glows[i].Alpha = 0; }
+            else if (left < GlowSeconds / 2) _glows[i].Alpha = Math.Min(_glows[i].Alpha, 0.45f);
+            if (left < GlowSeconds - PopSeconds && _slots[i].ScaleX != 1) _slots[i].SetScale(1, 1);
+        }
         _clock = (_clock + dt) % (Bob.Length / BobRate);
         var step = (int)(_clock * BobRate) % Bob.Length;
         if (step == _step) return;
@@ -114,17 +127,14 @@ public sealed class PetParty
             var pet = pets[i];
             if (!counts((PetType)pet.AttrType1) && !counts((PetType)pet.AttrType2)) continue;
             LastReacted++;
-            var slot = _slots[i];
             if (glow is { } c && _glows[i] is GGraph g)
             {
                 g.FillColor = c;
-                GTween.Kill(g);
                 g.Alpha = 1;
-                g.TweenFade(0, GlowSeconds);
             }
-            GTween.Kill(slot);
-            slot.SetScale(hop ? 1.12f : 1.08f, hop ? 1.12f : 1.08f);
-            slot.TweenScale(Vector2.One, hop ? 0.3f : 0.2f).SetEase(EaseType.QuadOut);
+            var pop = hop ? 1.12f : 1.08f;
+            _slots[i].SetScale(pop, pop);
+            _react[i] = GlowSeconds;
         }
     }
 }

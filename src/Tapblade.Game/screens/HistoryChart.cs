@@ -63,7 +63,7 @@ public sealed class HistoryChart
                 if (v > Math.Pow(10, hi)) continue;
                 var y = Y(v);
                 Rect(Left, y - 1, w, 2, Grid);
-                Label(NumToStringUtils.Amount(v), 0, y - 18, Left - 10, 36, AlignType.Right);
+                Label(AxisText(m, e), 0, y - 18, Left - 10, 36, AlignType.Right);
             }
         }
         Rect(Left, Top, 2, h, Grid);
@@ -91,6 +91,11 @@ public sealed class HistoryChart
             Points++;
         }
     }
+
+    /// <summary>A mark of the stage axis, <paramref name="m"/> × 10^<paramref name="e"/>: digits up to 10 000, then "1E+5", "2E+5" …, short enough for the margin.</summary>
+    public static string AxisText(double m, double e) =>
+        e < 5 ? (m * Math.Pow(10, e)).ToString("0", CultureInfo.InvariantCulture)
+              : m.ToString("0", CultureInfo.InvariantCulture) + "E+" + e.ToString("0", CultureInfo.InvariantCulture);
 
     /// <summary>A day number of the history as month/day.</summary>
     public static string DayText(int day) => PlayerDate.HistoryEpoch.AddDays(day).ToString("M/d", CultureInfo.InvariantCulture);

@@ -209,12 +209,14 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// The history entry of today takes the highest stage so far, the attack and the rebirths; the
-    /// first call of a day of play adds its entry. Written only when it changed.
+    /// first call of a day of play adds its entry. Written only when it changed, riding along with the next commit.
     /// </summary>
     internal void NoteHistory()
     {
         if (PlayDay() is not { } today) return;
-        if (NoteHistory(_history, today, Level, ATK, _stats.rebirths)) WriteDoc(HISTORY, _history);
+        if (!NoteHistory(_history, today, Level, ATK, _stats.rebirths)) return;
+        using var relaxed = EngineContext.Current.Commits.Relaxed();
+        WriteDoc(HISTORY, _history);
     }
 
     /// <summary>The history as days, stages, attacks and rebirth counts, oldest first.</summary>

@@ -16,7 +16,7 @@ public sealed class StatsView : BattleDialog
     public const string DaysHours = "{d}天{h}小时";
     public const string HoursMinutes = "{h}小时{m}分";
     public const string MinutesSeconds = "{m}分{s}秒";
-    public const string HistoryNow = "最近一天：第{stage}关，攻击{atk}，重生{rebirths}次";
+    public const string HistoryNow = "最近一天：第{stage}关\n攻击{atk}，重生{rebirths}次";
 
     private GComponent? _com;
     private HistoryChart? _chart;
