@@ -9,11 +9,11 @@ namespace Tapblade.Bench;
 /// a local account, the battle) run without a window on the real stores of <c>dir</c>, then the
 /// player moved to <c>level</c> with the coins of a few hours there and saved. The next start of the
 /// game on that folder is a returning player's. A busy player has raised all four skills so far that
-/// they are on nearly all the time.
+/// they are on nearly all the time. <c>pets</c> pets are hired (they stand beside the hero).
 /// </summary>
 public static class ReturningPlayer
 {
-    public static int Make(string dir, double level, bool busy = false)
+    public static int Make(string dir, double level, bool busy = false, int pets = 0)
     {
         Directory.CreateDirectory(dir);
         using var ctx = new EngineContext(new EngineOptions { DataDir = dir, AssetsDir = DataPaths.DefaultAssets() });
@@ -32,11 +32,15 @@ public static class ReturningPlayer
         pd.LevelSmall = 3;
         pd.MonsterMaxBlood = MonsterBloodGrowth.Compute(MonsterBloodGrowth.StartBlood, level);
         pd.Coin = pd.MonsterMaxBlood * 500;
+        // Pets first: the attack below is the same with or without them, so the battles compare.
+        for (var i = 0; i < pets && pd.GetPetList().Count < PetParty.Places; i++) pd.BuyPet(i);
+        pd.RefreshAtk();
+        var petFactor = pd.ATK / Math.Max(1e-9, pd.GetWeaponInfoList().Where(w => w.isUnlock).Sum(w => w.attackAll));
         // An attack that fells an ordinary monster in about five blows, as a player keeps it.
         var sword = pd.GetWeaponInfoList()[0];
         sword.level = 1000;
         pd.WeaponUp(0);
-        sword.attack *= pd.MonsterMaxBlood * 0.125 / 5 / Math.Max(1e-9, sword.attackAll);
+        sword.attack *= pd.MonsterMaxBlood * 0.125 / 5 / Math.Max(1e-9, sword.attackAll * petFactor);
         pd.WeaponUp(0);
         pd.RefreshAtk();
         if (busy)

@@ -22,7 +22,7 @@ public static class Program
         var engine = true;
         var days = 7;
         var greedy = true;
-        string? figuresOut = null, beforeFile = null, eventsFile = null;
+        string? figuresOut = null, beforeFile = null, eventsFile = null, saveInto = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,14 +41,16 @@ public static class Program
                 case "--figures-out" when i + 1 < args.Length: figuresOut = args[++i]; break;
                 case "--before" when i + 1 < args.Length: beforeFile = args[++i]; break;
                 case "--events" when i + 1 < args.Length: eventsFile = args[++i]; break;
+                case "--save-into" when i + 1 < args.Length: saveInto = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only]");
+                    Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only] [--save-into DATADIR]");
                     return 1;
             }
         }
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var week = WeekRun.Play(WeekRun.Plan.Week with { Days = days }, seed, tablesDir, Console.Error.WriteLine);
+        var week = WeekRun.Play(WeekRun.Plan.Week with { Days = days }, seed, tablesDir, Console.Error.WriteLine,
+            saveInto == null ? null : secure => WeekRun.SaveInto(secure, saveInto));
         Console.Error.WriteLine($"week played in {watch.Elapsed.TotalSeconds:0} s");
         var weekReport = WeekReport.Write(week, WeekRun.Plan.Week with { Days = days });
         if (figuresOut != null) WriteFigures(week, figuresOut);

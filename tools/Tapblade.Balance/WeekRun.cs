@@ -29,7 +29,7 @@ public static class WeekRun
     public static readonly DateTime FirstMorning = new(2026, 3, 2, 7, 0, 0);
 
     /// <summary>Plays <paramref name="plan"/>; <paramref name="tablesDir"/> replaces the weapon and pet tables being tuned.</summary>
-    public static WeekLog Play(Plan plan, int seed, string? tablesDir, Action<string>? progress = null)
+    public static WeekLog Play(Plan plan, int seed, string? tablesDir, Action<string>? progress = null, Action<MemorySecureStore>? after = null)
     {
         var secure = new MemorySecureStore();
         var plain = new MemoryPlainStore();
@@ -52,6 +52,7 @@ public static class WeekRun
             today.PetsOwned = pets;
             progress?.Invoke($"day {day + 1}: level {today.HighestLevel}, {today.Rebirths} rebirths, {weapons} weapons, {pets} pets, longest dry {today.LongestDry / 60:0.0} min");
         }
+        after?.Invoke(secure);
         return log;
     }
 
@@ -129,6 +130,21 @@ public static class WeekRun
         pets = pd.GetPetList().Count;
         host.Quit();
         log.Detach();
+    }
+
+    /// <summary>
+    /// Puts the player's stored documents into the data folder <paramref name="dir"/>, over what is
+    /// there (a folder the game has started in before keeps its account and consent), so the
+    /// desktop game opens on the week's player: his statistics and history pages, for a look.
+    /// </summary>
+    public static void SaveInto(MemorySecureStore secure, string dir)
+    {
+        Directory.CreateDirectory(dir);
+        using var ctx = new EngineContext(new EngineOptions { DataDir = dir, AssetsDir = DataPaths.DefaultAssets() });
+        ctx.MakeCurrent();
+        foreach (var (key, value) in secure.Live) ctx.SecureStore.SetString(key, value);
+        ctx.SecureStore.Save();
+        ctx.SecureStore.Flush();
     }
 
     private static T Internal<T>(object o, string field) =>

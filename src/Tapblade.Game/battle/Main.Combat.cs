@@ -43,7 +43,11 @@ public sealed partial class Main
     private void OnHeroAttackEnd() => PlayerAttack(-1, true);
 
     /// <summary>A tap on the monster: a fixed hit of twice the level, never critical.</summary>
-    public void MonsterClick() => PlayerAttack(2 * PlayerDate.Instance.Level, true);
+    public void MonsterClick()
+    {
+        PlayerDate.Instance.CountTap();
+        PlayerAttack(2 * PlayerDate.Instance.Level, true);
+    }
 
     /// <summary>
     /// One hit. −1 is the hero's own blow with a critical roll; any other value is a fixed damage.
@@ -66,6 +70,7 @@ public sealed partial class Main
             {
                 _atkCritType = 1;
                 atk = Math.Ceiling(atk + atk * pd.CritAtk / 100);
+                _pets?.OnCrit();
             }
         }
         var d = atk;
@@ -109,7 +114,9 @@ public sealed partial class Main
             else GetEquipAndCloth(0, 1, 1, r);
         }
 
+        var bossKill = pd.LevelSmall == 10;
         LoadMonsterImg(randomLevel, isBossPlay, isNotSkill);
+        pd.CountKill(bossKill);
     }
 
     private void GTweenKillBar() => Engine.Ui.GTween.Kill(_monsterProgressBar);
@@ -133,6 +140,7 @@ public sealed partial class Main
             _bossTimeText.Text = "";
             ShowBanner(LanguageIds.BossDown);
             BossesBeaten++;
+            _pets?.OnBossDown();
             var (c, m) = KillPay.Boss(pd.MonsterMaxBlood, pd.Level, randomLevel, isboss, bonus, s);
             if (randomLevel > 0) pd.Level += randomLevel;
             pd.MonsterMaxBlood = m;
@@ -163,6 +171,7 @@ public sealed partial class Main
     {
         var pd = PlayerDate.Instance;
         pd.Coin += c;
+        _pets?.OnCoins();
         ObjectEmitManager.Instance.EmitBattle(ObjectEmitPosition, ObjectEmitType.Coin_Diamond, NumToStringUtils.Amount(c), ResourcePaths.Coin, "");
         SoundManager.Instance.PlaySound(ResourcePaths.CoinSound);
         pd.Coin = Math.Round(pd.Coin, MidpointRounding.ToEven);
@@ -278,6 +287,7 @@ public sealed partial class Main
         isBoss = false;
         _bossTimeText.Text = "";
         pd.PlayBossFail(pd.Level, 1);
+        pd.CountBossFail();
         ResetMonster();
         ShowBanner(LanguageIds.BossTimeout, advice);
         BossesLost++;

@@ -182,6 +182,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         WireButtons();
         InitSignals();
         InitClaimMarks();
+        InitPets();
         foreach (var b in new[] { _clothbtn, _taskbtn, _shopbtn, _guangBtn, _fuwenBtn, _diamondXunbao, _levelRewardBtn, _speedbtn, _skillDetailBtn })
             if (b.GetChild("n7") is { } dot) dot.Alpha = 0;
         if (_shopBtnTipImgController != null) _shopBtnTipImgController.SelectedIndex = 0;
@@ -274,6 +275,8 @@ public sealed partial class Main : GComponent, IUpdateOnView
     public void UpdateView()
     {
         if (_mainView == null || _mainView.IsDisposed) return;
+        PlayerDate.Instance.CountPlayTime(Time.unscaledDeltaTime);
+        _pets?.Update(Time.unscaledDeltaTime);
         UpdateSkillOne();
         UpdateSkillTwo();
         UpdateSkillThree();
@@ -292,6 +295,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         _diamondText.Text = NumToStringUtils.Amount(pd.Diamond);
         _atkText.Text = NumToStringUtils.Stat(pd.ATK);
         SetTooltips();
+        _pets?.Refresh();
     }
 
     /// <summary>Re-selects the remembered upgrade step and tells the weapon list its price multiplier.</summary>

@@ -56,12 +56,13 @@ public sealed partial class PlayerDate
     public double Diamond
     {
         get => _diamond;
-        set { _diamond = value; _player.diamond = value; SavePlayJsonToLocal(); }
+        set { CountDiamonds(_diamond, value); _diamond = value; _player.diamond = value; SavePlayJsonToLocal(); }
     }
 
     /// <summary>Sets the diamonds without saving (the caller saves).</summary>
     public void SetDiamond(double diamond)
     {
+        CountDiamonds(_diamond, diamond);
         _diamond = diamond;
         _player.diamond = diamond;
     }

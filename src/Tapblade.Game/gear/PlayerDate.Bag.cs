@@ -89,6 +89,7 @@ public sealed partial class PlayerDate
             if (item.num <= 0) _allBagList.Remove(item);
         }
         WriteDoc(BAG, _bags);
+        CountStonesUsed(num);
         EventManager.DispatchEvent(EventID.REFRESHBAGVIEW, id);
     }
 

@@ -352,6 +352,7 @@ public sealed class OfflineView : IUpdateOnView
                 NumToStringUtils.Amount(_equipNum), icon, "");
         }
         pd.Diamond += _diamondNum;
+        pd.CountAwayPaid(_timeSpan.TotalSeconds);
         // Paid and no longer waiting: both in this frame's commit.
         var next = pd.PaidOfflinePending();
         if (ReferenceEquals(pd.OpenOfflineView, this)) pd.OpenOfflineView = null;

@@ -114,6 +114,7 @@ public sealed partial class PlayerDate
     /// </summary>
     public void SetGuankaChongZhi(double level)
     {
+        CountRebirthBefore();
         LevelSmall = 10;
         Level = level;
         _player.monsterMaxBlood = MonsterBloodGrowth.StartBlood;
@@ -143,6 +144,7 @@ public sealed partial class PlayerDate
         SecurePrefs.SetString(CHOGNSHENGBUCHANGNEW, CHOGNSHENGBUCHANGNEW_VALUE);
         SaveChongSheng();
         SavePlayJsonToLocal();
+        CountRebirthAfter();
     }
 
     /// <summary>Copies the live rebirth values into the record (the daily reset and rebirth change them live).</summary>

@@ -26,6 +26,15 @@ public sealed class PlayerInfoView : BattleDialog
         SetNum("getBag", NumToStringUtils.Share(BagChance(pd.Level, pd.GetBagRange)));
         SetNum("offlineAdd", NumToStringUtils.Share(pd.ChongShengAddOfflineNum * 100));
         SetNum("chognshengAdd", NumToStringUtils.Stat(pd.WeaponUpPlusChonsSheng));
+        // The record of play has a page of its own beside the profile.
+        if (_com.GetChild("statsBtn") is { } stats) stats.Clicked += _ => OpenStats();
+    }
+
+    private void OpenStats()
+    {
+        var v = new StatsView();
+        v.SetMainCom(MainCom, MainScreen);
+        v.CreateView();
     }
 
     /// <summary>Chance in percent that a kill drops a stone: a tenth of a percent per level plus the bonus, capped.</summary>

@@ -21,13 +21,18 @@ public sealed partial class PlayerDate
 
     /// <summary>
     /// The documents carried by the export file, in file order. "CHONGZHIGONGNENG" may be absent
-    /// from older files; "CLOUDSAVE" is exported but the import writes its own.
+    /// from older files, and so may the record of play and the history, which came last;
+    /// "CLOUDSAVE" is exported but the import writes its own.
     /// </summary>
     internal static readonly string[] ExportedKeys =
     {
         TIPSHOW, CHONGZHIGONGNENG, WEAPON, CHONGSHENG, PLAYER, PET, BAG, SKILL, SIGN, TASK, BOX,
         CLOTH, CLOTHAUTOSOLVE, SETTING, REDEEM, FUWEN, LEVELREWARD, NEWREWARD, REDEEMIOSREWARD, TIME, CLOUDSAVE,
+        STATS, HISTORY,
     };
+
+    /// <summary>Members an export file may lack: files of older builds were written without them.</summary>
+    internal static bool IsOptionalExportMember(string key) => key is CHONGZHIGONGNENG or STATS or HISTORY;
 
     // ---- export ---------------------------------------------------------------------------------
 
@@ -105,6 +110,8 @@ public sealed partial class PlayerDate
         Slot(NEWREWARD, () => _newReward, r => _newReward = r),
         Slot(REDEEMIOSREWARD, () => _redeemIosReward, r => _redeemIosReward = r),
         Slot(TIME, () => _timeOffline, r => _timeOffline = r),
+        Slot(STATS, () => _stats, r => _stats = r),
+        Slot(HISTORY, () => _history, r => _history = HistoryIsWhole(r) ? r : new History()),
     };
 
     internal void WriteExportedDocumentsForTransfer() => WriteExportedDocuments();
@@ -138,8 +145,13 @@ public sealed partial class PlayerDate
             if (!row.TryGetValue(slot.Key, out var text))
             {
                 if (slot.Key == CHONGZHIGONGNENG) continue;
-                Log.Warn($"Save import refused: member {slot.Key} is missing");
-                return false;
+                // A file of an older build has no record of play: the save it carries counts from zero.
+                text = slot.Key switch { STATS => ToJson(new Stats()), HISTORY => ToJson(new History()), _ => null };
+                if (text == null)
+                {
+                    Log.Warn($"Save import refused: member {slot.Key} is missing");
+                    return false;
+                }
             }
             var replace = slot.Read(text);
             if (replace == null)
@@ -252,7 +264,7 @@ public sealed partial class PlayerDate
 
 /// <summary>
 /// The one row of the save-export document: every member a JSON text. All are required except
-/// "CHONGZHIGONGNENG", which older files lack.
+/// those older files lack ("CHONGZHIGONGNENG", "STATS", "HISTORY").
 /// </summary>
 public sealed class AllDataNode : FSDataNodeBase
 {
@@ -264,7 +276,7 @@ public sealed class AllDataNode : FSDataNodeBase
         Members[PlayerDate.CLOUDTIME] = ReadText(jd, PlayerDate.CLOUDTIME);
         foreach (var key in PlayerDate.ExportedKeys)
         {
-            var text = key == PlayerDate.CHONGZHIGONGNENG ? ReadOptionalText(jd, key) : ReadText(jd, key);
+            var text = PlayerDate.IsOptionalExportMember(key) ? ReadOptionalText(jd, key) : ReadText(jd, key);
             if (text != null) Members[key] = text;
         }
         if (ReadOptionalText(jd, PlayerDate.TIMEPENDING) is string pending) Members[PlayerDate.TIMEPENDING] = pending;

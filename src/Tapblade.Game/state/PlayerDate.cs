@@ -209,6 +209,9 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
         // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
         AddTipShow();
         AddChongZhiGongNeng();
+        // The record of play first: whatever the loaders after it grant or spend is counted in it.
+        AddStats();
+        AddHistory();
         GetBagList();
         AddWeaponList();
         AddChongSheng();
@@ -231,6 +234,8 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
         AddCloudSave();
         AddCloudSaveLocal();
         RefreshAtk();
+        CountLevel();
+        NoteHistory();
 
         if (isGetTimeSuccess) OfflineTimeAfterLoad?.Invoke();
         if (_isLoadCloud) Log.Info("加载存档ok");
