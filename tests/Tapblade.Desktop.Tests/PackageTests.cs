@@ -83,6 +83,11 @@ public class PackageTests : IDisposable
         var ms = BinaryPrimitives.ReadUInt32LittleEndian(info.AsSpan(fixedAt + 8));
         var ls = BinaryPrimitives.ReadUInt32LittleEndian(info.AsSpan(fixedAt + 12));
         Assert.Equal(System.Version.Parse(Version).ToString(3), $"{ms >> 16}.{ms & 0xFFFF}.{ls >> 16}");
+        // The manifest: per-monitor DPI aware, so Windows at 125 % or 150 % does not stretch a blurry picture.
+        var manifest = XDocument.Parse(Encoding.UTF8.GetString(exe.Resource(Pe.Manifest).Single()).TrimStart('\uFEFF'));
+        XNamespace ws2016 = "http://schemas.microsoft.com/SMI/2016/WindowsSettings", ws2005 = "http://schemas.microsoft.com/SMI/2005/WindowsSettings";
+        Assert.StartsWith("PerMonitorV2", manifest.Descendants(ws2016 + "dpiAwareness").Single().Value);
+        Assert.Equal("true/pm", manifest.Descendants(ws2005 + "dpiAware").Single().Value);
         var strings = Encoding.Unicode.GetString(info);
         var product = strings.IndexOf("ProductName", StringComparison.Ordinal);
         Assert.True(product > 0 && strings[(product + "ProductName".Length)..].TrimStart('\0').StartsWith("Tapblade\0", StringComparison.Ordinal), "no product name");
@@ -287,7 +292,7 @@ public sealed class PackageTheoryAttribute : TheoryAttribute
 /// <summary>Just enough of the Windows executable format to read its resources.</summary>
 internal sealed class Pe
 {
-    public const int Icon = 3, GroupIcon = 14, VersionInfo = 16;
+    public const int Icon = 3, GroupIcon = 14, VersionInfo = 16, Manifest = 24;
     private readonly byte[] _d;
     private readonly List<(uint Va, uint Size, uint Raw)> _sections = new();
     private readonly uint _resources;
