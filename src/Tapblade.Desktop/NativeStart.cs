@@ -20,6 +20,12 @@ public static partial class NativeStart
     /// <summary>The systems that have that C library or a newer one.</summary>
     public const string GlibcSystems = "Ubuntu 22.04, Debian 12, Fedora 36, RHEL 10, openSUSE Leap 16";
 
+    /// <summary>
+    /// The OpenGL library the window library opens when it makes the window (on Linux it is loaded
+    /// then, not linked): without it the window cannot open.
+    /// </summary>
+    public static readonly string[] LinuxOpenGl = { "libGL.so.1", "libGLX.so.0" };
+
     /// <summary>Null when the window library loads; else what the system said about it.</summary>
     public static string? Problem()
     {
@@ -27,12 +33,14 @@ public static partial class NativeStart
         {
             // The same search the library's own imports make (the program's folder, runtimes/…/native).
             NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
         {
             return Reason(e.Message);
         }
+        if (OperatingSystem.IsLinux() && !LinuxOpenGl.Any(l => NativeLibrary.TryLoad(l, out _)))
+            return $"{LinuxOpenGl[0]}: cannot open shared object file: No such file or directory";
+        return null;
     }
 
     /// <summary>
@@ -49,6 +57,13 @@ public static partial class NativeStart
 
     /// <summary>Whether the reason is a C library too old for the file (a missing "GLIBC_x.y" symbol version).</summary>
     internal static bool GlibcTooOld(string reason) => reason.Contains("GLIBC_", StringComparison.Ordinal);
+
+    /// <summary>A system library the window library needs that is not installed (libGL.so.1, ...), or null.</summary>
+    internal static string? MissingSystemLibrary(string reason)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(reason, @"(?:^|: )(lib[\w.+-]+\.so[\w.]*): cannot open shared object file");
+        return m.Success && !m.Groups[1].Value.Contains("raylib", StringComparison.Ordinal) ? m.Groups[1].Value : null;
+    }
 
     /// <summary>Tells the player, on the terminal and in an error window, and gives the exit code.</summary>
     public static int Fail(string reason, string? assetsDir)
@@ -68,6 +83,8 @@ public static partial class NativeStart
         if (glibc)
             text += "\n" + texts.Of("这台电脑的 C 库（glibc {have}）比游戏需要的旧：需要 glibc {need} 或更新（{systems}）。",
                 ("have", InstalledGlibc() ?? "?"), ("need", GlibcFloor), ("systems", GlibcSystems));
+        else if (MissingSystemLibrary(reason) is { } missing)
+            text += "\n" + texts.Of("缺少系统库 {lib}：请安装系统的 OpenGL 库（Debian、Ubuntu：libgl1；Fedora：mesa-libGL）。", ("lib", missing));
         else
             text += "\n" + texts.Of("请重新下载游戏并解压到一个新文件夹。");
         return text;

@@ -99,4 +99,16 @@ public class NativeStartTests : IDisposable
         Assert.Equal(reason, NativeStart.Reason(message));
         Assert.Equal(glibc, NativeStart.GlibcTooOld(reason));
     }
+
+    [Theory]
+    [InlineData("libGL.so.1: cannot open shared object file: No such file or directory", "libGL.so.1")]
+    [InlineData("/g/libraylib.so: libGL.so.1: cannot open shared object file: No such file or directory", "libGL.so.1")]
+    [InlineData("/g/libraylib.so: cannot open shared object file: No such file or directory", null)] // the library itself: download again
+    [InlineData("/g/libraylib.so: file too short", null)]
+    public void A_missing_system_library_is_named_with_how_to_install_it(string reason, string? missing)
+    {
+        Assert.Equal(missing, NativeStart.MissingSystemLibrary(reason));
+        var text = NativeStart.Message(StartTexts.English, reason, glibc: false);
+        Assert.Contains(missing != null ? "install your system's OpenGL libraries" : "download the game again", text);
+    }
 }
