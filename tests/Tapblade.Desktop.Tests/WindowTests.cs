@@ -132,7 +132,7 @@ public class WindowTests : IDisposable
         var data = Path.Combine(_dir.FullName, "data");
         var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
         WaitForLoop(data);
-        // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
+        // The window on the test screen is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
         // The pointer then leaves the tab, whose hover look would tint it.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "mousemove", "--window", "%1", "440", "790");
