@@ -54,7 +54,7 @@ public static unsafe partial class DesktopScreens
         var given = WindowPlacement.Choose(saved(screens.Select(s => s.Monitor)), screens, current, frame);
         Raylib.SetWindowSize(given.Width, given.Height);
         Raylib.SetWindowPosition(given.X, given.Y);
-        var on = screens.FirstOrDefault(s => given.X >= s.Monitor.X && given.X < s.Monitor.X + s.Monitor.Width && given.Y >= s.Monitor.Y && given.Y < s.Monitor.Y + s.Monitor.Height);
+        var on = screens.FirstOrDefault(s => s.Monitor.Holds(given.X, given.Y));
         return (given, screens.Count == 0 ? default : on == default ? screens[Math.Clamp(current, 0, screens.Count - 1)] : on, frame);
     }
 

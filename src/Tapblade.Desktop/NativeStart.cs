@@ -173,7 +173,8 @@ public sealed class StartTexts
 
     private StartTexts(IReadOnlyDictionary<string, string[]>? map, int language)
     {
-        _map = map ?? English?._map ?? Catalogue(DataPaths.DefaultAssets());
+        // Without a catalogue of its own (another assets folder that lacks it), the program's.
+        _map = map ?? Catalogue(DataPaths.DefaultAssets());
         _language = language;
     }
 

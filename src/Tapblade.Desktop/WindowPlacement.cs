@@ -54,6 +54,9 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width} x {Height} at {X},{Y}");
 
+    /// <summary>Whether the point lies in the rectangle.</summary>
+    public bool Holds(int x, int y) => x >= X && y >= Y && x - X < Width && y - Y < Height;
+
     /// <summary>Whether the rectangle lies wholly inside <paramref name="area"/>.</summary>
     public bool Inside(WindowPlacement area) =>
         X >= area.X && Y >= area.Y && (long)X + Width <= (long)area.X + area.Width && (long)Y + Height <= (long)area.Y + area.Height;
@@ -81,13 +84,8 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         if (saved is { SizeChosen: true } chosen && chosen.FitsOn(screens.Select(s => s.Monitor))) return chosen;
         var screen = screens.Count == 0 ? new DesktopScreen(new(0, 0, DefaultWidth, DefaultHeight), new(0, 0, DefaultWidth, DefaultHeight))
             : screens[Math.Clamp(current, 0, screens.Count - 1)];
-        if (saved is { } last)
-            foreach (var s in screens)
-                if (last.X >= s.Monitor.X && last.Y >= s.Monitor.Y && last.X < s.Monitor.X + s.Monitor.Width && last.Y < s.Monitor.Y + s.Monitor.Height)
-                {
-                    screen = s;
-                    break;
-                }
+        if (saved is { } last && screens.FirstOrDefault(s => s.Monitor.Holds(last.X, last.Y)) is { Monitor.Width: > 0 } lastScreen)
+            screen = lastScreen;
         var fitted = Fitted(screen.WorkArea, frame);
         if (saved is { } at)
         {
