@@ -14,10 +14,10 @@ namespace Tapblade.Desktop;
 public static unsafe partial class DesktopScreens
 {
     /// <summary>
-    /// Where the work area cannot be asked (macOS: the menu bar above, the dock below, and a title
-    /// bar): this share of the monitor's height is kept free.
+    /// Where the work area cannot be asked (macOS): kept free above, a menu bar (up to 38 points with
+    /// a notch) and the window's title bar (28), and below, a dock of the default size (70).
     /// </summary>
-    public const double UnknownDesktopMargin = 0.15;
+    public const int UnknownTop = 66, UnknownBottom = 72;
 
     /// <summary>A title bar when a window manager runs but does not say how tall its frame is.</summary>
     public static readonly WindowFrame TypicalFrame = new(0, 40, 0, 0);
@@ -58,12 +58,9 @@ public static unsafe partial class DesktopScreens
         return (given, screens.Count == 0 ? default : on == default ? screens[Math.Clamp(current, 0, screens.Count - 1)] : on, frame);
     }
 
-    /// <summary>A monitor whose free part is unknown: its top and bottom margins kept free.</summary>
-    public static DesktopScreen Estimated(WindowPlacement m)
-    {
-        var margin = (int)(m.Height * UnknownDesktopMargin);
-        return new DesktopScreen(m, m with { Y = m.Y + margin / 2, Height = m.Height - margin });
-    }
+    /// <summary>A monitor whose free part is unknown: room for a menu bar, a title bar and a dock kept free.</summary>
+    public static DesktopScreen Estimated(WindowPlacement m) =>
+        new(m, m with { Y = m.Y + UnknownTop, Height = Math.Max(WindowPlacement.LeastHeight, m.Height - UnknownTop - UnknownBottom) });
 
     /// <summary>Two rectangles' common part, or null when they do not meet.</summary>
     public static WindowPlacement? Intersect(WindowPlacement a, WindowPlacement b)

@@ -50,6 +50,19 @@ public class WindowPlacementTests : IDisposable
         Assert.True(fitted.Height + titleBar <= ah || fitted.Height == WindowPlacement.LeastHeight, "taller than the work area");
     }
 
+    [Theory]
+    [InlineData(1440, 900)]   // a 13-inch MacBook Air, in points
+    [InlineData(1512, 982)]   // a 14-inch MacBook Pro with its notch
+    [InlineData(1280, 800)]
+    public void Where_the_work_area_is_unknown_the_window_leaves_room_for_a_menu_bar_a_dock_and_its_title_bar(int w, int h)
+    {
+        var screen = DesktopScreens.Estimated(new WindowPlacement(0, 0, w, h));
+        var fitted = WindowPlacement.Fitted(screen.WorkArea, WindowFrame.None);
+        const int menuBar = 38, titleBar = 28, dock = 70;
+        Assert.True(fitted.Y >= menuBar + titleBar, $"{fitted} starts under the menu bar or its title bar would");
+        Assert.True(fitted.Y + fitted.Height <= h - dock, $"{fitted} reaches behind the dock");
+    }
+
     private static readonly DesktopScreen[] Laptop = [new(new(0, 0, 1366, 768), new(0, 0, 1366, 728))];
     private static readonly DesktopScreen[] Desk = [new(new(0, 0, 1920, 1080), new(0, 0, 1920, 1040)), new(new(1920, 0, 3840, 2160), new(1920, 0, 3840, 2120))];
     private static readonly WindowFrame TitleBar = new(0, 30, 0, 0);
