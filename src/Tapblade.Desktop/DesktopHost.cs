@@ -58,6 +58,10 @@ public sealed class DesktopHost : IDisposable
     private readonly string _placementFile;
     // The last known windowed rectangle: what is remembered, also while borderless or minimised.
     private WindowPlacement? _windowed;
+    // What the game gave the window at the start, and the size it had on the first frame (after the
+    // window manager had its say): a different size at the end is one the player chose.
+    private WindowPlacement _given;
+    private (int W, int H)? _firstSize;
     private string _title = WindowClass;
 
     // Set when this run only shows why the game does not start (a broken installation, the data
@@ -165,7 +169,7 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         SetIcon();
         Raylib.SetWindowMinSize(180, 320);
-        if (_message == null) RestorePlacement();
+        if (_message == null) PlaceWindow();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / close dialog)
 
         _fonts = GameFonts.Load(_ctx.AssetsDir, _ctx.Settings.GetString("dataAssetKey", ""));
@@ -207,34 +211,24 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowTitle(title);
     }
 
-    /// <summary>The monitors' rectangles on the desktop.</summary>
-    private static List<WindowPlacement> Monitors()
+    /// <summary>
+    /// Gives the window its size and place: a size the player chose comes back where it still fits;
+    /// otherwise the largest window of the game's shape that fits the screen's work area.
+    /// </summary>
+    private void PlaceWindow()
     {
-        var list = new List<WindowPlacement>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
-        {
-            var p = Raylib.GetMonitorPosition(i);
-            list.Add(new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
-        }
-        return list;
-    }
-
-    /// <summary>Puts the window where it was last run, when that still fits the screen.</summary>
-    private void RestorePlacement()
-    {
-        if (WindowPlacement.Load(_placementFile, Monitors()) is { } p)
-        {
-            Raylib.SetWindowSize(p.Width, p.Height);
-            Raylib.SetWindowPosition(p.X, p.Y);
-            Log.Info($"Window restored at {p.X},{p.Y}, {p.Width} x {p.Height}");
-        }
+        var (given, screen, frame) = DesktopScreens.Place(monitors => WindowPlacement.Load(_placementFile, monitors));
+        _given = given;
+        Log.Info(given.SizeChosen
+            ? $"Window restored at {given.X},{given.Y}, {given.Width} x {given.Height}"
+            : $"Window fitted to the screen: {given} (monitor {screen.Monitor.Width} x {screen.Monitor.Height}, work area {screen.WorkArea}, frame {frame.Left},{frame.Top},{frame.Right},{frame.Bottom})");
         NoteWindowed();
     }
 
     /// <summary>Remembers the window's rectangle while it is an ordinary window on screen.</summary>
     private void NoteWindowed()
     {
-        if (Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
         var pos = Raylib.GetWindowPosition();
         _windowed = new WindowPlacement((int)pos.X, (int)pos.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -334,7 +328,7 @@ public sealed class DesktopHost : IDisposable
             MuteWhileBehind(focused);
             Draw();
             var measured = firstShown; // the first frame is start-up, not a stall
-            if (!firstShown) { LogFirstFrame(); firstShown = true; memoryAt = now + MemoryReportSeconds; }
+            if (!firstShown) { LogFirstFrame(); firstShown = true; memoryAt = now + MemoryReportSeconds; _firstSize ??= (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); }
             else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
             _memory.AfterFrame(now);
             if (measured) _longestFrame = Math.Max(_longestFrame, pacer.Now - now);
@@ -581,7 +575,11 @@ public sealed class DesktopHost : IDisposable
             NoteWindowed();
             // Only a run that was the player's own remembers its window; one that stopped at the
             // save that does not open writes nothing either.
-            if (_message == null && !(_ctx.SecureStore is IStoreHealth { Start: StoreStart.Unopened })) _windowed?.Save(_placementFile);
+            if (_message == null && !(_ctx.SecureStore is IStoreHealth { Start: StoreStart.Unopened }) && _windowed is { } w)
+            {
+                var start = _firstSize ?? (_given.Width, _given.Height);
+                (w with { SizeChosen = _given.SizeChosen || (w.Width, w.Height) != start }).Save(_placementFile);
+            }
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -16,6 +16,7 @@ public static class EmptyWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesktopHost.DesignTitle + " (empty)");
+        DesktopScreens.Place(_ => null); // the size a new player's game window gets on this screen
         var pacer = new FramePacer();
         while (!quit.Requested && !Raylib.WindowShouldClose())
         {

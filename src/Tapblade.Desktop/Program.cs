@@ -37,6 +37,9 @@ public static class Program
             Console.Error.WriteLine(CommandLine.Usage);
             return 1;
         }
+        // The window library first: one that cannot load (a system older than it, a damaged file)
+        // is a message and exit code 5, not a crash at the first call into it.
+        if (NativeStart.Problem() is { } nativeProblem) return NativeStart.Fail(nativeProblem, cmd.AssetsDir);
         // The reference window of the cost bench opens nothing in the data folder: it runs beside
         // the game, and beside other benches, without taking the folder.
         if (cmd.EmptyWindow > 0)

@@ -17,7 +17,7 @@ public class GameWindowTests : IDisposable
 
     internal static string ReadLog(string data) => WindowTests.ReadShared(Path.Combine(data, "logs", "tapblade.log"));
 
-    /// <summary>Clicks a point given in design units (the default window is 450 × 800 = 0.625 of the design).</summary>
+    /// <summary>Clicks a point given in design units (the window on the test screen is 450 × 800 = 0.625 of the design).</summary>
     internal static void Click(string display, int x, int y)
     {
         var (code, output) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1",

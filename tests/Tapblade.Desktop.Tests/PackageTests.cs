@@ -61,8 +61,9 @@ public class PackageTests : IDisposable
         using var zip = ZipFile.OpenRead(Require("win-x64"));
         var entries = Entries(zip);
         var top = $"Tapblade-{Version}-win-x64/";
-        foreach (var name in new[] { "Tapblade.exe", "raylib.dll", "README.txt", "assets/ui/Game/Main.json", "assets/jsondata/", "assets/fonts/", "assets/icon/tapblade-256.png" })
+        foreach (var name in new[] { "Tapblade.exe", "raylib.dll", "README.txt", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt", "assets/ui/Game/Main.json", "assets/jsondata/", "assets/fonts/", "assets/icon/tapblade-256.png" })
             Assert.True(entries.ContainsKey(top + name), $"{top + name} missing");
+        AssertNotices(Encoding.UTF8.GetString(Read(entries[top + "THIRD-PARTY-NOTICES.txt"])), Encoding.UTF8.GetString(Read(entries[top + "LICENSE.txt"])));
         Assert.All(zip.Entries, e => Assert.StartsWith(top, e.FullName));
         Assert.DoesNotContain(zip.Entries, e => e.FullName.EndsWith(".pdb", StringComparison.Ordinal));
 
@@ -83,6 +84,11 @@ public class PackageTests : IDisposable
         var ms = BinaryPrimitives.ReadUInt32LittleEndian(info.AsSpan(fixedAt + 8));
         var ls = BinaryPrimitives.ReadUInt32LittleEndian(info.AsSpan(fixedAt + 12));
         Assert.Equal(System.Version.Parse(Version).ToString(3), $"{ms >> 16}.{ms & 0xFFFF}.{ls >> 16}");
+        // The manifest: per-monitor DPI aware, so Windows at 125 % or 150 % does not stretch a blurry picture.
+        var manifest = XDocument.Parse(Encoding.UTF8.GetString(exe.Resource(Pe.Manifest).Single()).TrimStart('\uFEFF'));
+        XNamespace ws2016 = "http://schemas.microsoft.com/SMI/2016/WindowsSettings", ws2005 = "http://schemas.microsoft.com/SMI/2005/WindowsSettings";
+        Assert.StartsWith("PerMonitorV2", manifest.Descendants(ws2016 + "dpiAwareness").Single().Value);
+        Assert.Equal("true/pm", manifest.Descendants(ws2005 + "dpiAware").Single().Value);
         var strings = Encoding.Unicode.GetString(info);
         var product = strings.IndexOf("ProductName", StringComparison.Ordinal);
         Assert.True(product > 0 && strings[(product + "ProductName".Length)..].TrimStart('\0').StartsWith("Tapblade\0", StringComparison.Ordinal), "no product name");
@@ -95,19 +101,28 @@ public class PackageTests : IDisposable
     {
         using var zip = ZipFile.OpenRead(Require(rid));
         var entries = Entries(zip);
-        Assert.All(zip.Entries, e => Assert.StartsWith("Tapblade.app/", e.FullName));
+        var beside = new[] { "README.txt", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt" };
+        Assert.All(zip.Entries, e => Assert.True(e.FullName.StartsWith("Tapblade.app/", StringComparison.Ordinal) || beside.Contains(e.FullName), e.FullName));
         const string contents = "Tapblade.app/Contents/";
+        AssertNotices(Encoding.UTF8.GetString(Read(entries["THIRD-PARTY-NOTICES.txt"])), Encoding.UTF8.GetString(Read(entries["LICENSE.txt"])));
+        Assert.True(entries.ContainsKey(contents + "Resources/THIRD-PARTY-NOTICES.txt"), "the notices are not in the app itself");
 
         var plist = XDocument.Parse(Encoding.UTF8.GetString(Read(entries[contents + "Info.plist"])));
         var keys = plist.Root!.Element("dict")!.Elements().ToList();
         string Key(string k) => keys.SkipWhile(e => e.Value != k || e.Name != "key").Skip(1).First().Value;
         Assert.Equal("APPL", Key("CFBundlePackageType"));
+        Assert.Equal(AppId, Key("CFBundleIdentifier"));
         Assert.Equal(Version, Key("CFBundleShortVersionString"));
         Assert.Equal("APPL????", Encoding.ASCII.GetString(Read(entries[contents + "PkgInfo"])));
 
         var program = entries[contents + "MacOS/" + Key("CFBundleExecutable")];
         Assert.Equal(Runnable, Mode(program) & Runnable);
         var minimum = System.Version.Parse(Key("LSMinimumSystemVersion"));
+        // The README states the same floor and the steps that open an app that is not notarised on macOS 15.
+        var readme = Encoding.UTF8.GetString(Read(entries["README.txt"]));
+        Assert.Contains($"Needs macOS {minimum.ToString(2)} or newer", readme);
+        Assert.Contains("Privacy & Security", readme);
+        Assert.Contains("Open Anyway", readme);
         foreach (var binary in new[] { program, entries[contents + "MacOS/libraylib.dylib"] })
         {
             var macho = MachO.Read(Read(binary));
@@ -115,6 +130,8 @@ public class PackageTests : IDisposable
             Assert.True(macho.Signed || !mustBeSigned, $"{binary.FullName} has no code signature");
             Assert.True(macho.MinimumSystem <= minimum, $"{binary.FullName} needs macOS {macho.MinimumSystem}, the bundle claims {minimum}");
         }
+        // No lower than a file inside needs, and no higher: the floor is the newest of the files' own.
+        Assert.Equal(minimum, new[] { program, entries[contents + "MacOS/libraylib.dylib"] }.Select(b => MachO.Read(Read(b)).MinimumSystem).Max());
 
         Assert.True(entries.ContainsKey(contents + "Resources/assets/ui/Game/Main.json"), "assets missing from Contents/Resources");
         Assert.Contains("无尽剑途", Encoding.UTF8.GetString(Read(entries[contents + "Resources/zh-Hans.lproj/InfoPlist.strings"])));
@@ -135,11 +152,14 @@ public class PackageTests : IDisposable
         Assert.Equal(16, BinaryPrimitives.ReadInt32BigEndian(types["icp4"].AsSpan(16)));
     }
 
+    private const string AppId = "org.tapblade.Tapblade";
+
     [PackageFact("linux-x64")]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void The_linux_package_installs_into_the_users_menu_and_out_again()
+    public void The_linux_package_installs_into_the_users_menu_and_out_again_leaving_nothing()
     {
-        var unpacked = Unpack(Path.Combine(_dir.FullName, "a $pecial \"folder\""));
+        // A folder name that needs every kind of escaping in a desktop entry, "%" included.
+        var unpacked = Unpack(Path.Combine(_dir.FullName, "a $pecial \"folder\" at 100%"));
         var top = Path.Combine(unpacked, $"Tapblade-{Version}-linux-x64");
         Assert.Equal(Runnable, File.GetUnixFileMode(Path.Combine(top, "Tapblade")) & Runnable);
         var elf = File.ReadAllBytes(Path.Combine(top, "Tapblade"))[..20];
@@ -148,30 +168,103 @@ public class PackageTests : IDisposable
         Assert.True(File.Exists(Path.Combine(top, "libraylib.so")));
         foreach (var s in new[] { 16, 32, 48, 128, 256, 512 })
         {
-            var icon = File.ReadAllBytes(Path.Combine(top, "icons", "hicolor", $"{s}x{s}", "apps", "tapblade.png"));
+            var icon = File.ReadAllBytes(Path.Combine(top, "icons", "hicolor", $"{s}x{s}", "apps", AppId + ".png"));
             Assert.Equal((s, s), (BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(20))));
         }
+        AssertNotices(File.ReadAllText(Path.Combine(top, "THIRD-PARTY-NOTICES.txt")), File.ReadAllText(Path.Combine(top, "LICENSE.txt")));
+        // The README states the C library the bundled window library needs, as the program's own message does.
+        Assert.Contains($"glibc {NativeStart.GlibcFloor} or newer", File.ReadAllText(Path.Combine(top, "README.txt")));
 
         var (versionCode, version) = Run(Path.Combine(top, "Tapblade"), _dir.FullName, new Dictionary<string, string>(), "--version");
         Assert.True(versionCode == 0 && version.StartsWith(Version, StringComparison.Ordinal), $"--version said \"{version}\" (exit {versionCode})");
 
         var share = Path.Combine(_dir.FullName, "share");
+        // What an older install.sh left: the entry and icons under the old name "tapblade".
+        Directory.CreateDirectory(Path.Combine(share, "applications"));
+        File.WriteAllText(Path.Combine(share, "applications", "tapblade.desktop"), "[Desktop Entry]\nType=Application\nName=Tapblade\nExec=/old/Tapblade\n");
+        Directory.CreateDirectory(Path.Combine(share, "icons", "hicolor", "48x48", "apps"));
+        File.WriteAllBytes(Path.Combine(share, "icons", "hicolor", "48x48", "apps", "tapblade.png"), [1]);
         var (code, output) = Shell(Path.Combine(top, "install.sh"), share);
         Assert.True(code == 0, output);
-        var entry = File.ReadAllLines(Path.Combine(share, "applications", "tapblade.desktop"));
+        Assert.False(File.Exists(Path.Combine(share, "applications", "tapblade.desktop")), "the older entry would show the game twice");
+        var entry = File.ReadAllLines(Path.Combine(share, "applications", AppId + ".desktop"));
         Assert.Equal("[Desktop Entry]", entry[0]);
-        Assert.Contains("Icon=tapblade", entry);
+        Assert.Contains("Icon=" + AppId, entry);
         Assert.Contains("Name[zh_CN]=无尽剑途", entry);
         Assert.Contains("StartupWMClass=" + DesktopHost.WindowClass, entry); // the docks match the window to this entry
         Assert.Single(entry, l => l.StartsWith("Exec=", StringComparison.Ordinal));
-        Assert.Equal(Path.Combine(top, "Tapblade"), DesktopExec(entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..]));
-        Assert.Equal(top, entry.Single(l => l.StartsWith("Path=", StringComparison.Ordinal))[5..].Replace(@"\\", @"\"));
-        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "256x256", "apps", "tapblade.png")));
+        // GLib looks for the program under Exec's text before undoing "%%": a folder with "%" goes through env.
+        var exec = entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
+        Assert.StartsWith("env ", exec);
+        Assert.Equal(Path.Combine(top, "Tapblade"), DesktopExec(exec["env ".Length..]));
+        Assert.Equal(Path.Combine(top, "Tapblade"), DesktopString(entry.Single(l => l.StartsWith("TryExec=", StringComparison.Ordinal))[8..]));
+        Assert.Equal(top, DesktopString(entry.Single(l => l.StartsWith("Path=", StringComparison.Ordinal))[5..]));
+        Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", "256x256", "apps", AppId + ".png")));
+        Assert.True(File.Exists(Path.Combine(share, "metainfo", AppId + ".metainfo.xml")));
 
         (code, output) = Shell(Path.Combine(top, "install.sh"), share, "--uninstall");
         Assert.True(code == 0, output);
-        Assert.False(File.Exists(Path.Combine(share, "applications", "tapblade.desktop")));
-        Assert.Empty(Directory.GetFiles(Path.Combine(share, "icons"), "*.png", SearchOption.AllDirectories));
+        // Nothing at all is left: no entry, no icon, no cache and no folder that only they filled.
+        Assert.Empty(Directory.GetFileSystemEntries(share, "*", SearchOption.AllDirectories));
+    }
+
+    [PackageFact("linux-x64")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Uninstalling_keeps_what_else_is_in_the_menu_folders()
+    {
+        var top = Path.Combine(Unpack(Path.Combine(_dir.FullName, "unpacked")), $"Tapblade-{Version}-linux-x64");
+        var share = Path.Combine(_dir.FullName, "share");
+        var other = Path.Combine(share, "icons", "hicolor", "48x48", "apps", "other.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(other)!);
+        File.WriteAllBytes(other, [1]);
+        Directory.CreateDirectory(Path.Combine(share, "applications"));
+        File.WriteAllText(Path.Combine(share, "applications", "other.desktop"), "[Desktop Entry]\n");
+        Assert.Equal(0, Shell(Path.Combine(top, "install.sh"), share).Code);
+        Assert.Equal(0, Shell(Path.Combine(top, "install.sh"), share, "--uninstall").Code);
+        Assert.True(File.Exists(other) && File.Exists(Path.Combine(share, "applications", "other.desktop")));
+        Assert.False(Directory.Exists(Path.Combine(share, "icons", "hicolor", "256x256")));
+        Assert.False(Directory.Exists(Path.Combine(share, "metainfo")));
+    }
+
+    /// <summary>
+    /// The entry and the software-centre details as Debian's validators judge them, and the entry as
+    /// GLib (the menus of GNOME, Xfce, Cinnamon, ...) reads it, from a folder with "%" in its name.
+    /// </summary>
+    [PackageToolFact("linux-x64", "desktop-file-validate", "appstreamcli", "gio")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void The_linux_menu_entry_passes_the_validators_and_glib_starts_it()
+    {
+        var top = Path.Combine(Unpack(Path.Combine(_dir.FullName, "at 100% \"odd\" $name")), $"Tapblade-{Version}-linux-x64");
+        // Only the entry matters here: a stand-in program that notes it was started.
+        var marker = Path.Combine(_dir.FullName, "started");
+        File.WriteAllText(Path.Combine(top, "Tapblade"), $"#!/bin/sh\necho started > '{marker}'\n");
+        var share = Path.Combine(_dir.FullName, "share");
+        var (code, output) = Shell(Path.Combine(top, "install.sh"), share);
+        Assert.True(code == 0, output);
+        var entry = Path.Combine(share, "applications", AppId + ".desktop");
+        var metainfo = Path.Combine(share, "metainfo", AppId + ".metainfo.xml");
+
+        (code, output) = Run("desktop-file-validate", _dir.FullName, new Dictionary<string, string>(), entry);
+        Assert.True(code == 0 && output.Trim().Length == 0, $"desktop-file-validate: {output}");
+        (code, output) = Run("appstreamcli", _dir.FullName, new Dictionary<string, string>(), "validate", "--no-net", metainfo);
+        Assert.True(code == 0, $"appstreamcli validate: {output}");
+        Assert.Contains($"version=\"{Version}\"", File.ReadAllText(metainfo));
+
+        (code, output) = Run("gio", _dir.FullName, new Dictionary<string, string>(), "launch", entry);
+        Assert.True(code == 0, $"gio launch: {output}");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(marker) && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(100);
+        Assert.True(File.Exists(marker), "GLib did not start the program of the entry");
+    }
+
+    /// <summary>What the notices of every package hold: the game's licence and each shipped part's.</summary>
+    private static void AssertNotices(string notices, string license)
+    {
+        Assert.StartsWith("MIT License", license.TrimStart('\uFEFF'));
+        Assert.Contains("Copyright (c) 2026 Tapblade", license);
+        foreach (var part in new[] { ".NET Runtime uses third-party libraries", "Copyright (c) .NET Foundation and Contributors", "Ramon Santamaria",
+                     "GLFW", "Raylib-cs", "Bitstream Vera", "Apache License", "SkiaSharp" })
+            Assert.Contains(part, notices);
     }
 
     [PackageFact("linux-x64", NeedsDisplay = true)]
@@ -220,10 +313,13 @@ public class PackageTests : IDisposable
         return into;
     }
 
+    /// <summary>A desktop entry's string value as it is read: "\\" is one backslash.</summary>
+    private static string DesktopString(string value) => value.Replace(@"\\", @"\");
+
     /// <summary>The program of a desktop entry's Exec value: one quoted argument, string escapes first.</summary>
     private static string DesktopExec(string value)
     {
-        var unescaped = value.Replace(@"\\", @"\");
+        var unescaped = DesktopString(value);
         Assert.True(unescaped.StartsWith('"') && unescaped.EndsWith('"'), $"Exec={value} is not one quoted argument");
         var sb = new StringBuilder();
         var inner = unescaped[1..^1];
@@ -274,6 +370,17 @@ public sealed class PackageFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A check of a built package with outside tools; skipped, with the reason, when the package or a tool is missing.</summary>
+public sealed class PackageToolFactAttribute : FactAttribute
+{
+    public PackageToolFactAttribute(string rid, params string[] tools)
+    {
+        if (PackageTests.Package(rid) == null && !PackageTests.InCi) Skip = $"no package for {rid} in dist/: build it with tools/package";
+        else if (tools.FirstOrDefault(t => TestDisplay.FindOnPath(t) == null) is { } missing)
+            Skip = $"{missing} is not installed (Debian: desktop-file-utils, appstream, libglib2.0-bin)";
+    }
+}
+
 /// <summary>Checks of packages built together; skipped when dist/ lacks one of them.</summary>
 public sealed class PackageTheoryAttribute : TheoryAttribute
 {
@@ -287,7 +394,7 @@ public sealed class PackageTheoryAttribute : TheoryAttribute
 /// <summary>Just enough of the Windows executable format to read its resources.</summary>
 internal sealed class Pe
 {
-    public const int Icon = 3, GroupIcon = 14, VersionInfo = 16;
+    public const int Icon = 3, GroupIcon = 14, VersionInfo = 16, Manifest = 24;
     private readonly byte[] _d;
     private readonly List<(uint Va, uint Size, uint Raw)> _sections = new();
     private readonly uint _resources;

@@ -5,10 +5,13 @@ namespace Tapblade.Desktop.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY when it answers, else a private Xvfb started on
-/// first use and stopped when the test process ends.
+/// first use and stopped when the test process ends. Its screen is 800 pixels tall, so the game's
+/// window, fitted to it, is 450 x 800: design units times 0.625, as the tests' clicks assume.
 /// </summary>
 internal static class TestDisplay
 {
+    /// <summary>The shared test screen.</summary>
+    public const string ScreenSize = "1280x800";
     private static readonly object Gate = new();
     private static string? _display;
     private static Process? _xvfb;
@@ -64,23 +67,38 @@ internal static class TestDisplay
         {
             if (_display != null) return _display;
             if (DisplayProbe.Problem() == null) return _display = Environment.GetEnvironmentVariable("DISPLAY")!;
-            var psi = new ProcessStartInfo(FindOnPath("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // -displayfd: Xvfb picks a free display and prints its number once it accepts clients.
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            _xvfb = Process.Start(psi)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-            if (!int.TryParse(line, out var n)) throw new InvalidOperationException($"Xvfb did not start (said \"{line}\")");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return _display = ":" + n;
+            (_display, _xvfb) = StartXvfb(ScreenSize);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_xvfb);
+            return _display;
         }
     }
 
-    private static void Stop()
+    /// <summary>A private Xvfb with a screen of <paramref name="size"/> ("1366x768"); the caller stops it.</summary>
+    public static (string Display, Process Xvfb) StartXvfb(string size)
     {
-        try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); } catch (InvalidOperationException) { }
+        var psi = new ProcessStartInfo(FindOnPath("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd: Xvfb picks a free display and prints its number once it accepts clients.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (!int.TryParse(line, out var n))
+        {
+            Stop(xvfb);
+            throw new InvalidOperationException($"Xvfb did not start (said \"{line}\")");
+        }
+        return (":" + n, xvfb);
     }
+
+    public static void Stop(Process? xvfb)
+    {
+        try { if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+    }
+
+    /// <summary>Whether a private Xvfb can be started (the screen-size tests need their own).</summary>
+    public static string? NoXvfb() =>
+        !OperatingSystem.IsLinux() ? "window tests run on Linux (X11) only" : FindOnPath("Xvfb") == null ? "Xvfb is not installed (the xvfb package)" : null;
 
     public static string? FindOnPath(string name)
     {
@@ -134,4 +152,18 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         var reason = TestDisplay.Unavailable();
         if (reason != null) Skip = reason;
     }
+}
+
+/// <summary>Cases run each on a private Xvfb screen of their own size, driven by xdotool; skipped, with the reason, without either.</summary>
+public sealed class ScreenTheoryAttribute : TheoryAttribute
+{
+    public ScreenTheoryAttribute() => Skip = ScreenFactAttribute.Missing();
+}
+
+/// <summary>A test on a private Xvfb screen of its own size, driven by xdotool.</summary>
+public sealed class ScreenFactAttribute : FactAttribute
+{
+    public ScreenFactAttribute() => Skip = Missing();
+
+    internal static string? Missing() => TestDisplay.NoXvfb() ?? (TestDisplay.FindOnPath("xdotool") == null ? "xdotool is not installed" : null);
 }

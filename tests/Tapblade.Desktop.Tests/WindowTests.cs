@@ -132,7 +132,7 @@ public class WindowTests : IDisposable
         var data = Path.Combine(_dir.FullName, "data");
         var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
         WaitForLoop(data);
-        // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
+        // The window on the test screen is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
         // The pointer then leaves the tab, whose hover look would tint it.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "mousemove", "--window", "%1", "440", "790");
@@ -212,23 +212,23 @@ public class WindowTests : IDisposable
         var data = Path.Combine(_dir.FullName, "data");
         var saved = Path.Combine(data, WindowPlacement.FileName);
         Directory.CreateDirectory(data);
-        File.WriteAllText(saved, new WindowPlacement(100, 50, 540, 960).ToJson());
+        File.WriteAllText(saved, new WindowPlacement(100, 50, 360, 640) { SizeChosen = true }.ToJson());
         var display = TestDisplay.Get();
         using var p = StartProgram(display, data, "--view", "Gallery");
         WaitForLoop(data);
         var log = Path.Combine(data, "logs", "tapblade.log");
-        Assert.Contains("Window restored at 100,50, 540 x 960", ReadShared(log));
+        Assert.Contains("Window restored at 100,50, 360 x 640", ReadShared(log));
 
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern,
-            "windowsize", "%1", "600", "900", "sleep", "0.5", "mousemove", "--window", "%1", "20", "20", "keydown", "F11", "sleep", "0.15", "keyup", "F11", "sleep", "1");
+            "windowsize", "%1", "400", "700", "sleep", "0.5", "mousemove", "--window", "%1", "20", "20", "keydown", "F11", "sleep", "0.15", "keyup", "F11", "sleep", "1");
         Assert.True(xcode == 0, "xdotool: " + xout);
         Assert.True(ReadShared(log).Contains("Borderless full screen"), ReadShared(log));
         var (_, geometry) = Xdotool(display, "search", "--name", DesktopHost.TitlePattern, "getwindowgeometry", "%1");
-        Assert.Contains("Geometry: 1280x1024", geometry); // the whole test screen
+        Assert.Contains("Geometry: " + TestDisplay.ScreenSize, geometry); // the whole test screen
         Terminate(p);
 
         var kept = WindowPlacement.Parse(File.ReadAllText(saved));
-        Assert.True(kept is { Width: 600, Height: 900 }, $"remembered {kept}\n{ReadShared(log)}");
+        Assert.True(kept is { Width: 400, Height: 700, SizeChosen: true }, $"remembered {kept}\n{ReadShared(log)}");
     }
 
     [WindowFact]

@@ -71,7 +71,7 @@ internal static class Program
             var package = rid switch
             {
                 "linux-x64" => Layouts.Linux(root, publish, stage, outDir, rid, version),
-                "win-x64" => Layouts.Windows(publish, stage, outDir, rid, version),
+                "win-x64" => Layouts.Windows(root, publish, stage, outDir, rid, version),
                 _ => Layouts.MacOs(root, publish, stage, outDir, rid, version),
             };
             Directory.Delete(work, true);

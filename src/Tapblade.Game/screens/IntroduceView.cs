@@ -19,10 +19,14 @@ public abstract class ChatGroupDialog : BattleDialog
         com.GetChild<GButton>("n52").Clicked += _ => OpenChatGroup();
     }
 
+    /// <summary>Shown when the build names no players' chat group.</summary>
+    public const string NoChatGroupText = "玩家群暂未开放";
+
     private static void OpenChatGroup()
     {
         var url = EngineContext.Current.Settings.GetString(ChatGroupSetting, "");
-        CopyNotice.OpenLink(url);
+        if (url.Length > 0) CopyNotice.OpenLink(url);
+        else ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, Texts.Of(NoChatGroupText), "", "");
     }
 }
 

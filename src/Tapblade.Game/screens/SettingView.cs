@@ -194,8 +194,13 @@ public sealed class SettingView : IMainTabView
     private static void OpenStorePage()
     {
         var url = StorePageUrl();
-        if (url != null) CopyNotice.OpenLink(url);
+        if (!string.IsNullOrEmpty(url)) CopyNotice.OpenLink(url);
+        // The desktop download has no store page: the button says so instead of opening nothing.
+        else ObjectEmitManager.Instance.Emit(ObjectEmitManager.Instance._positionVec2, ObjectEmitType.Null, Texts.Of(NoStorePageText), "", "");
     }
+
+    /// <summary>Shown when the build has no store page to open.</summary>
+    public const string NoStorePageText = "商店页面暂未开放";
 
     /// <summary>Null where the build has no store page to offer.</summary>
     internal static string? StorePageUrl()

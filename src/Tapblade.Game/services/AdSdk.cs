@@ -19,7 +19,9 @@ public static class AdSdk
         var appKey = settings.GetString("adAppKey", "");
         var ok = IsAppId(appId) && IsAppKey(appKey);
         EngineContext.Current.Service<State>().Initialised = ok;
-        if (!ok) Log.Warn("Advertising settings are missing or malformed; rewarded videos are shown by the game itself");
+        // The desktop download ships no advertising account: its rewarded videos are the game's own.
+        if (appId.Length == 0 && appKey.Length == 0) Log.Info("No advertising account in this build; rewarded videos are shown by the game itself");
+        else if (!ok) Log.Warn("Advertising settings are malformed; rewarded videos are shown by the game itself");
     }
 
     /// <summary>A lower-case letter and 13 hexadecimal digits.</summary>

@@ -58,6 +58,9 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
     /// <summary>The message when no answer came: no network, no service, or no answer in time.</summary>
     public const string NoServiceText = "网络异常，请稍后再试";
 
+    /// <summary>The message for a code that is not built in, in a build without a gift-code service.</summary>
+    public const string ServiceOffText = "兑换服务未开启，仅限内置兑换码";
+
     /// <summary>The message for an answer that is neither a sound acceptance nor a numbered refusal.</summary>
     public const string BadAnswerText = "兑换服务异常，请稍后再试";
 
@@ -85,6 +88,13 @@ public sealed class ReddemCodeManager : Singleton<ReddemCodeManager>
         _actionCheckErr = actionErr;
         giftCode = code;
         characterId = PlayManager.Instance.GetTapOpenidReddem() ?? "";
+        // A build without a gift-code service (the desktop download) says so instead of asking nobody.
+        if (apiUrl.Length == 0)
+        {
+            Log.Info("Gift code not sent: this build has no gift-code service");
+            actionErr(ServiceOffText, -1);
+            return;
+        }
         if (!IsSendable(code))
         {
             Log.Warn("Gift code not sent: empty, too long or not plain text");

@@ -121,6 +121,8 @@ public class ClickAnswersTests
     {
         using var k = new BattleKit();
         k.Host.Context.OpenUrlHandler = _ => false;
+        // The desktop download ships no store page; a settings file that names one (an older build's) still opens it.
+        k.Host.Context.Settings.Set("storeUrlTapTap", "https://example.invalid/tapblade");
         k.Click("tab4");
         var settings = (SettingView)k.Main.GetTabView(Main.TabSetting)!;
         GRoot.Inst.Click(settings.Component!.GetChild("like")!);

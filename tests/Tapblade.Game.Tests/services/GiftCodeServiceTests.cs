@@ -121,7 +121,7 @@ public class GiftCodeServiceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void No_network_or_no_service_address_is_a_network_message(bool closedPort)
+    public void No_network_is_a_network_message_and_no_service_address_says_the_service_is_off(bool closedPort)
     {
         var url = "";
         if (closedPort)
@@ -133,7 +133,13 @@ public class GiftCodeServiceTests
         }
         using var kit = Kit(url);
         var screen = new GiftCodeScreen(kit);
-        Assert.Equal(ReddemCodeManager.NoServiceText, Redeem(kit, screen, "OFFLINECODE"));
+        if (closedPort) Assert.Equal(ReddemCodeManager.NoServiceText, Redeem(kit, screen, "OFFLINECODE"));
+        else
+        {
+            // No address at all is a build without the service (the desktop download): said at once, nothing sent.
+            Assert.Equal(ReddemCodeManager.ServiceOffText, screen.Enter("OFFLINECODE"));
+            Assert.True(screen.ConfirmShown);
+        }
 
         // The answer does not cost the player the code: back in the field it is there to send again.
         GRoot.Inst.Click(screen.Input);
