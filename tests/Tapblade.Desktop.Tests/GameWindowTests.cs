@@ -9,7 +9,7 @@ public class GameWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 

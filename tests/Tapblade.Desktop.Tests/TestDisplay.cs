@@ -3,46 +3,56 @@ using System.Diagnostics;
 namespace Tapblade.Desktop.Tests;
 
 /// <summary>
-/// A display for window tests: the one in DISPLAY when it answers, else a private Xvfb started on
-/// first use and stopped when the test process ends.
+/// A display for window tests. Window tests run side by side, and each must see only its own
+/// windows (xdotool finds windows by title, the pointer and the focus are the display's), so every
+/// test thread has a private Xvfb of its own, started on first use and stopped when the test
+/// process ends; a test thread runs one test at a time, and a test ends the programs it started
+/// (<see cref="WindowTests.EndLeftovers"/>) before the next one on its thread begins. Only without
+/// Xvfb is the display in DISPLAY used, shared by all.
 /// </summary>
 internal static class TestDisplay
 {
-    private static readonly object Gate = new();
-    private static string? _display;
-    private static Process? _xvfb;
+    private static readonly List<Process> Servers = new();
+    [ThreadStatic] private static string? _display;
+    [ThreadStatic] private static Process? _xvfb;
+
+    static TestDisplay()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
+    }
 
     /// <summary>Why no display can be had, or null when one can.</summary>
     public static string? Unavailable()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux (X11) only";
-        if (DisplayProbe.Problem() == null) return null;
-        return FindOnPath("Xvfb") == null ? "no display and no Xvfb on PATH (install the xvfb package)" : null;
+        if (FindOnPath("Xvfb") != null) return null;
+        return DisplayProbe.Problem() == null ? null : "no display and no Xvfb on PATH (install the xvfb package)";
     }
 
-    /// <summary>The DISPLAY value to give the program.</summary>
+    /// <summary>The DISPLAY value to give the program: this test thread's own display.</summary>
     public static string Get()
     {
-        lock (Gate)
-        {
-            if (_display != null) return _display;
-            if (DisplayProbe.Problem() == null) return _display = Environment.GetEnvironmentVariable("DISPLAY")!;
-            var psi = new ProcessStartInfo(FindOnPath("Xvfb")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // -displayfd: Xvfb picks a free display and prints its number once it accepts clients.
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            _xvfb = Process.Start(psi)!;
-            _xvfb.ErrorDataReceived += (_, _) => { };
-            _xvfb.BeginErrorReadLine();
-            var line = _xvfb.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-            if (!int.TryParse(line, out var n)) throw new InvalidOperationException($"Xvfb did not start (said \"{line}\")");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-            return _display = ":" + n;
-        }
+        if (_display != null && _xvfb is { HasExited: false }) return _display;
+        if (FindOnPath("Xvfb") is not { } xvfb)
+            return _display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // -displayfd: Xvfb picks a free display and prints its number once it accepts clients.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        lock (Servers) Servers.Add(server);
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+        if (!int.TryParse(line, out var n)) throw new InvalidOperationException($"Xvfb did not start (said \"{line}\")");
+        _xvfb = server;
+        return _display = ":" + n;
     }
 
-    private static void Stop()
+    private static void StopAll()
     {
-        try { if (_xvfb is { HasExited: false }) _xvfb.Kill(); } catch (InvalidOperationException) { }
+        lock (Servers)
+            foreach (var s in Servers)
+                try { if (!s.HasExited) s.Kill(); } catch (InvalidOperationException) { }
     }
 
     public static string? FindOnPath(string name)

@@ -11,7 +11,7 @@ public class WindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
@@ -22,25 +22,32 @@ public class WindowTests : IDisposable
     /// The program under test: the build next to this assembly (the test project references the
     /// desktop project), or the executable named by TAPBLADE_TEST_PROGRAM, such as an unpacked package.
     /// </summary>
-    // Programs started for the tests. One still running when its test ends was left by a failure
-    // before the test ended it; under the next test its window would be found instead of the new one.
-    private static readonly List<Process> Started = new();
+    // Programs started for the tests, with their arguments. One still running when its test ends
+    // was left by a failure before the test ended it; under the next test on the same display its
+    // window would be found instead of the new one.
+    private static readonly List<(Process Program, string Args)> Started = new();
 
     private static Process Start(ProcessStartInfo psi)
     {
         var p = Process.Start(psi)!;
-        lock (Started) Started.Add(p);
+        lock (Started) Started.Add((p, string.Join(" ", psi.ArgumentList)));
         return p;
     }
 
-    /// <summary>Ends every program a test left running (called when a window test ends).</summary>
-    internal static void EndLeftovers()
+    /// <summary>
+    /// Ends the programs a test left running: those whose arguments name its own folder
+    /// <paramref name="testDir"/> (its data folder is in it), never those of the tests beside it.
+    /// </summary>
+    internal static void EndLeftovers(string testDir)
     {
         lock (Started)
         {
-            foreach (var p in Started)
+            foreach (var (p, args) in Started.Where(s => s.Args.Contains(testDir, StringComparison.Ordinal)).ToList())
+            {
                 try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
-            Started.Clear();
+                Started.Remove((p, args));
+            }
+            Started.RemoveAll(s => { try { return s.Program.HasExited; } catch (InvalidOperationException) { return true; } });
         }
     }
 
@@ -69,6 +76,41 @@ public class WindowTests : IDisposable
             throw new TimeoutException("The program did not exit");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// Runs the program until its output shows <paramref name="line"/> (or it ends by itself), then
+    /// ends it politely (SIGTERM, the quit path) and gives its exit code and output: for a test that
+    /// needs a run to reach a point and end normally, without guessing how long that takes.
+    /// </summary>
+    internal static (int Code, string Out, string Err) RunUntil(string display, string line, double seconds, params string[] args)
+    {
+        var psi = Program();
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Start(psi);
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        var seen = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stdout) stdout.AppendLine(e.Data);
+            if (e.Data.Contains(line, StringComparison.Ordinal)) seen.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var deadline = Stopwatch.StartNew();
+        while (!seen.Wait(100) && !p.HasExited && deadline.Elapsed.TotalSeconds < seconds) { }
+        if (!p.HasExited)
+        {
+            if (!seen.IsSet) { p.Kill(true); p.WaitForExit(); throw new TimeoutException($"\"{line}\" did not come within {seconds} s\n{stdout}\n{stderr}"); }
+            Terminate(p);
+        }
+        p.WaitForExit();
+        lock (stdout) lock (stderr) return (p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
     [WindowFact]
