@@ -51,6 +51,7 @@ public class GameWindowTests : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    [Trait(WindowTests.Packaged, "yes")]
     public void A_first_start_reaches_the_battle_and_a_tap_hits_the_monster()
     {
         var display = TestDisplay.Get();

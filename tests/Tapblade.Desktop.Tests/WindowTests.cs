@@ -113,7 +113,15 @@ public class WindowTests : IDisposable
         lock (stdout) lock (stderr) return (p.ExitCode, stdout.ToString(), stderr.ToString());
     }
 
+    /// <summary>
+    /// The trait of the few window tests CI runs once more against the unpacked Linux download
+    /// (<c>--filter Packaged=yes</c>): a first start through to a tap in battle, a drawn screen, a
+    /// click, the quit path — what trimming or precompiling could break in what players get.
+    /// </summary>
+    public const string Packaged = "Packaged";
+
     [WindowFact]
+    [Trait(Packaged, "yes")]
     public void The_gallery_is_drawn_into_the_screenshot()
     {
         var shot = Path.Combine(_dir.FullName, "out.png");
@@ -167,6 +175,7 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    [Trait(Packaged, "yes")]
     public void A_click_in_the_window_selects_a_tab()
     {
         var shot = Path.Combine(_dir.FullName, "clicked.png");
@@ -274,6 +283,7 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [Trait(Packaged, "yes")]
     public void A_polite_kill_ends_the_run_through_the_quit_path()
     {
         var data = Path.Combine(_dir.FullName, "data");
