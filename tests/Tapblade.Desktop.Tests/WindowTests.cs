@@ -120,6 +120,44 @@ public class WindowTests : IDisposable
     /// </summary>
     public const string Packaged = "Packaged";
 
+    /// <summary>
+    /// A run that writes its screenshot when the test asks for it (SIGUSR1), once the test has seen
+    /// what it waited for, rather than after a guessed number of seconds.
+    /// </summary>
+    internal sealed class ShotOnDemand
+    {
+        private readonly Process _p;
+        private readonly Task<string> _out, _err;
+
+        public ShotOnDemand(string display, params string[] args)
+        {
+            var psi = Program();
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            // A ceiling only: the test asks for the picture long before.
+            psi.ArgumentList.Add("--screenshot-after");
+            psi.ArgumentList.Add("120");
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            _p = Start(psi);
+            _out = _p.StandardOutput.ReadToEndAsync();
+            _err = _p.StandardError.ReadToEndAsync();
+        }
+
+        /// <summary>Takes the screenshot now; the program writes it and ends.</summary>
+        public (int Code, string Out, string Err) ShootNow()
+        {
+            if (!_p.HasExited)
+                using (var usr1 = Process.Start("kill", new[] { "-USR1", _p.Id.ToString() })) usr1.WaitForExit();
+            if (!_p.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                _p.Kill(true);
+                throw new TimeoutException("The program did not take its screenshot");
+            }
+            _p.WaitForExit();
+            return (_p.ExitCode, _out.Result, _err.Result);
+        }
+    }
+
     [WindowFact]
     [Trait(Packaged, "yes")]
     public void The_gallery_is_drawn_into_the_screenshot()
@@ -181,18 +219,25 @@ public class WindowTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "clicked.png");
         var display = TestDisplay.Get();
         var data = Path.Combine(_dir.FullName, "data");
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
+        var run = new ShotOnDemand(display, "--view", "Gallery", "--screenshot", shot, "--data-dir", data);
         WaitForLoop(data);
         // The default window is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
         // The pointer then leaves the tab, whose hover look would tint it.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "mousemove", "--window", "%1", "440", "790");
         Assert.True(xcode == 0, "xdotool: " + xout);
-        var (code, output, err) = run.Result;
+        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
+        // The picture is taken once the window shows the tab selected without the hover tint.
+        var window = GameWindowTests.GameWindow(display);
+        GameWindowTests.WaitFor(() =>
+        {
+            var p = X11.Grab(display, window, 187, 168, 1, 1)[0];
+            return Selected(((byte)(p >> 16 & 0xFF), (byte)(p >> 8 & 0xFF), (byte)(p & 0xFF), 255));
+        }, 20);
+        var (code, output, err) = run.ShootNow();
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
 
         var png = Png.Read(shot);
-        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
         Assert.True(Selected(png[300, 270]), $"second tab not selected: {png[300, 270]}");
         Assert.False(Selected(png[70, 270]), "first tab still selected");
     }
@@ -203,13 +248,16 @@ public class WindowTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "typed.png");
         var data = Path.Combine(_dir.FullName, "data");
         var display = TestDisplay.Get();
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
+        var run = new ShotOnDemand(display, "--view", "Gallery", "--screenshot", shot, "--data-dir", data);
         WaitForLoop(data);
         // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "447",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
         Assert.True(xcode == 0, "xdotool: " + xout);
-        var (code, output, err) = run.Result;
+        // The picture is taken once the atlas was built again for the typed character, and a frame after.
+        GameWindowTests.WaitFor(() => ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, 20);
+        Thread.Sleep(200);
+        var (code, output, err) = run.ShootNow();
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
 
         var log = ReadShared(Path.Combine(data, "logs", "tapblade.log"));
@@ -244,9 +292,9 @@ public class WindowTests : IDisposable
         var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
 
         X11.SetWmState(display, window, X11.IconicState);
-        Thread.Sleep(800);
+        Assert.True(GameWindowTests.WaitForLog(data, "Window minimised: game paused", 20), ReadShared(Path.Combine(data, "logs", "tapblade.log")));
         X11.SetWmState(display, window, X11.NormalState);
-        Thread.Sleep(800);
+        Assert.True(GameWindowTests.WaitForLog(data, "Window restored: game resumed", 20), ReadShared(Path.Combine(data, "logs", "tapblade.log")));
         Terminate(p);
 
         var lines = ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n');
