@@ -254,9 +254,11 @@ public class WindowTests : IDisposable
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "447",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
         Assert.True(xcode == 0, "xdotool: " + xout);
-        // The picture is taken once the atlas was built again for the typed character, and a frame after.
+        // The picture is taken once the atlas was built again for the typed character and the window
+        // shows ink in the field (design (30…200, 690…745) is (18…125, 431…465) in the window).
         GameWindowTests.WaitFor(() => ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, 20);
-        Thread.Sleep(200);
+        var window = GameWindowTests.GameWindow(display);
+        GameWindowTests.WaitFor(() => X11.Grab(display, window, 18, 431, 107, 34).Count(p => (p >> 16 & 0xFF) + (p >> 8 & 0xFF) + (p & 0xFF) < 330) > 40, 20);
         var (code, output, err) = run.ShootNow();
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
 
