@@ -32,7 +32,7 @@ public sealed class CommandLine
           --assets-dir DIR            run on the game assets in DIR instead of the packaged ones
           --view COMPONENT            show one component of the UI package alone (the control gallery: Gallery)
           --screenshot FILE.png       write a picture of the screen to FILE.png and quit
-          --screenshot-after SECONDS  when to take it (default 2)
+          --screenshot-after SECONDS  when to take it (default 2; at once on SIGUSR1, on Linux)
           --help                      this text
           --version                   the game's version
 

@@ -52,6 +52,7 @@ public sealed class DesktopHost : IDisposable
     private UiInput? _input;
     private RaylibAudio? _audio;
     private volatile bool _quit;
+    private volatile bool _screenshotNow;
     private readonly AppLifecycle _lifecycle;
     private bool _focused = true;
     private bool _windowOpen;
@@ -126,6 +127,7 @@ public sealed class DesktopHost : IDisposable
 
         // Ctrl+C and a polite kill end the run through the same quit path as closing the window.
         _signals = new QuitSignals(() => _quit = true);
+        if (_cmd.ScreenshotPath != null) _signals.OnUser1(() => _screenshotNow = true);
     }
 
     public int Run()
@@ -316,7 +318,7 @@ public sealed class DesktopHost : IDisposable
             _audio!.Update();
             UpdateTitle();
 
-            if (now >= screenshotAt) return Screenshot(_cmd.ScreenshotPath!);
+            if (now >= screenshotAt || _screenshotNow) return Screenshot(_cmd.ScreenshotPath!);
 
             var focused = Raylib.IsWindowFocused();
             if (focused != _focused)

@@ -19,6 +19,18 @@ public sealed class QuitSignals : IDisposable
 
     public bool Requested => _requested;
 
+    /// <summary>
+    /// Calls <paramref name="onSignal"/> when the process gets SIGUSR1 (Linux): a test that drove the
+    /// window asks for the screenshot now instead of guessing a time for it.
+    /// </summary>
+    public void OnUser1(Action onSignal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // SIGUSR1 is 10 on the Linux architectures the game ships for (x64, arm64).
+        try { _signals.Add(PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; onSignal(); })); }
+        catch (PlatformNotSupportedException) { }
+    }
+
     public void Dispose()
     {
         foreach (var s in _signals) s.Dispose();

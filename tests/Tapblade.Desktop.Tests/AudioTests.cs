@@ -4,6 +4,8 @@ using Tapblade.Engine.Hosting;
 
 namespace Tapblade.Desktop.Tests;
 
+// Opens the sound device inside the test process (raylib has one per process).
+[Collection(RaylibInProcess.Name)]
 public class AudioTests
 {
     /// <summary>A tenth of a second of 16-bit mono silence.</summary>

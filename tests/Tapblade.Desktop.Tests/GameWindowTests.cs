@@ -9,7 +9,7 @@ public class GameWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
@@ -51,19 +51,20 @@ public class GameWindowTests : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    [Trait(WindowTests.Packaged, "yes")]
     public void A_first_start_reaches_the_battle_and_a_tap_hits_the_monster()
     {
         var display = TestDisplay.Get();
         var data = Path.Combine(_dir.FullName, "data");
         var shot = Path.Combine(_dir.FullName, "battle.png");
-        var run = Task.Run(() => WindowTests.RunProgram(display, "--data-dir", data, "--screenshot", shot, "--screenshot-after", "14"));
+        var run = new WindowTests.ShotOnDemand(display, "--data-dir", data, "--screenshot", shot);
         WindowTests.WaitForLoop(data);
 
         FirstStart(display, data, "Ann");
         Thread.Sleep(500);
         for (var i = 0; i < 5; i++) Click(display, 450, 520);       // taps on the monster
 
-        var (exit, stdout, stderr) = run.Result;
+        var (exit, stdout, stderr) = run.ShootNow();
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         var log = ReadLog(data);
         Assert.Contains("Local account created for \"Ann\"", log);

@@ -8,6 +8,8 @@ using UColor = Tapblade.Engine.Ui.Color;
 namespace Tapblade.Desktop.Tests;
 
 /// <summary>Pictures are held without their transparent margins, and must draw exactly as whole ones.</summary>
+// Opens a window inside the test process (raylib has one per process) and sets the process's DISPLAY.
+[Collection(RaylibInProcess.Name)]
 public class PictureCropTests
 {
     private const int W = 504, H = 896;

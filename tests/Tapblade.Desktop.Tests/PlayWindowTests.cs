@@ -16,6 +16,7 @@ public class PlayWindowTests : IDisposable
 
     public void Dispose()
     {
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 

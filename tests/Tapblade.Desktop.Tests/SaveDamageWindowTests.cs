@@ -18,6 +18,7 @@ public sealed class SaveDamageWindowTests : IDisposable
 
     public void Dispose()
     {
+        WindowTests.EndLeftovers(_dir.FullName);
         foreach (var m in Enumerable.Reverse(_mounts)) Sh("umount", "-l", m);
         try { _dir.Delete(true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -43,10 +44,9 @@ public sealed class SaveDamageWindowTests : IDisposable
 
     private static string Log(string data) => GameWindowTests.ReadLog(data);
 
-    /// <summary>Runs the program until it has been in battle for a while and quits by itself.</summary>
-    private static (int Code, string Out, string Err) RunAndQuit(string display, string data, double seconds = 7) =>
-        WindowTests.RunProgram(display, "--data-dir", data, "--screenshot", Path.Combine(Path.GetTempPath(), $"tb-{Guid.NewGuid():N}.png"),
-            "--screenshot-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    /// <summary>Runs the program until the battle screen is up, then closes it as a player would (the quit path).</summary>
+    private static (int Code, string Out, string Err) RunAndQuit(string display, string data) =>
+        WindowTests.RunUntil(display, "Battle screen entered", 60, "--data-dir", data);
 
     private static Process StartToBattle(string display, string data)
     {
@@ -65,10 +65,13 @@ public sealed class SaveDamageWindowTests : IDisposable
     {
         var display = TestDisplay.Get();
         var data = Path.Combine(_dir.FullName, "data");
-        var first = Task.Run(() => RunAndQuit(display, data, 12));
-        WindowTests.WaitForLoop(data);
-        GameWindowTests.FirstStart(display, data, "Ann");
-        Assert.Equal(0, first.Result.Code);
+        using (var first = WindowTests.StartProgram(display, data))
+        {
+            WindowTests.WaitForLoop(data);
+            GameWindowTests.FirstStart(display, data, "Ann");
+            WindowTests.Terminate(first);
+            Assert.Equal(0, first.ExitCode);
+        }
         var last = Committed(data);
 
         // Kills at random moments of the battle: the folder always reopens to a committed state

@@ -15,7 +15,7 @@ public sealed class SaveNeverReplacedWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 

@@ -11,7 +11,7 @@ public class ScreenFitWindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         TestDisplay.Stop(_xvfb);
         try { _dir.Delete(true); } catch (IOException) { }
     }

@@ -4,24 +4,33 @@ using System.Runtime.InteropServices;
 namespace Tapblade.Desktop.Tests;
 
 /// <summary>
-/// A display for window tests: the one in DISPLAY when it answers, else a private Xvfb started on
-/// first use and stopped when the test process ends. Its screen is 800 pixels tall, so the game's
+/// A display for window tests. Window tests run side by side, and each must see only its own
+/// windows (xdotool finds windows by title, the pointer and the focus are the display's), so every
+/// test thread has a private Xvfb of its own, started on first use and stopped when the test
+/// process ends; a test thread runs one test at a time, and a test ends the programs it started
+/// (<see cref="WindowTests.EndLeftovers"/>) before the next one on its thread begins. Only without
+/// Xvfb is the display in DISPLAY used, shared by all. Its screen is 800 pixels tall, so the game's
 /// window, fitted to it, is 450 x 800: design units times 0.625, as the tests' clicks assume.
 /// </summary>
 internal static class TestDisplay
 {
-    /// <summary>The shared test screen.</summary>
+    /// <summary>The test screen.</summary>
     public const string ScreenSize = "1280x800";
-    private static readonly object Gate = new();
-    private static string? _display;
-    private static Process? _xvfb;
+    private static readonly List<Process> Servers = new();
+    [ThreadStatic] private static string? _display;
+    [ThreadStatic] private static Process? _xvfb;
+
+    static TestDisplay()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
+    }
 
     /// <summary>Why no display can be had, or null when one can.</summary>
     public static string? Unavailable()
     {
         if (!OperatingSystem.IsLinux()) return "window tests run on Linux (X11) only";
-        if (DisplayProbe.Problem() == null) return null;
-        return FindOnPath("Xvfb") == null ? "no display and no Xvfb on PATH (install the xvfb package)" : null;
+        if (FindOnPath("Xvfb") != null) return null;
+        return DisplayProbe.Problem() == null ? null : "no display and no Xvfb on PATH (install the xvfb package)";
     }
 
     /// <summary>
@@ -60,17 +69,23 @@ internal static class TestDisplay
     [DllImport("libc")]
     private static extern int unsetenv(string name);
 
-    /// <summary>The DISPLAY value to give the program.</summary>
+    /// <summary>The DISPLAY value to give the program: this test thread's own display.</summary>
     public static string Get()
     {
-        lock (Gate)
-        {
-            if (_display != null) return _display;
-            if (DisplayProbe.Problem() == null) return _display = Environment.GetEnvironmentVariable("DISPLAY")!;
-            (_display, _xvfb) = StartXvfb(ScreenSize);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(_xvfb);
-            return _display;
-        }
+        if (_display != null && _xvfb is { HasExited: false }) return _display;
+        if (FindOnPath("Xvfb") == null)
+            return _display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var (display, server) = StartXvfb(ScreenSize);
+        lock (Servers) Servers.Add(server);
+        _xvfb = server;
+        return _display = display;
+    }
+
+    private static void StopAll()
+    {
+        lock (Servers)
+            foreach (var s in Servers)
+                try { if (!s.HasExited) s.Kill(); } catch (InvalidOperationException) { }
     }
 
     /// <summary>A private Xvfb with a screen of <paramref name="size"/> ("1366x768"); the caller stops it.</summary>

@@ -7,7 +7,7 @@ public class WindowIdentityTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 

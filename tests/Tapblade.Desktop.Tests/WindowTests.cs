@@ -11,7 +11,7 @@ public class WindowTests : IDisposable
 
     public void Dispose()
     {
-        WindowTests.EndLeftovers();
+        WindowTests.EndLeftovers(_dir.FullName);
         try { _dir.Delete(true); } catch (IOException) { }
     }
 
@@ -22,25 +22,32 @@ public class WindowTests : IDisposable
     /// The program under test: the build next to this assembly (the test project references the
     /// desktop project), or the executable named by TAPBLADE_TEST_PROGRAM, such as an unpacked package.
     /// </summary>
-    // Programs started for the tests. One still running when its test ends was left by a failure
-    // before the test ended it; under the next test its window would be found instead of the new one.
-    private static readonly List<Process> Started = new();
+    // Programs started for the tests, with their arguments. One still running when its test ends
+    // was left by a failure before the test ended it; under the next test on the same display its
+    // window would be found instead of the new one.
+    private static readonly List<(Process Program, string Args)> Started = new();
 
     private static Process Start(ProcessStartInfo psi)
     {
         var p = Process.Start(psi)!;
-        lock (Started) Started.Add(p);
+        lock (Started) Started.Add((p, string.Join(" ", psi.ArgumentList)));
         return p;
     }
 
-    /// <summary>Ends every program a test left running (called when a window test ends).</summary>
-    internal static void EndLeftovers()
+    /// <summary>
+    /// Ends the programs a test left running: those whose arguments name its own folder
+    /// <paramref name="testDir"/> (its data folder is in it), never those of the tests beside it.
+    /// </summary>
+    internal static void EndLeftovers(string testDir)
     {
         lock (Started)
         {
-            foreach (var p in Started)
+            foreach (var (p, args) in Started.Where(s => s.Args.Contains(testDir, StringComparison.Ordinal)).ToList())
+            {
                 try { if (!p.HasExited) p.Kill(true); } catch (InvalidOperationException) { }
-            Started.Clear();
+                Started.Remove((p, args));
+            }
+            Started.RemoveAll(s => { try { return s.Program.HasExited; } catch (InvalidOperationException) { return true; } });
         }
     }
 
@@ -71,7 +78,88 @@ public class WindowTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>
+    /// Runs the program until its output shows <paramref name="line"/> (or it ends by itself), then
+    /// ends it politely (SIGTERM, the quit path) and gives its exit code and output: for a test that
+    /// needs a run to reach a point and end normally, without guessing how long that takes.
+    /// </summary>
+    internal static (int Code, string Out, string Err) RunUntil(string display, string line, double seconds, params string[] args)
+    {
+        var psi = Program();
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Start(psi);
+        var stdout = new System.Text.StringBuilder();
+        var stderr = new System.Text.StringBuilder();
+        var seen = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (stdout) stdout.AppendLine(e.Data);
+            if (e.Data.Contains(line, StringComparison.Ordinal)) seen.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var deadline = Stopwatch.StartNew();
+        while (!seen.Wait(100) && !p.HasExited && deadline.Elapsed.TotalSeconds < seconds) { }
+        if (!p.HasExited)
+        {
+            if (!seen.IsSet) { p.Kill(true); p.WaitForExit(); throw new TimeoutException($"\"{line}\" did not come within {seconds} s\n{stdout}\n{stderr}"); }
+            Terminate(p);
+        }
+        p.WaitForExit();
+        lock (stdout) lock (stderr) return (p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+
+    /// <summary>
+    /// The trait of the few window tests CI runs once more against the unpacked Linux download
+    /// (<c>--filter Packaged=yes</c>): a first start through to a tap in battle, a drawn screen, a
+    /// click, the quit path — what trimming or precompiling could break in what players get.
+    /// </summary>
+    public const string Packaged = "Packaged";
+
+    /// <summary>
+    /// A run that writes its screenshot when the test asks for it (SIGUSR1), once the test has seen
+    /// what it waited for, rather than after a guessed number of seconds.
+    /// </summary>
+    internal sealed class ShotOnDemand
+    {
+        private readonly Process _p;
+        private readonly Task<string> _out, _err;
+
+        public ShotOnDemand(string display, params string[] args)
+        {
+            var psi = Program();
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            // A ceiling only: the test asks for the picture long before.
+            psi.ArgumentList.Add("--screenshot-after");
+            psi.ArgumentList.Add("120");
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            _p = Start(psi);
+            _out = _p.StandardOutput.ReadToEndAsync();
+            _err = _p.StandardError.ReadToEndAsync();
+        }
+
+        /// <summary>Takes the screenshot now; the program writes it and ends.</summary>
+        public (int Code, string Out, string Err) ShootNow()
+        {
+            if (!_p.HasExited)
+                using (var usr1 = Process.Start("kill", new[] { "-USR1", _p.Id.ToString() })) usr1.WaitForExit();
+            if (!_p.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                _p.Kill(true);
+                throw new TimeoutException("The program did not take its screenshot");
+            }
+            _p.WaitForExit();
+            return (_p.ExitCode, _out.Result, _err.Result);
+        }
+    }
+
     [WindowFact]
+    [Trait(Packaged, "yes")]
     public void The_gallery_is_drawn_into_the_screenshot()
     {
         var shot = Path.Combine(_dir.FullName, "out.png");
@@ -125,23 +213,31 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    [Trait(Packaged, "yes")]
     public void A_click_in_the_window_selects_a_tab()
     {
         var shot = Path.Combine(_dir.FullName, "clicked.png");
         var display = TestDisplay.Get();
         var data = Path.Combine(_dir.FullName, "data");
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "6", "--data-dir", data));
+        var run = new ShotOnDemand(display, "--view", "Gallery", "--screenshot", shot, "--data-dir", data);
         WaitForLoop(data);
         // The window on the test screen is 450 x 800: design units times 0.625. The second tab's middle is (360, 288).
         // The pointer then leaves the tab, whose hover look would tint it.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "180",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "mousemove", "--window", "%1", "440", "790");
         Assert.True(xcode == 0, "xdotool: " + xout);
-        var (code, output, err) = run.Result;
+        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
+        // The picture is taken once the window shows the tab selected without the hover tint.
+        var window = GameWindowTests.GameWindow(display);
+        GameWindowTests.WaitFor(() =>
+        {
+            var p = X11.Grab(display, window, 187, 168, 1, 1)[0];
+            return Selected(((byte)(p >> 16 & 0xFF), (byte)(p >> 8 & 0xFF), (byte)(p & 0xFF), 255));
+        }, 20);
+        var (code, output, err) = run.ShootNow();
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
 
         var png = Png.Read(shot);
-        static bool Selected((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 0x34) + Math.Abs(p.G - 0x46) + Math.Abs(p.B - 0x7A) < 24;
         Assert.True(Selected(png[300, 270]), $"second tab not selected: {png[300, 270]}");
         Assert.False(Selected(png[70, 270]), "first tab still selected");
     }
@@ -152,13 +248,18 @@ public class WindowTests : IDisposable
         var shot = Path.Combine(_dir.FullName, "typed.png");
         var data = Path.Combine(_dir.FullName, "data");
         var display = TestDisplay.Get();
-        var run = Task.Run(() => RunProgram(display, "--view", "Gallery", "--screenshot", shot, "--screenshot-after", "7", "--data-dir", data));
+        var run = new ShotOnDemand(display, "--view", "Gallery", "--screenshot", shot, "--data-dir", data);
         WaitForLoop(data);
         // The gift-code input: design (360, 716) is (225, 447) in the default window. "龘" is in no game text.
         var (xcode, xout) = Xdotool(display, "search", "--sync", "--name", DesktopHost.TitlePattern, "mousemove", "--window", "%1", "225", "447",
             "mousedown", "1", "sleep", "0.15", "mouseup", "1", "sleep", "0.3", "type", "--delay", "120", "Ab龘");
         Assert.True(xcode == 0, "xdotool: " + xout);
-        var (code, output, err) = run.Result;
+        // The picture is taken once the atlas was built again for the typed character and the window
+        // shows ink in the field (design (30…200, 690…745) is (18…125, 431…465) in the window).
+        GameWindowTests.WaitFor(() => ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n').Count(l => l.Contains("[INFO] Fonts: ")) >= 2, 20);
+        var window = GameWindowTests.GameWindow(display);
+        GameWindowTests.WaitFor(() => X11.Grab(display, window, 18, 431, 107, 34).Count(p => (p >> 16 & 0xFF) + (p >> 8 & 0xFF) + (p & 0xFF) < 330) > 40, 20);
+        var (code, output, err) = run.ShootNow();
         Assert.True(code == 0, $"exit {code}\n{output}\n{err}");
 
         var log = ReadShared(Path.Combine(data, "logs", "tapblade.log"));
@@ -193,9 +294,9 @@ public class WindowTests : IDisposable
         var window = ulong.Parse(xout.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
 
         X11.SetWmState(display, window, X11.IconicState);
-        Thread.Sleep(800);
+        Assert.True(GameWindowTests.WaitForLog(data, "Window minimised: game paused", 20), ReadShared(Path.Combine(data, "logs", "tapblade.log")));
         X11.SetWmState(display, window, X11.NormalState);
-        Thread.Sleep(800);
+        Assert.True(GameWindowTests.WaitForLog(data, "Window restored: game resumed", 20), ReadShared(Path.Combine(data, "logs", "tapblade.log")));
         Terminate(p);
 
         var lines = ReadShared(Path.Combine(data, "logs", "tapblade.log")).Split('\n');
@@ -232,6 +333,7 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    [Trait(Packaged, "yes")]
     public void A_polite_kill_ends_the_run_through_the_quit_path()
     {
         var data = Path.Combine(_dir.FullName, "data");

@@ -6,13 +6,15 @@ public sealed class FilePlainStoreTests : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public FilePlainStoreTests()
-    {
-        Log.ToConsole = false;
-        Log.ClearRecent();
-    }
+    // The stores here are opened outside any run: this test's log lines go to a log of its own,
+    // not among those of the tests beside it.
+    private readonly IDisposable _log = Log.Scope();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
 
     private string PrefsFile => _dir.File(FilePlainStore.FileName);
 

@@ -9,13 +9,15 @@ public sealed class FileSecureStoreTests : IDisposable
     private const string Device = "0123456789abcdef0123456789abcdef";
     private readonly TempDir _dir = new();
 
-    public FileSecureStoreTests()
-    {
-        Log.ToConsole = false;
-        Log.ClearRecent();
-    }
+    // The stores here are opened outside any run: this test's log lines go to a log of its own,
+    // not among those of the tests beside it.
+    private readonly IDisposable _log = Log.Scope();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
 
     private FileSecureStore Open(string device = Device, string secret = Secret) => new(_dir.Path, secret, device);
 

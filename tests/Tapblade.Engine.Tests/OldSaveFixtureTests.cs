@@ -13,11 +13,9 @@ public sealed class OldSaveFixtureTests : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public OldSaveFixtureTests()
-    {
-        Log.ToConsole = false;
-        Log.ClearRecent();
-    }
+    // The stores here are opened outside any run: this test's log lines go to a log of its own,
+    // not among those of the tests beside it.
+    private readonly IDisposable _log = Log.Scope();
 
     private void Copy(string fixture)
     {
@@ -25,7 +23,11 @@ public sealed class OldSaveFixtureTests : IDisposable
             File.Copy(f, _dir.File(Path.GetFileName(f)));
     }
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
 
     private EngineContext Run() => new(new EngineOptions { DataDir = _dir.Path, AssetsDir = DataPaths.DefaultAssets() });
 

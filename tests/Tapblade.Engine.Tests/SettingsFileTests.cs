@@ -5,7 +5,8 @@ public sealed class SettingsFileTests : IDisposable
     private readonly TempDir _assets = new();
     private readonly TempDir _data = new();
 
-    public SettingsFileTests() => Log.ToConsole = false;
+    // Settings read outside any run log to a log of this test alone.
+    private readonly IDisposable _log = Log.Scope();
 
     public void Dispose()
     {

@@ -10,13 +10,15 @@ public sealed partial class StoreCrashTests : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public StoreCrashTests()
-    {
-        Log.ToConsole = false;
-        Log.ClearRecent();
-    }
+    // The stores here are opened outside any run: this test's log lines go to a log of its own,
+    // not among those of the tests beside it.
+    private readonly IDisposable _log = Log.Scope();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
 
     [GeneratedRegex(@"committed (\d+);")]
     private static partial Regex CommittedLine();

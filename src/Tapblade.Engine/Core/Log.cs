@@ -12,10 +12,17 @@ public enum LogLevel { Info, Warning, Error }
 public sealed class LogSink
 {
     private readonly object _gate = new();
+    private readonly List<string> _recent = new();
     private TextWriter? _file;
 
-    /// <summary>Every line of this run, newest last (tests read it).</summary>
-    public List<string> Recent { get; } = new();
+    /// <summary>
+    /// A copy of this run's recent lines, newest last (tests read it): lines written meanwhile, by
+    /// a worker or the store's writer, never disturb a reader.
+    /// </summary>
+    public List<string> Recent
+    {
+        get { lock (_gate) return new List<string>(_recent); }
+    }
     public bool ToConsole { get; set; } = true;
     public int RecentLimit { get; set; } = 2000;
     public string? FilePath { get; private set; }
@@ -62,12 +69,12 @@ public sealed class LogSink
 
     public void ClearRecent()
     {
-        lock (_gate) Recent.Clear();
+        lock (_gate) _recent.Clear();
     }
 
     public bool Contains(string fragment)
     {
-        lock (_gate) return Recent.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+        lock (_gate) return _recent.Any(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
     public void Write(LogLevel level, string message)
@@ -77,8 +84,8 @@ public sealed class LogSink
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {SafeText.EscapeForLog(message)}";
         lock (_gate)
         {
-            Recent.Add(line);
-            if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
+            _recent.Add(line);
+            if (_recent.Count > RecentLimit) _recent.RemoveRange(0, _recent.Count - RecentLimit);
             try { _file?.WriteLine(line); }
             catch (IOException e)
             {
@@ -101,14 +108,33 @@ public sealed class LogSink
 }
 
 /// <summary>
-/// The game log: the sink of the current run (<see cref="EngineContext.LogSink"/>), or of the
-/// process while no run exists (tools, a store opened on its own).
+/// The game log: the sink of the current run (<see cref="EngineContext.LogSink"/>); while no run
+/// is current, the sink of the innermost <see cref="Scope"/> of the calling code, else the
+/// process's (tools, a store opened on its own).
 /// </summary>
 public static class Log
 {
     private static readonly LogSink ProcessSink = new();
+    private static readonly AsyncLocal<LogSink?> ScopeSink = new();
 
-    private static LogSink Sink => EngineContext.CurrentLogSink ?? ProcessSink;
+    private static LogSink Sink => EngineContext.CurrentLogSink ?? ScopeSink.Value ?? ProcessSink;
+
+    /// <summary>
+    /// A log of its own for code that runs outside any run, such as a test of a store opened on its
+    /// own beside other tests: until the scope is disposed, what the calling code, its awaits and the
+    /// threads and tasks it starts log without a run goes to the scope's sink (not to the console).
+    /// </summary>
+    public static IDisposable Scope()
+    {
+        var outer = ScopeSink.Value;
+        ScopeSink.Value = new LogSink { ToConsole = false };
+        return new ScopeEnd(outer);
+    }
+
+    private sealed class ScopeEnd(LogSink? outer) : IDisposable
+    {
+        public void Dispose() => ScopeSink.Value = outer;
+    }
 
     public static List<string> Recent => Sink.Recent;
     public static bool ToConsole { get => Sink.ToConsole; set => Sink.ToConsole = value; }

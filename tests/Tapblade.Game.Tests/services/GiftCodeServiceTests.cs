@@ -13,7 +13,8 @@ public class GiftCodeServiceTests
 {
     private const double Share = 110;
 
-    private static BattleKit Kit(string url, HttpMessageHandler? http = null)
+    /// <summary>A battle whose gift-code service is at <paramref name="url"/>; requests give up after <paramref name="timeoutSeconds"/> (long, but for the time-out test).</summary>
+    private static BattleKit Kit(string url, HttpMessageHandler? http = null, int timeoutSeconds = 10)
     {
         var kit = new BattleKit(pd =>
         {
@@ -21,7 +22,7 @@ public class GiftCodeServiceTests
             pd.FuwenBaoxianLevel = 0;
         }, http: http ?? new SocketsHttpHandler());
         kit.Host.Context.Settings.Set(ReddemCodeManager.UrlSetting, url);
-        kit.Host.Context.Settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse("1"));
+        kit.Host.Context.Settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse(timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         PlayManager.Instance.SetTapProfile(new TapProfile("ab/cd", "Ann"));
         return kit;
     }
@@ -31,7 +32,7 @@ public class GiftCodeServiceTests
     {
         var shown = screen.Enter(code);
         Assert.True(screen.ConfirmHidden, "the button hides while the request runs");
-        Assert.True(TimeTestKit.Pump(kit.Host, () => screen.ConfirmShown, 5), "the button came back");
+        Assert.True(TimeTestKit.Pump(kit.Host, () => screen.ConfirmShown, 15), "the button came back");
         return screen.Input.Text;
     }
 
@@ -102,7 +103,8 @@ public class GiftCodeServiceTests
         var screen = new GiftCodeScreen(kit);
         var diamonds = kit.Pd.Diamond;
 
-        Assert.Equal(message, Redeem(kit, screen, "NOTATABLECODE"));
+        var said = Redeem(kit, screen, "NOTATABLECODE");
+        Assert.True(message == said, $"{said}; " + string.Join(" / ", Log.Recent.Where(l => l.Contains("HTTP", StringComparison.Ordinal))));
         Assert.Equal(diamonds, kit.Pd.Diamond);
         Assert.Equal(1, screen.View.errNum);
         Assert.Equal(1, server.Requests);
@@ -112,7 +114,7 @@ public class GiftCodeServiceTests
     public void No_answer_in_time_is_a_network_message()
     {
         using var server = new LocalHttpServer(() => null);
-        using var kit = Kit(server.Url);
+        using var kit = Kit(server.Url, timeoutSeconds: 1);
         var screen = new GiftCodeScreen(kit);
         Assert.Equal(ReddemCodeManager.NoServiceText, Redeem(kit, screen, "SLOWCODE"));
         Assert.Equal(1, screen.View.errNum);

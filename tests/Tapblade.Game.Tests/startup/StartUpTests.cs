@@ -47,6 +47,21 @@ public class StartUpTests
             }
         }
 
+        /// <summary>
+        /// Runs frames until <paramref name="done"/> holds, for at most <paramref name="realSeconds"/>
+        /// of real time: an answer comes back on a worker, as late as a busy machine makes it.
+        /// </summary>
+        public bool RunUntil(Func<bool> done, double realSeconds = 10)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && sw.Elapsed.TotalSeconds < realSeconds)
+            {
+                Host.Frame(1.0 / 60);
+                Thread.Sleep(1);
+            }
+            return done();
+        }
+
         public void Click(string child) => GRoot.Inst.Click(Screen.GetChild(child)!);
 
         public void Dispose() => Host.Dispose();
@@ -171,7 +186,10 @@ public class StartUpTests
         b.Click("n14");
         b.Run(1);
         Assert.Equal(0, b.Entered);                            // logged in, but no player state yet
+        var loaded = false;
+        b.StartUp.PlayerStateReady += _ => loaded = true;
         gate.SetResult();
+        Assert.True(b.RunUntil(() => loaded));
         b.Run(2.5);
         Assert.Equal(1, b.Entered);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tapblade.Engine;
 using Tapblade.Engine.Hosting;
 
@@ -136,9 +137,9 @@ public sealed class BadNetworkTests
 {
     private static readonly DateTime Stored = new(2024, 6, 1, 20, 30, 0);
 
-    private static HeadlessHost HostAgainst(LocalHttpServer server, string? stampUrl = null)
+    private static HeadlessHost HostAgainst(LocalHttpServer server, string? stampUrl = null, double httpTimeoutSeconds = 10)
     {
-        var host = TimeTestKit.Host(null, configure: s =>
+        var host = TimeTestKit.Host(null, httpTimeoutSeconds: httpTimeoutSeconds, configure: s =>
         {
             s.Set("timeSourceDateUrl", server.Url);
             s.Set("timeSourceStampUrl", stampUrl ?? server.Url + "rest/api3.do?api=mtop.common.getTimestamp");
@@ -169,11 +170,11 @@ public sealed class BadNetworkTests
     public void ServerThatHangsTimesOutAndTheGameStillStarts()
     {
         using var server = new LocalHttpServer(() => null);
-        using var host = HostAgainst(server);
-        var started = DateTime.UtcNow;
-        Assert.True(TimeTestKit.Start(host, realSeconds: 5));
-        // Both sources are asked at once: one time-out, not two.
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 1.9);
+        using var host = HostAgainst(server, httpTimeoutSeconds: 2);
+        var started = Stopwatch.StartNew();
+        Assert.True(TimeTestKit.Start(host, realSeconds: 8));
+        // Both sources are asked at once: one time-out (2 s), not two (4 s), with room for a busy machine.
+        Assert.InRange(started.Elapsed.TotalSeconds, 1.9, 3.9);
         Assert.Equal(2, server.Requests);
         Assert.True(PlayerDate.Instance.isStandInTime);
     }

@@ -15,17 +15,21 @@ internal static class TimeTestKit
     public const string DateUrl = "http://date.test/";
     public const string StampUrl = "http://stamp.test/rest/api3.do?api=mtop.common.getTimestamp";
 
-    /// <summary>A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.</summary>
+    /// <summary>
+    /// A host whose time sources are scripted by <paramref name="http"/>, or real when it is null.
+    /// Requests give up after <paramref name="httpTimeoutSeconds"/>: long enough for a local server's
+    /// answer on a busy machine; a test of the time-out itself passes a short one.
+    /// </summary>
     public static HeadlessHost Host(FakeHttpHandler? http, DateTime? deviceNow = null, Action<Settings>? configure = null,
         TimeSpan? utcOffset = null, Tapblade.Engine.Storage.ISecureStore? secure = null, Tapblade.Engine.Storage.IPlainStore? plain = null,
-        Func<DateTime, TimeSpan>? zone = null, DateTime? buildDate = null)
+        Func<DateTime, TimeSpan>? zone = null, DateTime? buildDate = null, double httpTimeoutSeconds = 10)
     {
         var assets = DataPaths.DefaultAssets();
         var settings = Settings.Load(assets, Path.GetTempPath());
         settings.Set("timeSourceDateUrl", DateUrl);
         settings.Set("timeSourceStampUrl", StampUrl);
         // Parsed like the shipped file, so every reader of the setting sees a number.
-        settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse("1"));
+        settings.Set("httpTimeoutSeconds", System.Text.Json.Nodes.JsonNode.Parse(httpTimeoutSeconds.ToString(CultureInfo.InvariantCulture)));
         configure?.Invoke(settings);
         var host = new HeadlessHost(new HeadlessOptions
         {
@@ -67,15 +71,24 @@ internal static class TimeTestKit
         System.Text.Json.JsonDocument.Parse(Tapblade.Engine.Storage.SecurePrefs.GetString(PlayerDate.TIME)).RootElement
             .GetProperty("timeOfflineStr").GetInt64();
 
-    /// <summary>Runs 60 fps frames, in real time, until <paramref name="done"/> holds (HTTP completes on real threads).</summary>
+    /// <summary>
+    /// Runs 60 fps frames in real time, never ahead of it, until <paramref name="done"/> holds: HTTP
+    /// completes on real threads, so the run's clock must not race ahead while an answer is on its
+    /// way, however slow a busy machine makes it.
+    /// </summary>
     public static bool Pump(HeadlessHost host, Func<bool> done, double realSeconds = 5)
     {
         var sw = Stopwatch.StartNew();
+        var frames = 0;
         while (sw.Elapsed.TotalSeconds < realSeconds)
         {
             if (done()) return true;
-            host.Frame(1.0 / 60);
-            Thread.Sleep(1);
+            if (frames < sw.Elapsed.TotalSeconds * 60 + 1)
+            {
+                host.Frame(1.0 / 60);
+                frames++;
+            }
+            else Thread.Sleep(1);
         }
         return done();
     }
