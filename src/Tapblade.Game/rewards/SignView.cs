@@ -9,6 +9,10 @@ public sealed class SignView : RewardListView
 
     protected override int ItemCount => DataManager.Instance.GetSignNodeDic().Count;
 
+    // Open across midnight, the calendar shows the new day at once.
+    protected override void OnCreated() => PlayerDate.Instance.DayTurned += RefreshView;
+    protected override void OnClosing() => PlayerDate.Instance.DayTurned -= RefreshView;
+
     protected override void RenderItem(int index, GObject cell)
     {
         if (cell is not SignItem item || DataManager.Instance.GetSign(index) is not { } node) return;

@@ -10,6 +10,10 @@ public sealed class TimeRewardView : RewardListView
 
     protected override int ItemCount => DataManager.Instance.GetTimeRewardNodeListDic().Count > 0 ? 1 : 0;
 
+    // Open across midnight, today's reward becomes claimable at once.
+    protected override void OnCreated() => PlayerDate.Instance.DayTurned += RefreshView;
+    protected override void OnClosing() => PlayerDate.Instance.DayTurned -= RefreshView;
+
     protected override void RenderItem(int index, GObject cell)
     {
         if (cell is TimeRewardItem item && DataManager.Instance.GetTimeRewardNodeListDic().Values.FirstOrDefault() is { } node)
@@ -38,6 +42,8 @@ public sealed class TimeRewardItem : GComponent
         if (node.diamond != 0 || node.baoxianfuwen != 0) RewardCells.SetTemplate(_levelRewardText, node.rewardStr, ("num", RewardCells.Num(num)));
         else _levelRewardText.Text = Texts.Lang(node.rewardStr);
         var claimable = PlayerDate.Instance.IsGetTimeReward;
+        // A new day while the cell is on screen makes it claimable again; the claim itself still guards.
+        if (claimable) _isPressed = false;
         RewardCells.SetButton(_getBtn, claimable, claimable ? RewardCells.Claim : RewardCells.Claimed);
     }
 

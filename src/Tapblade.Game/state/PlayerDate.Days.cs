@@ -32,6 +32,12 @@ public sealed partial class PlayerDate
         TurnIfDue(reset);
     }
 
+    /// <summary>A new day has started while the game runs (the daily features have reset): open daily screens redraw.</summary>
+    public event Action? DayTurned;
+
+    /// <summary>The player state has loaded: its daily features are registered.</summary>
+    internal bool HasDailyResets => _dailyResets.Count > 0;
+
     /// <summary>The names of the registered daily resets, in the order they run.</summary>
     internal IReadOnlyList<string> DailyResetNames => _dailyResets.Select(r => r.Name).ToList();
 
@@ -61,6 +67,7 @@ public sealed partial class PlayerDate
         EventManager.DispatchEvent(EventID.REFRESHMAINVIEW);
         EventManager.DispatchEvent(EventID.REFRESHBOXVIEW);
         EventManager.DispatchEvent(EventID.REFRESHTASKVIEW);
+        DayTurned?.Invoke();
         return true;
     }
 }

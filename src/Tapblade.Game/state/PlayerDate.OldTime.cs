@@ -55,9 +55,8 @@ public sealed partial class PlayerDate
             && stamp.timeOfflineStr >= EarliestRealStamp.Ticks)
         {
             var offset = GameClock.DeviceOffsetAt(new DateTime(stamp.timeOfflineStr));
-            var utc = GameClock.ClampTicks(stamp.timeOfflineStr - offset.Ticks);
             Log.Info($"Offline stamp of an older build moved to UTC (device offset {offset.TotalMinutes.ToString(CultureInfo.InvariantCulture)} min)");
-            stamp.timeOfflineStr = utc;
+            stamp.timeOfflineStr = LocalStampToUtc(stamp.timeOfflineStr);
             WriteDoc(TIME, stamp);
         }
         repairs.chongZhiCode[SHIJIANUTC] = "1";
@@ -78,6 +77,9 @@ public sealed partial class PlayerDate
         var today = GameClock.ServiceDate(now);
         return today < first ? first : today > last ? last : today;
     }
+
+    /// <summary>A stamp in the device's local ticks (older builds) as UTC ticks, by the zone's offset at that local moment.</summary>
+    internal static long LocalStampToUtc(long local) => GameClock.ClampTicks(local - GameClock.DeviceOffsetAt(new DateTime(local)).Ticks);
 
     /// <summary>The document with its day strings as day keys, or null when nothing needs to change (or it does not parse).</summary>
     private static string? ConvertDayStrings(string text, string[] members, DateTime now)

@@ -191,7 +191,7 @@ public sealed partial class PlayerDate
                       && fromFile.chongZhiCode?.ContainsKey(SHIJIANUTC) == true;
         var stamp = _timeOffline.timeOfflineStr;
         if (!carried && stamp >= EarliestRealStamp.Ticks)
-            stamp = GameClock.ClampTicks(stamp - GameClock.DeviceOffsetAt(new DateTime(stamp)).Ticks);
+            stamp = LocalStampToUtc(stamp);
         if (stamp < paidUpTo) Log.Info("The imported save's stamp is earlier than this installation's last known time; it starts from there");
         _timeOffline.timeOfflineStr = Math.Max(stamp, paidUpTo);
         WriteDoc(TIME, _timeOffline);

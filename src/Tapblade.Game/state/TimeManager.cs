@@ -46,8 +46,8 @@ public partial class TimeManager : Singleton<TimeManager>
     {
         if (!isAddTime) return;
         timeAddNow += Time.unscaledDeltaTime;
-        // While the game runs, the day turns at midnight of the service zone, as at a start.
-        if (PlayerDate.Instance.GetIsInitGame() && CurrentTicks() >= _nextDayTicks) CheckDay();
+        // Once the player state is loaded, the day turns at midnight of the service zone, as at a start.
+        if (CurrentTicks() >= _nextDayTicks && PlayerDate.Instance.HasDailyResets) CheckDay();
     }
 
     public void SetTimeNow(long ticks) => SetTimeNow(ticks, ticks);

@@ -1,4 +1,7 @@
 using Tapblade.Engine;
+using Tapblade.Engine.Ui;
+using Tapblade.Game.Tests.Battle;
+using Tapblade.Game.Tests.Gear;
 
 namespace Tapblade.Game.Tests.time;
 
@@ -123,5 +126,19 @@ public sealed class DayTurnTests
         var ninth = eighth.AddDays(1);
         using var next = new Run(save, ninth, ninth);
         Assert.Equal((1, false), (next.Pd.SignDayNum, next.Pd.SignIsGet));
+    }
+
+    [Fact]
+    public void The_calendar_open_across_midnight_shows_the_next_day_claimable()
+    {
+        using var k = new BattleKit(now: new DateTime(2023, 1, 15, 23, 59, 58));
+        k.Pd.GetSignDay();
+        k.Click("signBtn");
+        var calendar = GearTabs.Top();
+        SignItem Cell(int day) => calendar.GetChild<GComponent>("signC").GetChild<GList>("itemGlist").Children.OfType<SignItem>().Single(c => c.DayIndex == day);
+        Assert.Equal((SignItem.Done, SignItem.NotYet), (Cell(0).BtnIndex, Cell(1).BtnIndex));
+        k.Host.Advance(3);
+        Assert.Equal((1, false), (k.Pd.SignDayNum, k.Pd.SignIsGet));
+        Assert.Equal((SignItem.Done, SignItem.Claimable), (Cell(0).BtnIndex, Cell(1).BtnIndex));
     }
 }
