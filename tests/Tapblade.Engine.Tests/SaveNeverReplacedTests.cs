@@ -192,6 +192,21 @@ public sealed class SaveNeverReplacedTests : IDisposable
     }
 
     [Fact]
+    public void Trying_again_reads_the_settings_again_so_a_changed_secret_put_right_opens_the_save()
+    {
+        CommitSave();
+        var secret = "changed by a config.json";
+        using var s = FileSecureStore.Open(_dir.Path, WithSecret(secret), null, () => WithSecret(secret));
+        Assert.Equal(StoreStart.Unopened, s.Start);
+        Assert.Contains(s.Unopenable, u => u.Kind == UnopenedKind.OtherKey);
+        Assert.False(s.Retry());
+        secret = Secret;                                                            // the player removed that config.json
+        Assert.True(s.Retry());
+        Assert.Equal(StoreStart.Opened, s.Start);
+        Assert.Equal("level 320", s.GetString("PLAYER"));
+    }
+
+    [Fact]
     public void Settings_with_bytes_that_are_not_utf8_keep_the_shipped_secret_and_say_so()
     {
         CommitSave();

@@ -26,7 +26,7 @@ public static class SaveTransferView
     private static void Export()
     {
         var path = SaveTransfer.Export(SaveTransfer.DocumentsFolder());
-        NoticeView.Show(path != null ? Texts.Of(ExportedText, ("path", SafeText.Clean(path))) : Texts.Of(ExportFailedText));
+        NoticeView.Show(path != null ? Texts.Of(ExportedText, ("path", SafeText.Clean(path, 200))) : Texts.Of(ExportFailedText));
     }
 
     /// <summary>A file dropped onto the window: its level and coins to confirm, or why it cannot be used.</summary>
