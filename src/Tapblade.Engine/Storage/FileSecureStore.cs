@@ -40,10 +40,12 @@ namespace Tapblade.Engine.Storage;
 /// </para>
 /// <para>
 /// Opening tries "secure.dat" with every candidate device id, then the backups, newest commit
-/// first. Files that do not open (truncated, damaged, edited, or sealed with another device id or
-/// secret) are moved into the "unreadable" folder with the device-id files (<see cref="KeptAside"/>);
-/// when no live copy opens, earlier kept copies are tried as well before the store starts empty.
-/// <see cref="Start"/> says which of these happened, for the notice on screen.
+/// first. Files that do not open (truncated, damaged, edited, sealed with another device id or
+/// secret, unreadable, a folder in their place) are moved into the "unreadable" folder with the
+/// device-id files (<see cref="KeptAside"/>) once another copy has opened; when no live copy
+/// opens, earlier kept copies are tried as well. When nothing opens the store starts
+/// <see cref="StoreStart.Unopened"/>: it moves and writes nothing until the player chooses
+/// (<see cref="IStoreRecovery"/>). <see cref="Start"/> says which of these happened, for the screen.
 /// </para>
 /// </summary>
 public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies, IDisposable
