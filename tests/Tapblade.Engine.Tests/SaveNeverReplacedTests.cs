@@ -308,6 +308,18 @@ public sealed class SaveNeverReplacedTests : IDisposable
         Directory.CreateDirectory(_dir.File(DataFolderLock.FileName));
         Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out var folderWhy));
         Assert.Contains("is a folder", folderWhy);
+
+        // A lock file of mode 000 that another user owns cannot be opened: no run either.
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.Delete(_dir.File(DataFolderLock.FileName));
+        File.WriteAllText(_dir.File(DataFolderLock.FileName), "");
+        GiveToNobody(DataFolderLock.FileName);
+        File.SetUnixFileMode(_dir.File(DataFolderLock.FileName), UnixFileMode.None);
+        AsAnotherUser(() =>
+        {
+            Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out var why));
+            Assert.Contains("cannot be opened", why);
+        });
     }
 
     [Fact]
