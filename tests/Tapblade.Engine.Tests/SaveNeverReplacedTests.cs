@@ -192,6 +192,21 @@ public sealed class SaveNeverReplacedTests : IDisposable
     }
 
     [Fact]
+    public void Trying_again_reads_the_settings_again_so_a_changed_secret_put_right_opens_the_save()
+    {
+        CommitSave();
+        var secret = "changed by a config.json";
+        using var s = FileSecureStore.Open(_dir.Path, WithSecret(secret), null, () => WithSecret(secret));
+        Assert.Equal(StoreStart.Unopened, s.Start);
+        Assert.Contains(s.Unopenable, u => u.Kind == UnopenedKind.OtherKey);
+        Assert.False(s.Retry());
+        secret = Secret;                                                            // the player removed that config.json
+        Assert.True(s.Retry());
+        Assert.Equal(StoreStart.Opened, s.Start);
+        Assert.Equal("level 320", s.GetString("PLAYER"));
+    }
+
+    [Fact]
     public void Settings_with_bytes_that_are_not_utf8_keep_the_shipped_secret_and_say_so()
     {
         CommitSave();
@@ -293,6 +308,18 @@ public sealed class SaveNeverReplacedTests : IDisposable
         Directory.CreateDirectory(_dir.File(DataFolderLock.FileName));
         Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out var folderWhy));
         Assert.Contains("is a folder", folderWhy);
+
+        // A lock file of mode 000 that another user owns cannot be opened: no run either.
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.Delete(_dir.File(DataFolderLock.FileName));
+        File.WriteAllText(_dir.File(DataFolderLock.FileName), "");
+        GiveToNobody(DataFolderLock.FileName);
+        File.SetUnixFileMode(_dir.File(DataFolderLock.FileName), UnixFileMode.None);
+        AsAnotherUser(() =>
+        {
+            Assert.Null(DataFolderLock.TryAcquire(_dir.Path, out var why));
+            Assert.Contains("cannot be opened", why);
+        });
     }
 
     [Fact]

@@ -51,7 +51,8 @@ public sealed class EngineContext : IDisposable
             }
             else
             {
-                var store = FileSecureStore.Open(DataDir, Settings, () => Clock.UtcNow);
+                var store = FileSecureStore.Open(DataDir, Settings, () => Clock.UtcNow,
+                    options.Settings == null ? () => Settings.Load(options.AssetsDir, options.DataDir) : null);
                 SecureStore = store;
                 Device = new DeviceInfo(store.DeviceId, DeviceInfo.DetectLanguage(), DeviceInfo.DetectVersion());
             }

@@ -40,10 +40,12 @@ namespace Tapblade.Engine.Storage;
 /// </para>
 /// <para>
 /// Opening tries "secure.dat" with every candidate device id, then the backups, newest commit
-/// first. Files that do not open (truncated, damaged, edited, or sealed with another device id or
-/// secret) are moved into the "unreadable" folder with the device-id files (<see cref="KeptAside"/>);
-/// when no live copy opens, earlier kept copies are tried as well before the store starts empty.
-/// <see cref="Start"/> says which of these happened, for the notice on screen.
+/// first. Files that do not open (truncated, damaged, edited, sealed with another device id or
+/// secret, unreadable, a folder in their place) are moved into the "unreadable" folder with the
+/// device-id files (<see cref="KeptAside"/>) once another copy has opened; when no live copy
+/// opens, earlier kept copies are tried as well. When nothing opens the store starts
+/// <see cref="StoreStart.Unopened"/>: it moves and writes nothing until the player chooses
+/// (<see cref="IStoreRecovery"/>). <see cref="Start"/> says which of these happened, for the screen.
 /// </para>
 /// </summary>
 public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies, IDisposable
@@ -68,7 +70,9 @@ public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies
 
     private readonly Dictionary<string, string> _live = new(StringComparer.Ordinal);
     private readonly string _dataDir;
-    private readonly string _secret;
+    private string _secret;
+    // Where a retry reads the secret again (the player may have removed a config.json that changed it).
+    private Func<string>? _secretAgain;
     private byte[] _key;
     private readonly string _path;
     private readonly bool _background;
@@ -137,18 +141,21 @@ public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies
     /// folder (read, checked and repaired here, because only the store knows which id its save was
     /// sealed with). The id in use is <see cref="DeviceId"/>.
     /// </summary>
-    public static FileSecureStore Open(string dataDir, Settings settings, Func<DateTime>? utcNow = null)
+    /// <param name="settingsAgain">Reads the settings files again for a retry of a save that did not open; null keeps <paramref name="settings"/>.</param>
+    public static FileSecureStore Open(string dataDir, Settings settings, Func<DateTime>? utcNow = null, Func<Settings>? settingsAgain = null)
     {
         var secret = settings.GetString(SecretSetting, "");
         if (secret.Length == 0) Log.Warn($"Setting \"{SecretSetting}\" is empty; the save is bound to the device only");
         string? made = null;
-        return new FileSecureStore(dataDir, secret, () =>
+        var store = new FileSecureStore(dataDir, secret, () =>
         {
             var read = DeviceIdFiles.Read(dataDir);
             // A new id only where the folder holds none at all; made once, so a retry keeps it.
             var candidates = read.Candidates.Count > 0 ? read.Candidates : [made ??= DeviceIdFiles.NewId()];
             return (candidates, read);
         }, utcNow, backgroundWrites: true);
+        if (settingsAgain != null) store._secretAgain = () => settingsAgain().GetString(SecretSetting, "");
+        return store;
     }
 
     /// <summary>The store of a run whose device facts are given (tests, tools).</summary>
@@ -494,6 +501,7 @@ public sealed class FileSecureStore : ISecureStore, IStoreRecovery, IStoreCopies
     {
         if (Start != StoreStart.Unopened) return true;
         Log.Info("The player asked to try opening the save again");
+        if (_secretAgain != null) _secret = _secretAgain();
         Begin();
         return Start != StoreStart.Unopened;
     }

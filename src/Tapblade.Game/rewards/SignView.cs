@@ -34,6 +34,10 @@ public sealed class SignItem : GComponent
     private SignNode? _signNode;
     private int _dayIndex;
     private int _btnIndex = NotYet;
+
+    /// <summary>The calendar day this cell shows (0 … 6) and its state (Done, Claimable, NotYet).</summary>
+    public int DayIndex => _dayIndex;
+    public int BtnIndex => _btnIndex;
     private GTextField _dayText = null!;
     private GTextField _dayShowText = null!;
     private GLoader _iconLoader = null!;

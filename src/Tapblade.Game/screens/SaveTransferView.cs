@@ -26,7 +26,7 @@ public static class SaveTransferView
     public static void Open()
     {
         var folder = SaveTransfer.DocumentsFolder();
-        NoticeView.Show(Texts.Of(folder.IsDocuments ? IntroText : IntroHomeText, ("path", SafeText.Clean(folder.Path))),
+        NoticeView.Show(Texts.Of(folder.IsDocuments ? IntroText : IntroHomeText, ("path", SafeText.Clean(folder.Path, 200))),
             Export, ExportButton, CloseButton);
     }
 
@@ -41,7 +41,7 @@ public static class SaveTransferView
             NoticeView.Show(Texts.Of(ExportFailedText));
             return;
         }
-        NoticeView.Show(Texts.Of(folder.IsDocuments ? ExportedText : ExportedHomeText, ("path", SafeText.Clean(path))),
+        NoticeView.Show(Texts.Of(folder.IsDocuments ? ExportedText : ExportedHomeText, ("path", SafeText.Clean(path, 200))),
             () => CopyNotice.Copy(path), CopyPathButton, CloseButton);
     }
 
