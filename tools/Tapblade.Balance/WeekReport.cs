@@ -103,6 +103,20 @@ public static class WeekReport
             .Select(p => p.level + "@" + p.t.ToString("0.0", Inv))) + " | " +
         string.Join(", ", log.Events.Where(e => e.Played <= 900).Select(e => e.What + "@" + e.Played.ToString("0.0", Inv)));
 
+    /// <summary>The highest level reached by each minute of play, minute 0 first.</summary>
+    public static List<double> LevelByMinute(WeekLog log)
+    {
+        var minutes = (int)(log.Days.Sum(d => d.PlayedSeconds) / 60);
+        var result = new List<double>(minutes + 1);
+        var level = 1;
+        for (var m = 0; m <= minutes; m++)
+        {
+            while (level + 1 < log.LevelReachedAt.Count && log.LevelReachedAt[level + 1] <= m * 60) level++;
+            result.Add(level);
+        }
+        return result;
+    }
+
     /// <summary>The week's figures against the issue's goals: (goal, result), in one order for every run.</summary>
     public static List<(string Goal, string Result)> Figures(WeekLog log)
     {
