@@ -22,7 +22,7 @@ public static class Program
         var engine = true;
         var days = 7;
         var greedy = true;
-        string? figuresOut = null, beforeFile = null, eventsFile = null, saveInto = null;
+        string? figuresOut = null, beforeFile = null, eventsFile = null, saveInto = null, levelsFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,6 +42,7 @@ public static class Program
                 case "--before" when i + 1 < args.Length: beforeFile = args[++i]; break;
                 case "--events" when i + 1 < args.Length: eventsFile = args[++i]; break;
                 case "--save-into" when i + 1 < args.Length: saveInto = args[++i]; break;
+                case "--levels" when i + 1 < args.Length: levelsFile = args[++i]; break;
                 default:
                     Console.Error.WriteLine("Usage: Tapblade.Balance [--hours H] [--out DIR] [--tables DIR] [--seed N] [--growth G] [--no-stones] [--replay] [--days N] [--week-only] [--save-into DATADIR]");
                     return 1;
@@ -57,6 +58,8 @@ public static class Program
         // Every purchase, claim, rank, rebirth and hunt with its minute of play, for tuning.
         if (eventsFile != null)
             File.WriteAllLines(eventsFile, week.Events.Select(e => $"{e.Played / 60:0.0} {e.What}"));
+        // The highest level at every minute of play, to place rewards in time.
+        if (levelsFile != null) File.WriteAllLines(levelsFile, WeekReport.LevelByMinute(week).Select(l => l.ToString(CultureInfo.InvariantCulture)));
         // The goals come first; the figures of the run before the tuning are read only now, so that
         // both runs may be started together.
         string Goals()

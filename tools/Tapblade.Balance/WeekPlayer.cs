@@ -24,10 +24,11 @@ namespace Tapblade.Balance;
 /// worth is what the last hunt gave per diamond. The first hunt is a 100-diamond trial.</item>
 /// <item>Wears the item of each slot with the highest attack bonus; once all six slots are worn he
 /// has every quality below the worst worn one dismantled (special grades are kept).</item>
-/// <item>Runes: the speed rune first, then the levelled rune with the lowest level.</item>
+/// <item>Runes: the speed rune first, then the levelled rune with the fewest points spent on it.</item>
 /// <item>Reborns, going back the full depth, when the run has stalled: no new level for
 /// <see cref="StallSeconds"/> of play at level 260 or above, with a rebirth left today; never
-/// while the boss-to-boss replay of his last rebirth still runs.</item>
+/// while the boss-to-boss replay of his last rebirth still runs, nor without double speed while a
+/// grant of it is left today.</item>
 /// </list>
 /// </summary>
 public sealed class WeekPlayer
@@ -311,16 +312,19 @@ public sealed class WeekPlayer
         }
     }
 
+    /// <summary>The levelled rune with the fewest rune points spent on it (level × cost), below its top level.</summary>
     private string? LowestRune()
     {
-        var runes = new (string Item, double Level, double Max)[]
+        var table = DataManager.Instance.GetFuwenNodeListDic();
+        (double Cost, double Max) Row(long id) => table.TryGetValue(id, out var n) ? (n.cost, n.maxlevel) : (100, 0);
+        var runes = new (string Item, double Level, (double Cost, double Max) Row)[]
         {
-            ("FuwenBaoxianItem", _pd.FuwenBaoxianLevel, 30),
-            ("FuwenSpeedLevelItem", _pd.FuwenSpeedJumpLevel, 20),
-            ("FuwenDiamondEquipItem", _pd.DiamondXunbaoFuwenLevel, 50),
+            ("FuwenBaoxianItem", _pd.FuwenBaoxianLevel, Row(2)),
+            ("FuwenSpeedLevelItem", _pd.FuwenSpeedJumpLevel, Row(4)),
+            ("FuwenDiamondEquipItem", _pd.DiamondXunbaoFuwenLevel, Row(1)),
         };
-        var open = runes.Where(r => r.Level < r.Max).ToList();
-        return open.Count == 0 ? null : open.MinBy(r => r.Level).Item;
+        var open = runes.Where(r => r.Level < r.Row.Max).ToList();
+        return open.Count == 0 ? null : open.MinBy(r => r.Level * r.Row.Cost).Item;
     }
 
     /// <summary>
@@ -340,6 +344,8 @@ public sealed class WeekPlayer
     {
         // Not while the replay of the last rebirth is still carrying him back: one run at a time.
         if (_pd.LevelMax > _pd.Level) return;
+        // With double speed to be had today he takes it first, so that the replay runs twice as fast.
+        if (_pd.DoubleSpeedPlayTime <= 0 && _pd.SpeedLookAdNum < 5) return;
         if (!RebirthPays(_pd.Level, _pd.GuangkaNum, _pd.WeaponUpPlusChonsSheng, Now - _lastLevelAt, _pd.GuangkaUseNum)) return;
         _hands.PressMain("chongBtn");
         if (Hands.Dialog(MainScreens.ChongSheng) is not { } d) return;

@@ -103,6 +103,20 @@ public static class WeekReport
             .Select(p => p.level + "@" + p.t.ToString("0.0", Inv))) + " | " +
         string.Join(", ", log.Events.Where(e => e.Played <= 900).Select(e => e.What + "@" + e.Played.ToString("0.0", Inv)));
 
+    /// <summary>The highest level reached by each minute of play, minute 0 first.</summary>
+    public static List<double> LevelByMinute(WeekLog log)
+    {
+        var minutes = (int)(log.Days.Sum(d => d.PlayedSeconds) / 60);
+        var result = new List<double>(minutes + 1);
+        var level = 1;
+        for (var m = 0; m <= minutes; m++)
+        {
+            while (level + 1 < log.LevelReachedAt.Count && log.LevelReachedAt[level + 1] <= m * 60) level++;
+            result.Add(level);
+        }
+        return result;
+    }
+
     /// <summary>The week's figures against the issue's goals: (goal, result), in one order for every run.</summary>
     public static List<(string Goal, string Result)> Figures(WeekLog log)
     {
@@ -149,9 +163,9 @@ public static class WeekReport
     public const string TableNotes = """
         ### The tables changed for the week
 
-        Every row that the first 15 minutes touch is left as it was (weapons 0 … 9, treasure ranks 1 and 2, pet
-        levels 1 … 10 of the first tier, level rewards up to level 200 and newcomer rewards up to 220), so a new
-        player sees the same first quarter of an hour, to the second.
+        Every row that the first 15 minutes touch is left as it was (weapons 0 … 9, treasure ranks 1 and 2, the
+        pets' first two tiers, level rewards up to level 200 and newcomer rewards up to 220), so a new player
+        sees the same first quarter of an hour, to the second (the last row of the goal table checks it).
         Stored saves keep their places: no row is removed or moved, the weapon, pet level and rank tables keep
         their row counts, and the level rewards only gain rows at new levels (a claim is remembered by level).
 
@@ -163,18 +177,42 @@ public static class WeekReport
           2 … 5 treasure base points instead of 10 … 80, and items of equipment level 3 at most instead of up to
           15 (an item's attack grows tenfold per equipment level, and these items were worn all week). The level
           rewards gain 22 rows from level 20,000 to 10,000,000 (diamonds and rune points, text row 160), so the
-          later days have rewards to claim: before, the last reward (level 10,000) came in the first hour.
+          later days have rewards to claim: before, the last reward (level 10,000) came on the first morning.
         - **`weapon`.** Rows 10 … 12 are spread over the first day (1.92E+19, 4.38E+31, 1.00E+44 coins), rows
-          13 … 46 go from 3.98E+48 to 1.58E+54, 1.5 times dearer a row, each at least 1.55 times stronger, with
-          the price per attack of the row before it. A kill pays the boss's hit points in coins, and beyond level
+          13 … 46 go from 3.98E+48 to 1.58E+54, 1.5 times dearer a row, each at least 1.55 times stronger than
+          the row before it. A kill pays the boss's hit points in coins, and beyond level
           200,000 these grow by a factor of 1.000003 a level: the coins of a day of play grow about 15 times, so
           a row 1.5 times dearer brings six to nine new weapons a day instead of the whole table in two hours.
-        - **`petnew` (pet levels).** Levels 11 … 39 of the first tier cost four times as much, and from the third
-          tier on a tier costs a quarter more than the one before instead of 2.2 times: tiers now open day after
-          day instead of stalling behind a doubling price.
+        - **`petnew` (pet levels).** The first two tiers are as they were; from the third tier on a tier's forty
+          steps cost a quarter more than the tier before instead of 2.2 times as much, so that tiers keep opening
+          in the later days of the week while the diamonds of a day grow slowly.
         - **`fuwen` (runes).** The speed-jump rune costs 25 rune points a level instead of 100, up to level 100
-          instead of 20: each rebirth buys rune levels, and every level adds a level to each boss jump, so the
-          way back after the next, deeper rebirth is not longer than the last one.
+          instead of 20: every rebirth buys rune levels, and each level adds one to every boss jump, which
+          shortens the way back after a rebirth.
+
+        ### What stands in the way of the goals still missed
+
+        - **The twelfth pet on day 1.** The hire prices (100 … 1,000 diamonds) belong to the pets' rules, and the
+          first day brings diamonds the tables do not hold: 22,500 from the diamond boxes (their rule adds 200 a
+          box) and some 400,000 from the offline earnings (4 to 5 diamonds per simulated item). Tried: the first
+          tier's levels 11 … 39 four times dearer, so that the diamonds would go into levels first. The twelfth pet
+          still came on day 1, and a pet was hired a minute earlier in the first quarter of an hour, so it was
+          dropped; so was a cut of the dismantling diamonds (1 … 6 instead of 1 … 30), for the same result.
+        - **Something new every 15 minutes in every session.** A session opens with its offline claim; what comes
+          after is mostly routine (coin and stone upgrades, hunts, items, pet levels). New weapons, ranks, rune
+          levels, pet tiers and the new level rewards now come every day, but a day has sixteen sessions and needs
+          some thirty such things at the right minutes; the boxes, tasks, sign-in and double speed all fall into the
+          first session by their own rules. Nothing in a table is timed within a session.
+        - **Each rebirth run faster than the last.** A rebirth goes back 100 levels more than the one before (the
+          rebirth rule), and the way back runs boss after boss, one hit a boss, each boss sending the hero J to
+          J + equipment level − 1 levels on (J the speed-jump rune's level). The cheaper rune and the rising
+          equipment level shorten the run, but not by the 100 levels a rebirth adds; the day's first rebirth, taken
+          right after the night, is the slower one of each day.
+        - **Boss walls before a rebirth.** No boss beats the player in the last hour before a rebirth, before or
+          after the tuning. Beyond level 200,000 a boss has 1.000003 times the hit points of the one before (the
+          level rule), while each offline return pays all its weapon stones into one stone kind, raising one stat of
+          one weapon by some 50,000 levels, and the stats multiply: the attack stays many orders of magnitude above
+          what a boss needs. Walls need the bosses' growth or the stone payout changed, which are rules, not rows.
 
         """;
 

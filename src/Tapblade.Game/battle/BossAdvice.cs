@@ -37,7 +37,7 @@ public static class BossAdvice
     /// <summary>Where the player can find attack now.</summary>
     public static Help Where(PlayerDate pd)
     {
-        if (pd.GetWeaponInfoList().Any(w => w.costCoin <= pd.Coin && (w.isUnlock ? w.level < PlayerDate.WeaponLevelMax : true)))
+        if (pd.GetWeaponInfoList().Any(w => w.costCoin <= pd.Coin && (!w.isUnlock || w.level < PlayerDate.WeaponLevelMax)))
             return Help.Weapons;
         if (pd.Level >= PlayerDate.ChongShengOpenLevel && pd.GuangkaUseNum > 0) return Help.Rebirth;
         return Help.Later;

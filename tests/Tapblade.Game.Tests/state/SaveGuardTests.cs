@@ -141,8 +141,18 @@ public sealed class SaveGuardTests
             }
             using (Started(data, secure))
             {
-                Assert.Equal((57, 98765.25, 321), (PlayerDate.Instance.Level, PlayerDate.Instance.Coin, PlayerDate.Instance.Diamond));
+                var pd = PlayerDate.Instance;
+                Assert.Equal((57, 98765.25, 321), (pd.Level, pd.Coin, pd.Diamond));
                 Assert.False(File.Exists(Path.Combine(data, SaveTransfer.PendingImportFile)));
+                // Retuned tables move nothing the save holds: every weapon keeps its row, level, attack and
+                // price, every pet its level and tier.
+                var stored = System.Text.Json.JsonSerializer.Deserialize<PlayerDate.Weapon>(SecurePrefs.GetString(PlayerDate.WEAPON))!;
+                Assert.Equal(stored.weaponInfoList!.Select(w => (w.weaponId, w.level, w.attack, w.costCoin, w.star, w.isUnlock)),
+                    pd.GetWeaponInfoList().Select(w => (w.weaponId, w.level, w.attack, w.costCoin, w.star, w.isUnlock)));
+                Assert.All(pd.GetWeaponInfoList().Select((w, i) => (w, i)), p => Assert.Equal(p.i, p.w.weaponId));
+                var pets = System.Text.Json.JsonSerializer.Deserialize<PlayerDate.Pet>(SecurePrefs.GetString(PlayerDate.PET))!;
+                Assert.Equal(pets.petNum, pd.GetPetList().Count);
+                Assert.Equal(pets.level!.Take(pets.petNum), pd.GetPetList().Select(x => x.LV));
             }
         }
         finally { Directory.Delete(data, true); }
