@@ -34,8 +34,11 @@ public static class ReturningPlayer
         pd.Coin = pd.MonsterMaxBlood * 500;
         // Pets first: the attack below is the same with or without them, so the battles compare.
         for (var i = 0; i < pets && pd.GetPetList().Count < PetParty.Places; i++) pd.BuyPet(i);
-        pd.RefreshAtk();
-        var petFactor = pd.ATK / Math.Max(1e-9, pd.GetWeaponInfoList().Where(w => w.isUnlock).Sum(w => w.attackAll));
+        // The pets' attack bonuses multiply the weapons' attack (as RefreshAtk does).
+        var petFactor = 1.0;
+        foreach (var p in pd.GetPetList())
+            foreach (var (kind, v) in new[] { (p.AttrType1, p.Attr1), (p.AttrType2, p.Attr2) })
+                if (kind == (int)PetType.Weapon) petFactor *= (v + 100) / 100;
         // An attack that fells an ordinary monster in about five blows, as a player keeps it.
         var sword = pd.GetWeaponInfoList()[0];
         sword.level = 1000;
