@@ -26,6 +26,8 @@ public sealed class OfflineView : IUpdateOnView
     private bool _isClaimed;
     private bool _isResultShown;
     private Task? _worker;
+    /// <summary>The simulation's worker once started (tests wait on it instead of counting frames).</summary>
+    internal Task? Worker => _worker;
 
     private double addLevel, addSmallLevel;
     // What the summary counts: every monster killed, and the bosses among them (each boss moves the

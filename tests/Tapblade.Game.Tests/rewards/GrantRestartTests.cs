@@ -78,8 +78,10 @@ public class GrantRestartTests
         while (k.Pd.OpenOfflineView is { } v && v.View is { } view && !view.GetChild<GButton>("n57").Enabled)
         {
             Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "the offline result never showed");
+            // The battle goes on (and pays) in every frame: wait for the worker without frames, so
+            // that every run plays the same frames whatever the machine's load.
+            v.Worker?.Wait(TimeSpan.FromSeconds(30));
             k.Host.Frame(1 / 60.0);
-            Thread.Sleep(1);
         }
     }
 
