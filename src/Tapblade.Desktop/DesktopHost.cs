@@ -576,8 +576,8 @@ public sealed class DesktopHost : IDisposable
             _presenter?.Dispose();
             NoteWindowed();
             // Only a run that was the player's own remembers its window; one that stopped at the
-            // save that does not open writes nothing either.
-            if (_message == null && !(_ctx.SecureStore is IStoreHealth { Start: StoreStart.Unopened }) && _windowed is { } w)
+            // save that does not open, or whose start failed, writes nothing either.
+            if (_message == null && _startUp?.State != Tapblade.Game.StartUpState.Failed && !(_ctx.SecureStore is IStoreHealth { Start: StoreStart.Unopened }) && _windowed is { } w)
             {
                 var start = _firstSize ?? (_given.Width, _given.Height);
                 (w with { SizeChosen = _given.SizeChosen || (w.Width, w.Height) != start }).Save(_placementFile);
