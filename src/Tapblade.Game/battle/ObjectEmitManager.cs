@@ -110,25 +110,26 @@ public sealed class ObjectEmitManager : Singleton<ObjectEmitManager>
     /// <summary>A text the fight itself tells (a kill's coins, a drop, a skill's banner): drawn under every dialog.</summary>
     public void EmitBattle(Vector2 owner, ObjectEmitType type, string str, string icon, string iconBg)
     {
-        using (Battle()) Emit(owner, type, str, icon, iconBg);
+        _battleDepth++;
+        try { Emit(owner, type, str, icon, iconBg); }
+        finally { _battleDepth--; }
     }
 
-    /// <summary>While the returned scope lives, every <see cref="Emit"/> is one of the fight's texts (drops made by a kill).</summary>
-    public IDisposable Battle()
+    /// <summary>
+    /// While the returned scope lives, every <see cref="Emit"/> is one of the fight's texts (the drops
+    /// a kill makes through code shared with rewards). A struct: entering it allocates nothing.
+    /// </summary>
+    public BattleScope Battle()
     {
         _battleDepth++;
         return new BattleScope(this);
     }
 
-    private sealed class BattleScope(ObjectEmitManager owner) : IDisposable
+    public readonly struct BattleScope : IDisposable
     {
-        private bool _done;
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            owner._battleDepth--;
-        }
+        private readonly ObjectEmitManager _owner;
+        internal BattleScope(ObjectEmitManager owner) => _owner = owner;
+        public void Dispose() => _owner._battleDepth--;
     }
 
     public void ReturnComponent(ObjectEmitComponent com) => _componentPool.Push(com);
