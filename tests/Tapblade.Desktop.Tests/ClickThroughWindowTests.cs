@@ -67,6 +67,9 @@ public class ClickThroughWindowTests : IDisposable
         Directory.CreateDirectory(bin);
         // The user-dirs settings name a documents folder that is not there yet.
         File.WriteAllText(Path.Combine(home, ".config", "user-dirs.dirs"), "XDG_DOCUMENTS_DIR=\"$HOME/Dokumente\"\n");
+        // The download ships no store page; a data folder's settings that name one (an older build's) still open it.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "config.json"), "{\"storeUrlTapTap\": \"https://example.invalid/tapblade\"}\n");
         // An opener that finds no browser, as on a machine without one.
         var opener = Path.Combine(bin, "xdg-open");
         File.WriteAllText(opener, "#!/bin/sh\nexit 3\n");

@@ -57,7 +57,9 @@ public class FontCoverageTests
     public void Every_character_the_game_shows_is_drawn_from_a_glyph_of_the_atlas()
     {
         var used = UsedCharacters();
-        Assert.Contains(0x3000, used);   // the separator of the traditional key list
+        // A blank glyph (no pixels) must be kept like any other; the key list no longer uses the
+        // ideographic space, but any text may.
+        used.Add(0x3000);
         foreach (var size in GameFonts.Sizes)
         {
             var missing = new List<int>();
