@@ -132,6 +132,7 @@ public sealed class SaveGuardTests
             using (var host = Started(data, secure))
             {
                 PlayerDate.Instance.SetIsInitGame(true);
+                PlayerDate.Instance.CountTap();   // this installation's own record, which the import replaces
                 host.Context.NotifyFilesDropped([file]);
                 var confirm = Assert.Single(Notices());
                 Assert.Contains("关卡 57，金币 98765", Body(confirm));
@@ -142,6 +143,9 @@ public sealed class SaveGuardTests
             using (Started(data, secure))
             {
                 Assert.Equal((57, 98765.25, 321), (PlayerDate.Instance.Level, PlayerDate.Instance.Coin, PlayerDate.Instance.Diamond));
+                // The file predates the record of play and the history: the save starts them anew.
+                Assert.Equal((0, 57), (PlayerDate.Instance.GetStats().taps, PlayerDate.Instance.GetStats().bestLevel));
+                Assert.Equal(57, Assert.Single(PlayerDate.Instance.HistoryDays()).Stage);
                 Assert.False(File.Exists(Path.Combine(data, SaveTransfer.PendingImportFile)));
             }
         }
