@@ -75,8 +75,7 @@ public class PetWindowTests : IDisposable
         {
             WindowTests.WaitForLoop(data);
             GameWindowTests.FirstStart(display, data, "Pet");
-            Thread.Sleep(800);
-            WindowTests.Terminate(first);
+            WindowTests.Terminate(first);   // a polite quit: the save is on disk when it has gone
         }
         EditStore(data, s => s.SetString(PlayerDate.PET, Pets(12)));
 

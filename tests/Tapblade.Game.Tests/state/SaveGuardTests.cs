@@ -132,6 +132,7 @@ public sealed class SaveGuardTests
             using (var host = Started(data, secure))
             {
                 PlayerDate.Instance.SetIsInitGame(true);
+                PlayerDate.Instance.CountTap();   // this installation's own record, which the import replaces
                 host.Context.NotifyFilesDropped([file]);
                 var confirm = Assert.Single(Notices());
                 Assert.Contains("关卡 57，金币 98765", Body(confirm));
@@ -143,6 +144,9 @@ public sealed class SaveGuardTests
             {
                 var pd = PlayerDate.Instance;
                 Assert.Equal((57, 98765.25, 321), (pd.Level, pd.Coin, pd.Diamond));
+                // The file predates the record of play and the history: the save starts them anew.
+                Assert.Equal((0, 57), (pd.GetStats().taps, pd.GetStats().bestLevel));
+                Assert.Equal(57, Assert.Single(pd.HistoryDays()).Stage);
                 Assert.False(File.Exists(Path.Combine(data, SaveTransfer.PendingImportFile)));
                 // Retuned tables move nothing the save holds: every weapon keeps its row, level, attack and
                 // price, every pet its level and tier.
