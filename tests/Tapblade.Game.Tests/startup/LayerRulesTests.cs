@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Tapblade.Game.Tests.Startup;
+namespace Tapblade.Game.Tests.startup;
 
 /// <summary>
 /// The game layer's rules (ARCHITECTURE.md): the game never touches a file, never reads the wall
