@@ -144,6 +144,33 @@ public class TextFitTests
             for (var i = 0; i < c.NumChildren; i++) Measure(c.GetChildAt(i), where, problems);
     }
 
+    /// <summary>
+    /// A wrapped line never splits a word at a sign inside it: whatever the width, the glyphs of
+    /// "1.052E+8" stay on one line (it used to break before the "+", leaving "+8" alone below).
+    /// </summary>
+    [Fact]
+    public void A_wrapped_number_stays_whole()
+    {
+        const string text = "ATK 876272→1.052E+8";
+        const int tail = 8;   // "1.052E+8", spaces take no glyph
+        var atlas = Atlases.Value.First(a => a.BaseSize == GameFonts.SizeFor(24));
+        var field = new GTextField { Text = text, FontSize = 24, SingleLine = false, Width = 2000, Height = 400 };
+        var layout = new TextLayout();
+        layout.Build(text, field, atlas, null);
+        var full = layout.WidestLine;
+        // Each glyph's height on one line: a wrapped glyph sits whole lines below it.
+        var oneLine = layout.Dst.Take(layout.Count).Select(d => d.Y).ToArray();
+        // Down to the width of the word "876272→1.052E+8" itself (glyphs after "ATK").
+        var word = full - layout.Dst[3].X + 2;
+        for (var width = full - 1; width >= word; width -= 3)
+        {
+            field.Width = width;
+            layout.Build(text, field, atlas, null);
+            var down = Enumerable.Range(layout.Count - tail, tail).Select(i => MathF.Round(layout.Dst[i].Y - oneLine[i])).Distinct();
+            Assert.True(down.Count() == 1, $"\"1.052E+8\" split over lines at width {width}");
+        }
+    }
+
     /// <summary>How a tooltip's text leaves the box the root draws for it, or null when it fits.</summary>
     private static string? TooltipOverflow(string tip)
     {

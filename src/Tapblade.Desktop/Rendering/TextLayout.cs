@@ -92,8 +92,9 @@ internal sealed class TextLayout
             if (wrap && x > 0 && x + advance > _width && !keptOn)
             {
                 if (cp == ' ') { SetLineWidth(line, x); line++; x = 0; lineStart = Count; breakAfter = -1; continue; }
-                // A Latin word moves whole to the next line when the line has a place to break.
-                var latin = cp < 0x2E80 && char.IsLetterOrDigit((char)cp);
+                // A Latin word moves whole to the next line when the line has a place to break; a
+                // word is everything between spaces, so "1.052E+8" or "ATK+5" never splits at a sign.
+                var latin = cp < 0x2E80;
                 if (latin && breakAfter >= lineStart && breakAfter < Count - 1)
                 {
                     SetLineWidth(line, breakX);

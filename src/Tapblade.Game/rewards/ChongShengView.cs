@@ -18,7 +18,7 @@ public sealed class ChongShengView : BattleDialog
     public const string RangeText = "超出可回退范围：请输入1～{max}";
     public const string NoUseText = "今日重生次数已用完，明天再来";
     public const string DoneTitle = "重生成功";
-    public const string DoneText = "回到第{level}关，首领连战至第{max}关\n符文点+{fuwen}（现有{total}）\n武器加成×{from}→×{to}，攻击{atkFrom}→{atkTo}\n离线加成{offFrom}%→{offTo}%\n下次最多回退{depth}关，今日剩余{left}次";
+    public const string DoneText = "回到第{level}关\n首领连战至第{max}关\n符文点+{fuwen}（现有{total}）\n武器加成×{from}→×{to}\n攻击{atkFrom}→{atkTo}\n离线加成{offFrom}%→{offTo}%\n下次最多回退{depth}关，今日剩余{left}次";
     public const string DoneButton = "好的";
 
     /// <summary>The weapon bonus a rebirth adds: a whole number in [low, high].</summary>

@@ -74,7 +74,7 @@ public class ChongShengTests
         Assert.Equal("重生成功", Shown(d, "n11"));
         Assert.False(Input(d).Visible);
         var bonus = pd.WeaponUpPlusChonsSheng;
-        Assert.Equal($"回到第100关，首领连战至第300关\n符文点+100（现有100）\n武器加成×1→×{bonus}，攻击{NumToStringUtils.ToEString(atk, 3)}→{NumToStringUtils.ToEString(pd.ATK, 3)}\n" +
+        Assert.Equal($"回到第100关\n首领连战至第300关\n符文点+100（现有100）\n武器加成×1→×{bonus}\n攻击{NumToStringUtils.ToEString(atk, 3)}→{NumToStringUtils.ToEString(pd.ATK, 3)}\n" +
                      "离线加成0%→35%\n下次最多回退300关，今日剩余1次", Shown(d, "resultText"));
         Assert.True(pd.ATK > atk * 80);
         GRoot.Inst.Click(d.GetChild("n54")!);
