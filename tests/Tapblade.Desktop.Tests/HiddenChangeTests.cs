@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tapblade.Desktop.Rendering;
 using Tapblade.Desktop.Text;
@@ -79,13 +78,8 @@ public class HiddenChangeTests
     [WindowFact]
     public void A_change_under_a_solid_panel_is_not_drawn_and_the_picture_stays_right()
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", TestDisplay.Get());
         using var host = new HeadlessHost();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "hidden");
-        try
+        using (new HiddenWindow("hidden"))
         {
             using var fonts = GameFonts.Load(host.Context.AssetsDir, null);
             using var renderer = new UiRenderer(fonts);
@@ -124,12 +118,6 @@ public class HiddenChangeTests
                 Assert.NotEmpty(renderer.CollectDamage(root, Scale, W, H));
             }
             finally { Raylib.UnloadRenderTexture(target); }
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            if (display != null) SetEnv("DISPLAY", display);
-            else unsetenv("DISPLAY");
         }
     }
 
@@ -172,23 +160,5 @@ public class HiddenChangeTests
         finally { Raylib.UnloadImage(image); }
     }
 
-    private static T Add<T>(GComponent parent, T o, float x, float y, float w, float h) where T : GObject
-    {
-        o.SetXY(x, y);
-        o.SetSize(w, h);
-        parent.AddChild(o);
-        return o;
-    }
-
-    private static void SetEnv(string name, string value)
-    {
-        setenv(name, value, 1);
-        Environment.SetEnvironmentVariable(name, value);
-    }
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [DllImport("libc")]
-    private static extern int unsetenv(string name);
+    private static T Add<T>(GComponent parent, T o, float x, float y, float w, float h) where T : GObject => HiddenWindow.Add(parent, o, x, y, w, h);
 }
