@@ -9,11 +9,21 @@ namespace Tapblade.Bench;
 /// a local account, the battle) run without a window on the real stores of <c>dir</c>, then the
 /// player moved to <c>level</c> with the coins of a few hours there and saved. The next start of the
 /// game on that folder is a returning player's. A busy player has raised all four skills so far that
-/// they are on nearly all the time. <c>pets</c> pets are hired (they stand beside the hero).
+/// they are on nearly all the time; one on double speed has hours of it left. <c>pets</c> pets are hired (they stand beside the hero).
 /// </summary>
 public static class ReturningPlayer
 {
-    public static int Make(string dir, double level, bool busy = false, int pets = 0)
+    /// <summary>What the player's next start shows beside the battle.</summary>
+    public enum Kind { Plain, Busy, Double }
+
+    public static Kind Parse(string? word) => word switch
+    {
+        "busy" => Kind.Busy,
+        "double" => Kind.Double,
+        _ => Kind.Plain,
+    };
+
+    public static int Make(string dir, double level, Kind kind = Kind.Plain, int pets = 0)
     {
         Directory.CreateDirectory(dir);
         using var ctx = new EngineContext(new EngineOptions { DataDir = dir, AssetsDir = DataPaths.DefaultAssets() });
@@ -37,8 +47,8 @@ public static class ReturningPlayer
         // The pets' attack bonuses multiply the weapons' attack (as RefreshAtk does).
         var petFactor = 1.0;
         foreach (var p in pd.GetPetList())
-            foreach (var (kind, v) in new[] { (p.AttrType1, p.Attr1), (p.AttrType2, p.Attr2) })
-                if (kind == (int)PetType.Weapon) petFactor *= (v + 100) / 100;
+            foreach (var (attr, v) in new[] { (p.AttrType1, p.Attr1), (p.AttrType2, p.Attr2) })
+                if (attr == (int)PetType.Weapon) petFactor *= (v + 100) / 100;
         // An attack that fells an ordinary monster in about five blows, as a player keeps it.
         var sword = pd.GetWeaponInfoList()[0];
         sword.level = 1000;
@@ -46,15 +56,16 @@ public static class ReturningPlayer
         sword.attack *= pd.MonsterMaxBlood * 0.125 / 5 / Math.Max(1e-9, sword.attackAll * petFactor);
         pd.WeaponUp(0);
         pd.RefreshAtk();
-        if (busy)
+        if (kind == Kind.Busy)
         {
             // Skills raised until their cool-downs hardly outlast what they do: all four are nearly always on.
             for (var i = 0; i < 32; i++) { if (i < 29) pd.SkillUp(0); pd.SkillUp(1); pd.SkillUp(2); pd.SkillUp(3); }
         }
+        if (kind == Kind.Double) pd.DoubleSpeedPlayTime = 5 * pd.DoubleSpeedPlayTimeStatic;
         pd.SaveData(true);
         Run(ctx, 1);
         ctx.NotifyQuit();
-        Console.WriteLine($"returning player at level {level} (attack {pd.ATK:G4}) made in {dir}");
+        Console.WriteLine($"returning player ({kind}) at level {level} (attack {pd.ATK:G4}) made in {dir}");
         return 0;
     }
 

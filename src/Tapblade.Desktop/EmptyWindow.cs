@@ -1,10 +1,12 @@
 using Raylib_cs;
+using Tapblade.Desktop.Rendering;
 
 namespace Tapblade.Desktop;
 
 /// <summary>
-/// What any window costs to keep open here: the game's window (same size, flags and pacing) that
-/// only clears, no game, no fonts, no drawing surface. The CPU figures of the game are read against it.
+/// What any window costs to keep open here: the game's window (same size, flags, pacing and
+/// rasteriser threads) that only clears, no game, no fonts, no drawing surface. The CPU figures of
+/// the game are read against it.
 /// </summary>
 public static class EmptyWindow
 {
@@ -14,6 +16,7 @@ public static class EmptyWindow
     {
         using var quit = new QuitSignals();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, DesktopHost.DesignTitle + " (empty)");
         DesktopScreens.Place(_ => null); // the size a new player's game window gets on this screen

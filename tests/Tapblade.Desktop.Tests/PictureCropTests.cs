@@ -46,13 +46,8 @@ public class PictureCropTests
     [WindowFact]
     public void A_cropped_picture_draws_exactly_as_the_whole_one_and_keeps_its_full_size()
     {
-        // The window opens in this process: the native side reads DISPLAY from the C environment.
-        using var onDisplay = TestDisplay.InThisProcess();
         using var host = new HeadlessHost();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "crop");
-        try
+        using (new HiddenWindow("crop"))
         {
             using var fonts = GameFonts.Load(host.Context.AssetsDir, null);
             var root = GRoot.Inst;
@@ -78,18 +73,9 @@ public class PictureCropTests
                 if (whole[i] != cropped[i]) { differ++; most = Math.Max(most, Math.Abs(whole[i] - cropped[i])); }
             Assert.True(most <= 1 && differ < whole.Length / 10000, $"{differ} of {whole.Length} colour bytes differ, by up to {most}");
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
     }
 
-    private static void Add(GComponent root, GObject o, float x, float y, float w, float h)
-    {
-        o.SetXY(x, y);
-        o.SetSize(w, h);
-        root.AddChild(o);
-    }
+    private static void Add(GComponent root, GObject o, float x, float y, float w, float h) => HiddenWindow.Add(root, o, x, y, w, h);
 
     /// <summary>The tree drawn into a surface of its own, its pixels, and the bytes its pictures hold.</summary>
     private static unsafe (byte[] Pixels, long Bytes) Render(GameFonts fonts, GRoot root, bool crop)

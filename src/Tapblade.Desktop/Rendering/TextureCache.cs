@@ -38,16 +38,17 @@ public sealed class TextureCache : IDisposable
 
     private static readonly string[] ImageExt = { ".png", ".jpg", "" };
 
-    private sealed class Entry(Picture picture, Rectangle opaque)
+    private sealed class Entry(Picture picture, Rectangle opaque, Rectangle solid)
     {
         public readonly Picture Picture = picture;
         public readonly Rectangle Opaque = opaque;
+        public readonly Rectangle Solid = solid;
         public double LastUsed;
         public long Bytes => (long)Picture.Texture.Width * Picture.Texture.Height * 4;
     }
 
     /// <summary>A picture decoded in memory, already cut down to the texels kept.</summary>
-    private readonly record struct Decoded(Image Image, int Width, int Height, Rectangle Texels, Rectangle Opaque);
+    private readonly record struct Decoded(Image Image, int Width, int Height, Rectangle Texels, Rectangle Opaque, Rectangle Solid);
 
     // null: no such picture (logged once).
     private readonly Dictionary<string, Entry?> _textures = new(StringComparer.Ordinal);
@@ -78,6 +79,12 @@ public sealed class TextureCache : IDisposable
     /// transparent; empty for a wholly transparent picture. Nothing drawn from it shows outside.
     /// </summary>
     public Rectangle? Opaque(string? path) => Find(path)?.Opaque;
+
+    /// <summary>
+    /// A part of the picture (its own pixels) where every texel is wholly opaque: what it covers when
+    /// drawn hides all below it. Empty for pictures too small to matter or without such a middle.
+    /// </summary>
+    public Rectangle Solid(string? path) => Find(path)?.Solid ?? default;
 
     /// <summary>Pictures held as textures now, and the bytes of their texels.</summary>
     public (int Count, long Bytes) Resident
@@ -197,11 +204,44 @@ public sealed class TextureCache : IDisposable
         }
         int w = image.Width, h = image.Height;
         var opaque = Raylib.GetImageAlphaBorder(image, 0);
+        var solid = SolidPart(image);
         var texels = crop ? Kept(w, h, opaque) : new Rectangle(0, 0, w, h);
         if (texels.X != 0 || texels.Y != 0 || texels.Width != w || texels.Height != h)
             // A picture with nothing to draw still gets a texture (of one transparent texel): it is there, and shows nothing.
             image = Window(image, texels.Width > 0 ? texels : new Rectangle(0, 0, 1, 1));
-        return new Decoded(image, w, h, texels, opaque);
+        return new Decoded(image, w, h, texels, opaque, solid);
+    }
+
+    /// <summary>Pictures smaller than this (texels) are not worth looking for a solid part in: they hide little.</summary>
+    public const int SolidMinTexels = 48 * 48;
+
+    /// <summary>
+    /// The rectangle of wholly opaque texels grown from the picture's middle, one row or column at a
+    /// time while the new one is all opaque: a dialog's panel, a screen's background. Empty when the
+    /// middle texel is not opaque, or for small pictures.
+    /// </summary>
+    internal static unsafe Rectangle SolidPart(Image image)
+    {
+        int w = image.Width, h = image.Height;
+        if ((long)w * h < SolidMinTexels) return default;
+        if (image.Format == PixelFormat.UncompressedR8G8B8) return new Rectangle(0, 0, w, h);
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) return default;
+        var px = (byte*)image.Data;
+        bool Solid(int x, int y) => px[((long)y * w + x) * 4 + 3] == 255;
+        bool Row(int y, int x0, int x1) { for (var x = x0; x < x1; x++) if (!Solid(x, y)) return false; return true; }
+        bool Column(int x, int y0, int y1) { for (var y = y0; y < y1; y++) if (!Solid(x, y)) return false; return true; }
+        int l = w / 2, t = h / 2;
+        if (!Solid(l, t)) return default;
+        int r = l + 1, b = t + 1; // [l, r) x [t, b)
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            if (l > 0 && Column(l - 1, t, b)) { l--; grew = true; }
+            if (r < w && Column(r, t, b)) { r++; grew = true; }
+            if (t > 0 && Row(t - 1, l, r)) { t--; grew = true; }
+            if (b < h && Row(b, l, r)) { b++; grew = true; }
+        }
+        return new Rectangle(l, t, r - l, b - t);
     }
 
     /// <summary>
@@ -258,7 +298,7 @@ public sealed class TextureCache : IDisposable
             if (tex.Id != 0)
             {
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                entry = new Entry(new Picture(tex, d.Width, d.Height, d.Texels), d.Opaque) { LastUsed = _now };
+                entry = new Entry(new Picture(tex, d.Width, d.Height, d.Texels), d.Opaque, d.Solid) { LastUsed = _now };
             }
         }
         if (entry == null) Log.Warn($"Picture cannot be decoded: {path}");

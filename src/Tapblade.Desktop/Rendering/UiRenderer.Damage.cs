@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tapblade.Engine.Ui;
+using UColor = Tapblade.Engine.Ui.Color;
 
 namespace Tapblade.Desktop.Rendering;
 
@@ -30,6 +31,13 @@ public sealed partial class UiRenderer
     private const int MaxRegions = 4;
     private readonly List<Rectangle> _regions = new(MaxRegions + 1);
 
+    // What changed this pass and where solid pictures lie, each with its place in the drawing order:
+    // a change wholly under something solid drawn after it shows nothing, and is not drawn again
+    // (the battle going on under a dialog's panel).
+    private readonly List<(Rectangle Box, int Order)> _changed = new();
+    private readonly List<(Rectangle Box, int Order)> _solids = new();
+    private int _order;
+
     /// <summary>
     /// The parts of a surface at <paramref name="scale"/> that must be drawn again since the last call
     /// (surface pixels, clamped to <paramref name="width"/> x <paramref name="height"/>); empty when
@@ -40,6 +48,9 @@ public sealed partial class UiRenderer
         _pass++;
         _textures.Pump(Now);
         _regions.Clear();
+        _changed.Clear();
+        _solids.Clear();
+        _order = 0;
         _scale = scale;
         var top = Matrix3x2.CreateScale(scale);
         var all = new Rectangle(0, 0, width, height);
@@ -58,6 +69,8 @@ public sealed partial class UiRenderer
             return _regions;
         }
 
+        foreach (var (box, order) in _changed)
+            if (!Hidden(box, order)) Damage(box);
         _gone.Clear();
         foreach (var (o, leaf) in _leaves)
             if (leaf.Seen != _pass) { _gone.Add(o); Damage(leaf.Bounds); }
@@ -93,6 +106,7 @@ public sealed partial class UiRenderer
         }
 
         // Enums go in as numbers: hashing an enum value would box it, every object, every frame.
+        var order = ++_order;
         var h = new HashCode();
         h.Add(m); h.Add(o.Width); h.Add(o.Height); h.Add(alpha); h.Add(grayed); h.Add((int)look);
         h.Add(clip.X); h.Add(clip.Y); h.Add(clip.Width); h.Add(clip.Height); // raylib rectangles have no hash of their own: they would box
@@ -115,12 +129,18 @@ public sealed partial class UiRenderer
                 h.Add((int)g.Shape); h.Add(g.FillColor); h.Add(g.LineColor); h.Add(g.LineSize); h.Add(g.CornerRadius);
                 // Rounded outlines may reach past the box by part of their width.
                 if (g.LineSize > 0) local = new Rectangle(-g.LineSize, -g.LineSize, o.Width + 2 * g.LineSize, o.Height + 2 * g.LineSize);
+                if (alpha >= 1 && g.FillColor.A == 255 && g.Shape is GraphShape.Rect or GraphShape.RoundRect)
+                {
+                    var inset = g.Shape == GraphShape.RoundRect ? g.CornerRadius : 0;
+                    Solid(m, new Rectangle(inset, inset, o.Width - 2 * inset, o.Height - 2 * inset), clip, order);
+                }
                 break;
             case GImage img:
                 // A picture's texture in the hash: one decoded on the worker appears (or is let go) without any property changing.
                 h.Add(img.Src); h.Add(TextureId(img.Src)); h.Add(img.Color); h.Add((int)img.FillMethod); h.Add(img.FillOrigin); h.Add(img.FillClockwise);
                 if (img.FillMethod == FillMethod.Radial360) (dial, dialOrigin, dialClockwise) = (img.FillAmount, img.FillOrigin, img.FillClockwise);
                 else h.Add(img.FillAmount);
+                if (img.FillMethod == FillMethod.None || img.FillAmount >= 1) SolidPicture(img.Src, local, img.Color, alpha, m, clip, order);
                 local = Visible(img.Src, local);
                 break;
             case GLoader l:
@@ -132,12 +152,18 @@ public sealed partial class UiRenderer
                 // Only where the picture shows: at its natural size it may be larger than the box, and most are partly transparent.
                 var picture = LoaderPicture(l);
                 h.Add(picture); h.Add(TextureId(picture));
-                if (_textures.Get(picture) is { } t) { dialBox = LoaderBox(l, t); local = Visible(picture, dialBox); }
+                if (_textures.Get(picture) is { } t)
+                {
+                    dialBox = LoaderBox(l, t);
+                    if (l.FillMethod == FillMethod.None || l.FillAmount >= 1) SolidPicture(picture, dialBox, l.Color, alpha, m, clip, order);
+                    local = Visible(picture, dialBox);
+                }
                 else local = default;
                 break;
             case GMovieClip clipObj:
                 var clipFrame = ShownPicture(clipObj, clipObj.CurrentFrameSrc);
                 h.Add(clipFrame); h.Add(TextureId(clipFrame)); h.Add(clipObj.Color);
+                SolidPicture(clipFrame, local, clipObj.Color, alpha, m, clip, order);
                 local = Visible(clipFrame, local);
                 break;
             case GTextField tf:
@@ -156,7 +182,7 @@ public sealed partial class UiRenderer
         if (!_leaves.TryGetValue(o, out var leaf))
         {
             _leaves[o] = new Leaf { Hash = hash, Bounds = bounds, Dial = dial, Seen = _pass };
-            Damage(bounds);
+            Changed(order, bounds);
             return;
         }
         if (leaf.Hash == hash && leaf.Dial != dial && IsPartial(leaf.Dial) && IsPartial(dial))
@@ -165,19 +191,59 @@ public sealed partial class UiRenderer
             var box = Bounds(m, dialBox);
             if (MathF.Abs(dial - leaf.Dial) * MathF.PI * MathF.Max(box.Width, box.Height) >= DialStepPixels)
             {
-                Damage(Intersect(Grow(Bounds(m, DialChange(dialBox, leaf.Dial, dial, dialOrigin, dialClockwise)), 2), bounds));
+                Changed(order, Intersect(Grow(Bounds(m, DialChange(dialBox, leaf.Dial, dial, dialOrigin, dialClockwise)), 2), bounds));
                 leaf.Dial = dial;
             }
         }
         else if (leaf.Hash != hash || leaf.Dial != dial)
         {
-            Damage(leaf.Bounds);
-            Damage(bounds);
+            Changed(order, leaf.Bounds);
+            Changed(order, bounds);
             leaf.Hash = hash;
             leaf.Bounds = bounds;
             leaf.Dial = dial;
         }
         leaf.Seen = _pass;
+    }
+
+    private void Changed(int order, Rectangle box)
+    {
+        if (box.Width > 0 && box.Height > 0) _changed.Add((box, order));
+    }
+
+    /// <summary>Whether something solid drawn after the object at <paramref name="order"/> covers all of <paramref name="box"/>.</summary>
+    private bool Hidden(Rectangle box, int order)
+    {
+        foreach (var (solid, at) in _solids)
+            if (at > order && solid.X <= box.X && solid.Y <= box.Y && solid.X + solid.Width >= box.X + box.Width && solid.Y + solid.Height >= box.Y + box.Height)
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Notes where a picture drawn over <paramref name="dst"/> (the leaf's coordinates) hides what is
+    /// below: its solid texels, when it is drawn unrotated, wholly opaque and whole.
+    /// </summary>
+    private void SolidPicture(string? path, Rectangle dst, UColor tint, float alpha, in Matrix3x2 m, Rectangle clip, int order)
+    {
+        if (alpha < 1 || tint.A != 255 || _textures.Get(path) is not { } t) return;
+        var s = _textures.Solid(path);
+        // One texel in from its edge: the filtering there already blends with the texels around.
+        if (s.Width <= 2 || s.Height <= 2) return;
+        float sx = dst.Width / t.Width, sy = dst.Height / t.Height;
+        Solid(m, new Rectangle(dst.X + (s.X + 1) * sx, dst.Y + (s.Y + 1) * sy, (s.Width - 2) * sx, (s.Height - 2) * sy), clip, order);
+    }
+
+    /// <summary>Notes <paramref name="local"/> (the leaf's coordinates, wholly opaque when drawn) as hiding what was drawn before it.</summary>
+    private void Solid(in Matrix3x2 m, Rectangle local, Rectangle clip, int order)
+    {
+        if (local.Width <= 0 || local.Height <= 0 || m.M12 != 0 || m.M21 != 0) return;
+        var b = Bounds(m, local);
+        // Whole pixels only: a pixel the edge crosses is partly what is below.
+        float x0 = MathF.Ceiling(b.X) + 1, y0 = MathF.Ceiling(b.Y) + 1;
+        float x1 = MathF.Floor(b.X + b.Width) - 1, y1 = MathF.Floor(b.Y + b.Height) - 1;
+        var box = Intersect(new Rectangle(x0, y0, x1 - x0, y1 - y0), clip);
+        if (box.Width > 0 && box.Height > 0) _solids.Add((box, order));
     }
 
     /// <summary>How far (surface pixels) the tip of a dial's hand moves before the dial is drawn again.</summary>
