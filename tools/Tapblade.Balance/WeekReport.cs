@@ -73,7 +73,7 @@ public static class WeekReport
         sb.AppendLine($"| Each rebirth run reaches 260 faster than the one before | the first run took {Minutes(log.TimeOf(260))}; " +
                       $"{landed} of {log.Rebirths.Count} rebirths land at level 260 or above, so their runs are there at once |");
         sb.AppendLine($"| Every day a new highest level, weapon or pet | {newDays} of {days.Count} days |");
-        sb.AppendLine($"| No stretch of play over 20 min with nothing new | longest {Minutes(worst.LongestDry)} (day {worst.Day}); " +
+        sb.AppendLine($"| No stretch of play over 15 min with nothing new | longest {Minutes(worst.LongestDry)} (day {worst.Day}); " +
                       $"{Minutes(worstNoRoutine.LongestDryNoRoutine)} (day {worstNoRoutine.Day}) when hunts and better items do not count |");
         sb.AppendLine();
         sb.AppendLine($"The 47th weapon comes after {Clock(First(log, "weapon 47"))} of play, the twelfth pet after {Clock(First(log, "pet 12"))}, " +
@@ -176,7 +176,7 @@ public static class WeekReport
         - **`levelreward` and `newreward`.** The rows after the first 15 minutes pay a tenth of their diamonds,
           2 … 5 treasure base points instead of 10 … 80, and items of equipment level 3 at most instead of up to
           15 (an item's attack grows tenfold per equipment level, and these items were worn all week). The level
-          rewards gain 174 rows from level 18,200 to 10,200,000, each 200 diamonds and 5 rune points (text row
+          rewards gain 173 rows from level 18,200 to 8,110,000, each 200 diamonds and 5 rune points (text row
           160): they sit at the levels this player reaches 9 and 19 minutes into each of his sessions (from the
           tool's `--levels`), so every session has rewards to claim; before, the last reward (level 10,000) came
           on the first morning. The amounts are small, so that the rewards do not move the levels they sit at.
