@@ -234,18 +234,17 @@ public static class WeekReport
         sb.AppendLine();
         sb.AppendLine($"- The first session keeps the pace of the first rows of the tables: level 30 after {Minutes(week.TimeOf(30))}, 50 after " +
                       $"{Minutes(week.TimeOf(50))}, and taps, boxes and rewards bring level 260 after {Minutes(week.TimeOf(260))} instead of the greedy player's 34 min.");
-        sb.AppendLine($"- The first day uses the weapon table up (the 47th weapon after {Clock(First(week, "weapon 47"))} of play) and hires every pet " +
-                      $"(the twelfth after {Clock(First(week, "pet 12"))}); from then on the pets' tiers are what is left to buy: " +
+        sb.AppendLine($"- The weapons come over the first five days (the 47th after {Clock(First(week, "weapon 47"))} of play) and every pet is hired " +
+                      $"on the first day (the twelfth after {Clock(First(week, "pet 12"))}); from then on the pets' levels and tiers are what the diamonds buy: " +
                       $"{string.Join(", ", week.Days.Select(d => d.PetSteps.ToString(Inv)))} pet steps on days 1 … {week.Days.Count}.");
-        sb.AppendLine($"- The levels are carried by the treasure base, not by the weapon and pet tables: tasks, treasure videos and the reward lists raise it " +
-                      $"to {d1.TreasureBase.ToString(Inv)} on the first day, which is equipment level {d1.EquipLevel.ToString(Inv)}. An item rolled at level L gets " +
-                      $"its attack roll × 50 × L × 10^(L−3) per cent, and a beaten boss sends the hero forward up to L levels, so the attack is " +
-                      $"{Num(d1.Attack)} after the first day. Worn or not, the jumps stay: wearing nothing, the same player is at level " +
-                      $"{b1.HighestLevel.ToString(Inv)} (attack {Num(b1.Attack)}) instead of {d1.HighestLevel.ToString(Inv)}. No price or attack of a weapon " +
-                      $"or pet row moves a multiplier of that size; holding it back is a matter of the equipment rule and the treasure-rank table, which are not tuned here.");
+        sb.AppendLine($"- Tasks, treasure videos and the reward lists raise the treasure base to {d1.TreasureBase.ToString(Inv)} on the first day, which is " +
+                      $"equipment level {d1.EquipLevel.ToString(Inv)}. An item rolled at level L gets its attack roll × 50 × L × 10^(L−3) per cent, and a " +
+                      $"beaten boss sends the hero forward up to L levels; the attack is {Num(d1.Attack)} after the first day. Most of it is the weapons' " +
+                      $"stone stats, which multiply: each offline return pays all its stones into one stone kind. Wearing nothing, the same player is at " +
+                      $"level {b1.HighestLevel.ToString(Inv)} (attack {Num(b1.Attack)}) instead of {d1.HighestLevel.ToString(Inv)}.");
         sb.AppendLine($"- Every rebirth lands far above 260 (the depth is a few hundred levels), so the goal on the runs to 260 holds at once; the way back " +
-                      $"to the level left is one boss per hit of the replay and grows with the depth, from {Minutes(week.Rebirths.FirstOrDefault()?.ToFrom)} " +
-                      $"after the first rebirth to {Minutes(week.Rebirths.Max(r => r.ToFrom))} after the longest: the attack animation and the speed-jump rune set it, not the tables.");
+                      $"to the level left is one boss per hit of the replay, from {Minutes(week.Rebirths.FirstOrDefault()?.ToFrom)} after the first rebirth " +
+                      $"to {Minutes(week.Rebirths.Max(r => r.ToFrom))} after the longest: the depth, double speed and the speed-jump rune set it.");
         sb.AppendLine($"- Boxes, videos, tasks and the sign-in are all taken in the day's first session. The later sessions bring the offline earnings at their start, " +
                       $"then diamond hunts, better items and pet steps; counting hunts and items the longest dry stretch is {Minutes(week.Days.Max(d => d.LongestDry))}, " +
                       $"without them {Minutes(week.Days.Max(d => d.LongestDryNoRoutine))} (a whole session is {Minutes(30 * 60)}).");
