@@ -4,7 +4,7 @@ namespace Tapblade.Balance;
 
 /// <summary>
 /// The week per day in four panels: the highest level (log scale) with the rebirths, weapons and
-/// pets owned, the longest stretch of play with nothing new against the 20-minute goal, and
+/// pets owned, the longest stretch of play with nothing new against the 15-minute goal, and
 /// where the diamonds came from and went.
 /// </summary>
 public static class WeekChart
@@ -62,10 +62,10 @@ public static class WeekChart
         // Longest dry stretch, with the goal.
         p = Panel(0, 1);
         var dry = Math.Max(25, Math.Ceiling(days.Max(d => d.LongestDryNoRoutine) / 60 / 5) * 5);
-        Axes(c, p, days.Count, 0, dry, v => $"{v:0}", 5, font, text, "longest dry stretch (min); red: hunts, items left out", title);
+        Axes(c, p, days.Count, 0, dry, v => $"{v:0}", 5, font, text, "longest dry stretch (min); red: hunts, items, pet levels left out", title);
         Bars(c, p, days.Count, 0, dry, [.. days.Select(d => new[] { d.LongestDry / 60, d.LongestDryNoRoutine / 60 })]);
         using (var goal = new SKPaint { Color = Gold, StrokeWidth = 2, IsAntialias = true, PathEffect = SKPathEffect.CreateDash([8, 6], 0) })
-            c.DrawLine(p.Left, Y(p, 0, dry, 20), p.Right, Y(p, 0, dry, 20), goal);
+            c.DrawLine(p.Left, Y(p, 0, dry, WeekLog.DryLimit / 60), p.Right, Y(p, 0, dry, WeekLog.DryLimit / 60), goal);
 
         // Diamonds: in by source (left bar), out by use (right bar), log-free stacked in millions.
         p = Panel(1, 1);

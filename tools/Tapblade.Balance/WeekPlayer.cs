@@ -24,7 +24,7 @@ namespace Tapblade.Balance;
 /// worth is what the last hunt gave per diamond. The first hunt is a 100-diamond trial.</item>
 /// <item>Wears the item of each slot with the highest attack bonus; once all six slots are worn he
 /// has every quality below the worst worn one dismantled (special grades are kept).</item>
-/// <item>Runes: the speed rune first, then the levelled rune with the fewest points spent on it.</item>
+/// <item>Runes: the speed rune first, then the levelled rune with the lowest level.</item>
 /// <item>Reborns, going back the full depth, when the run has stalled: no new level for
 /// <see cref="StallSeconds"/> of play at level 260 or above, with a rebirth left today; never
 /// while the boss-to-boss replay of his last rebirth still runs, nor without double speed while a
@@ -312,19 +312,19 @@ public sealed class WeekPlayer
         }
     }
 
-    /// <summary>The levelled rune with the fewest rune points spent on it (level × cost), below its top level.</summary>
+    /// <summary>The levelled rune with the lowest level, below its top level.</summary>
     private string? LowestRune()
     {
         var table = DataManager.Instance.GetFuwenNodeListDic();
-        (double Cost, double Max) Row(long id) => table.TryGetValue(id, out var n) ? (n.cost, n.maxlevel) : (100, 0);
-        var runes = new (string Item, double Level, (double Cost, double Max) Row)[]
+        double Max(long id) => table.TryGetValue(id, out var n) ? n.maxlevel : 0;
+        var runes = new (string Item, double Level, double Max)[]
         {
-            ("FuwenBaoxianItem", _pd.FuwenBaoxianLevel, Row(2)),
-            ("FuwenSpeedLevelItem", _pd.FuwenSpeedJumpLevel, Row(4)),
-            ("FuwenDiamondEquipItem", _pd.DiamondXunbaoFuwenLevel, Row(1)),
+            ("FuwenBaoxianItem", _pd.FuwenBaoxianLevel, Max(2)),
+            ("FuwenSpeedLevelItem", _pd.FuwenSpeedJumpLevel, Max(4)),
+            ("FuwenDiamondEquipItem", _pd.DiamondXunbaoFuwenLevel, Max(1)),
         };
-        var open = runes.Where(r => r.Level < r.Row.Max).ToList();
-        return open.Count == 0 ? null : open.MinBy(r => r.Level * r.Row.Cost).Item;
+        var open = runes.Where(r => r.Level < r.Max).ToList();
+        return open.Count == 0 ? null : open.MinBy(r => r.Level).Item;
     }
 
     /// <summary>

@@ -73,7 +73,7 @@ public static class WeekReport
         sb.AppendLine($"| Each rebirth run reaches 260 faster than the one before | the first run took {Minutes(log.TimeOf(260))}; " +
                       $"{landed} of {log.Rebirths.Count} rebirths land at level 260 or above, so their runs are there at once |");
         sb.AppendLine($"| Every day a new highest level, weapon or pet | {newDays} of {days.Count} days |");
-        sb.AppendLine($"| No stretch of play over 20 min with nothing new | longest {Minutes(worst.LongestDry)} (day {worst.Day}); " +
+        sb.AppendLine($"| No stretch of play over 15 min with nothing new | longest {Minutes(worst.LongestDry)} (day {worst.Day}); " +
                       $"{Minutes(worstNoRoutine.LongestDryNoRoutine)} (day {worstNoRoutine.Day}) when hunts and better items do not count |");
         sb.AppendLine();
         sb.AppendLine($"The 47th weapon comes after {Clock(First(log, "weapon 47"))} of play, the twelfth pet after {Clock(First(log, "pet 12"))}, " +
@@ -176,16 +176,18 @@ public static class WeekReport
         - **`levelreward` and `newreward`.** The rows after the first 15 minutes pay a tenth of their diamonds,
           2 … 5 treasure base points instead of 10 … 80, and items of equipment level 3 at most instead of up to
           15 (an item's attack grows tenfold per equipment level, and these items were worn all week). The level
-          rewards gain 22 rows from level 20,000 to 10,000,000 (diamonds and rune points, text row 160), so the
-          later days have rewards to claim: before, the last reward (level 10,000) came on the first morning.
+          rewards gain 173 rows from level 18,200 to 8,110,000, each 200 diamonds and 5 rune points (text row
+          160): they sit at the levels this player reaches 9 and 19 minutes into each of his sessions (from the
+          tool's `--levels`), so every session has rewards to claim; before, the last reward (level 10,000) came
+          on the first morning. The amounts are small, so that the rewards do not move the levels they sit at.
         - **`weapon`.** Rows 10 … 12 are spread over the first day (1.92E+19, 4.38E+31, 1.00E+44 coins), rows
           13 … 46 go from 3.98E+48 to 1.58E+54, 1.5 times dearer a row, each at least 1.55 times stronger than
           the row before it. A kill pays the boss's hit points in coins, and beyond level
           200,000 these grow by a factor of 1.000003 a level: the coins of a day of play grow about 15 times, so
           a row 1.5 times dearer brings six to nine new weapons a day instead of the whole table in two hours.
         - **`petnew` (pet levels).** The first two tiers are as they were; from the third tier on a tier's forty
-          steps cost a quarter more than the tier before instead of 2.2 times as much, so that tiers keep opening
-          in the later days of the week while the diamonds of a day grow slowly.
+          steps cost 15 % more than the tier before instead of 2.2 times as much, so that tiers keep opening in
+          the later days of the week while the diamonds of a day grow slowly.
         - **`fuwen` (runes).** The speed-jump rune costs 25 rune points a level instead of 100, up to level 100
           instead of 20: every rebirth buys rune levels, and each level adds one to every boss jump, which
           shortens the way back after a rebirth.
@@ -198,16 +200,21 @@ public static class WeekReport
           tier's levels 11 … 39 four times dearer, so that the diamonds would go into levels first. The twelfth pet
           still came on day 1, and a pet was hired a minute earlier in the first quarter of an hour, so it was
           dropped; so was a cut of the dismantling diamonds (1 … 6 instead of 1 … 30), for the same result.
-        - **Something new every 15 minutes in every session.** A session opens with its offline claim; what comes
-          after is mostly routine (coin and stone upgrades, hunts, items, pet levels). New weapons, ranks, rune
-          levels, pet tiers and the new level rewards now come every day, but a day has sixteen sessions and needs
-          some thirty such things at the right minutes; the boxes, tasks, sign-in and double speed all fall into the
-          first session by their own rules. Nothing in a table is timed within a session.
+        - **Something new every 15 minutes in every session.** A session opens with its offline claim; after it
+          comes mostly routine (coin and stone upgrades, hunts, items, pet levels). The boxes, tasks, sign-in and
+          double speed fall into the first session of a day by their own rules, and no table is timed within a
+          session. The new level rewards sit at the levels the player reached 9 and 19 minutes into his sessions
+          in the run they were placed from; they are placed by level, and the player looks at the lists every 5
+          minutes, so a session whose levels come a few minutes later than there can still have a longer stretch.
         - **Each rebirth run faster than the last.** A rebirth goes back 100 levels more than the one before (the
           rebirth rule), and the way back runs boss after boss, one hit a boss, each boss sending the hero J to
-          J + equipment level − 1 levels on (J the speed-jump rune's level). The cheaper rune and the rising
-          equipment level shorten the run, but not by the 100 levels a rebirth adds; the day's first rebirth, taken
-          right after the night, is the slower one of each day.
+          J + equipment level − 1 levels on (J the speed-jump rune's level). The player now takes double speed
+          before he reborns, which halves every run, and the cheaper speed-jump rune and the rising equipment
+          level shorten the runs, but not by the 100 levels each rebirth adds, so the runs stay between a third
+          of a minute and a minute without getting shorter. Tried: the week player spending his rune points
+          evenly (the speed-jump rune then gets four levels for one of the others): the bigger boss jumps carried
+          the hero to level 4,000,000 on the second day and to the 45th weapon that day, so that player was
+          dropped after two days.
         - **Boss walls before a rebirth.** No boss beats the player in the last hour before a rebirth, before or
           after the tuning. Beyond level 200,000 a boss has 1.000003 times the hit points of the one before (the
           level rule), while each offline return pays all its weapon stones into one stone kind, raising one stat of
@@ -227,18 +234,17 @@ public static class WeekReport
         sb.AppendLine();
         sb.AppendLine($"- The first session keeps the pace of the first rows of the tables: level 30 after {Minutes(week.TimeOf(30))}, 50 after " +
                       $"{Minutes(week.TimeOf(50))}, and taps, boxes and rewards bring level 260 after {Minutes(week.TimeOf(260))} instead of the greedy player's 34 min.");
-        sb.AppendLine($"- The first day uses the weapon table up (the 47th weapon after {Clock(First(week, "weapon 47"))} of play) and hires every pet " +
-                      $"(the twelfth after {Clock(First(week, "pet 12"))}); from then on the pets' tiers are what is left to buy: " +
+        sb.AppendLine($"- The weapons come over the first five days (the 47th after {Clock(First(week, "weapon 47"))} of play) and every pet is hired " +
+                      $"on the first day (the twelfth after {Clock(First(week, "pet 12"))}); from then on the pets' levels and tiers are what the diamonds buy: " +
                       $"{string.Join(", ", week.Days.Select(d => d.PetSteps.ToString(Inv)))} pet steps on days 1 … {week.Days.Count}.");
-        sb.AppendLine($"- The levels are carried by the treasure base, not by the weapon and pet tables: tasks, treasure videos and the reward lists raise it " +
-                      $"to {d1.TreasureBase.ToString(Inv)} on the first day, which is equipment level {d1.EquipLevel.ToString(Inv)}. An item rolled at level L gets " +
-                      $"its attack roll × 50 × L × 10^(L−3) per cent, and a beaten boss sends the hero forward up to L levels, so the attack is " +
-                      $"{Num(d1.Attack)} after the first day. Worn or not, the jumps stay: wearing nothing, the same player is at level " +
-                      $"{b1.HighestLevel.ToString(Inv)} (attack {Num(b1.Attack)}) instead of {d1.HighestLevel.ToString(Inv)}. No price or attack of a weapon " +
-                      $"or pet row moves a multiplier of that size; holding it back is a matter of the equipment rule and the treasure-rank table, which are not tuned here.");
+        sb.AppendLine($"- Tasks, treasure videos and the reward lists raise the treasure base to {d1.TreasureBase.ToString(Inv)} on the first day, which is " +
+                      $"equipment level {d1.EquipLevel.ToString(Inv)}. An item rolled at level L gets its attack roll × 50 × L × 10^(L−3) per cent, and a " +
+                      $"beaten boss sends the hero forward up to L levels; the attack is {Num(d1.Attack)} after the first day. Most of it is the weapons' " +
+                      $"stone stats, which multiply: each offline return pays all its stones into one stone kind. Wearing nothing, the same player is at " +
+                      $"level {b1.HighestLevel.ToString(Inv)} (attack {Num(b1.Attack)}) instead of {d1.HighestLevel.ToString(Inv)}.");
         sb.AppendLine($"- Every rebirth lands far above 260 (the depth is a few hundred levels), so the goal on the runs to 260 holds at once; the way back " +
-                      $"to the level left is one boss per hit of the replay and grows with the depth, from {Minutes(week.Rebirths.FirstOrDefault()?.ToFrom)} " +
-                      $"after the first rebirth to {Minutes(week.Rebirths.Max(r => r.ToFrom))} after the longest: the attack animation and the speed-jump rune set it, not the tables.");
+                      $"to the level left is one boss per hit of the replay, from {Minutes(week.Rebirths.FirstOrDefault()?.ToFrom)} after the first rebirth " +
+                      $"to {Minutes(week.Rebirths.Max(r => r.ToFrom))} after the longest: the depth, double speed and the speed-jump rune set it.");
         sb.AppendLine($"- Boxes, videos, tasks and the sign-in are all taken in the day's first session. The later sessions bring the offline earnings at their start, " +
                       $"then diamond hunts, better items and pet steps; counting hunts and items the longest dry stretch is {Minutes(week.Days.Max(d => d.LongestDry))}, " +
                       $"without them {Minutes(week.Days.Max(d => d.LongestDryNoRoutine))} (a whole session is {Minutes(30 * 60)}).");
