@@ -351,7 +351,7 @@ public sealed class SaveNeverReplacedTests : IDisposable
     {
         var sink = new LogSink { ToConsole = false };
         sink.Write(LogLevel.Warning, "HTTP GET failed: invalid status line 'HTTP/1.1 200 \u001b[31mOK'");
-        sink.Write(LogLevel.Info, "data folder /home/ann/evil\n2027-01-01 00:00:00.000 [INFO] Quit\u202Etxt.exe\r\ud800");
+        sink.Write(LogLevel.Info, "data folder games/ann/evil\n2027-01-01 00:00:00.000 [INFO] Quit\u202Etxt.exe\r\ud800");
         var text = string.Join("\n", sink.Recent);
         Assert.DoesNotContain('\u001b', text);
         Assert.DoesNotContain('\u202E', text);
