@@ -61,10 +61,29 @@ public sealed class UiInput(GRoot root)
             _typed.Clear();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) root.OnKey(UiKey.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) root.OnKey(UiKey.Enter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) root.OnKey(UiKey.Escape);
-        foreach (var (key, ui) in Shortcuts)
-            if (Raylib.IsKeyPressed(key)) root.OnKey(ui);
+        // Presses come from the window's queue, in the order they were made: a key pressed and let go
+        // within one frame (a quick tap on a slow frame) is in it too, where the key's state is not.
+        var backspace = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.Backspace) backspace = true;
+            if (UiKeyOf(key) is { } ui) root.OnKey(ui);
+        }
+        if (!backspace && Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) root.OnKey(UiKey.Backspace);
+    }
+
+    /// <summary>The UI key a window key stands for, or null for keys the game does not use.</summary>
+    internal static UiKey? UiKeyOf(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Backspace: return UiKey.Backspace;
+            case KeyboardKey.Enter or KeyboardKey.KpEnter: return UiKey.Enter;
+            case KeyboardKey.Escape: return UiKey.Escape;
+        }
+        foreach (var (k, ui) in Shortcuts)
+            if (k == key) return ui;
+        return null;
     }
 }
