@@ -34,7 +34,7 @@ public sealed class DesktopHost : IDisposable
     // Like a phone engine, one long stall never becomes one huge step of game time.
     private const double MaxDelta = 1.0 / 3;
     /// <summary>How long the start's steps may take in one frame, in seconds.</summary>
-    private const double StartStepBudget = 0.010;
+    private const double StartStepBudget = 0.006;
     /// <summary>Frames after the battle screen opened that still count as the start in its log line.</summary>
     private const int StartSettleFrames = 30;
     /// <summary>The exit code of a run whose start failed (the player saw the error screen).</summary>
@@ -348,7 +348,7 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    private double _longestStartFrame;
+    private double _longestStartFrame, _longestLoadFrame;
     private int _startFrames, _settleFrames;
     private bool _startNoted;
 
@@ -361,10 +361,15 @@ public sealed class DesktopHost : IDisposable
         if (_startNoted || _startUp == null) return;
         _startFrames++;
         _longestStartFrame = Math.Max(_longestStartFrame, seconds);
-        if (_startUp.State == Tapblade.Game.StartUpState.Starting) return;
+        if (_startUp.State == Tapblade.Game.StartUpState.Starting)
+        {
+            _longestLoadFrame = Math.Max(_longestLoadFrame, seconds);
+            return;
+        }
         if (_startUp.State == Tapblade.Game.StartUpState.Running && ++_settleFrames < StartSettleFrames) return;
         _startNoted = true;
-        Log.Info($"Start frames: longest {_longestStartFrame * 1000:F0} ms over {_startFrames} frames after the first");
+        Log.Info($"Start frames: longest {_longestStartFrame * 1000:F0} ms over {_startFrames} frames after the first " +
+                 $"(before the battle screen {_longestLoadFrame * 1000:F0} ms)");
     }
 
     /// <summary>How long the player waited for the window's first picture, and what the program holds then.</summary>

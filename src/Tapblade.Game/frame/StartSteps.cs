@@ -23,6 +23,9 @@ public sealed class StartSteps : Singleton<StartSteps>
     /// </summary>
     public static double Budget => EngineContext.Current.Service<Options>().Budget;
 
+    /// <summary>True when the start is paced over frames (a window), false when it runs at once.</summary>
+    public static bool Spread => !double.IsPositiveInfinity(Budget);
+
     /// <summary>
     /// Sets this run's budget per frame and the real clock (in seconds) it is measured with: a
     /// window's host paces the start so that its frames stay short.

@@ -194,6 +194,13 @@ public sealed class StartView : Behaviour, IStartView
         EnterBattle();
     }
 
+    private IEnumerator ShowBattle(GComponent battle, int builtIn)
+    {
+        yield return new WaitUntil(() => Time.frameCount > builtIn);
+        if (!_gcom.IsDisposed) _gcom.Dispose();
+        if (!battle.IsDisposed) battle.Visible = true;
+    }
+
     public void TapTapSdkCallback(bool issucess)
     {
         if (!issucess) return;
@@ -207,7 +214,11 @@ public sealed class StartView : Behaviour, IStartView
         if (_entered || !_stateReady) return;
         _entered = true;
         CoroutineSingleton.Instance.StopAllCoroutine();
-        _gcom.Dispose();
+        // Paced (in a window), the battle screen is built hidden over the start screen in one frame
+        // and shown in the next, so that its build and its first whole picture fall in frames of
+        // their own.
+        var paced = StartSteps.Spread;
+        if (!paced) _gcom.Dispose();
         var main = new Main();
         MainScreen = main;
         var startUp = StartUp.Current;
@@ -215,6 +226,11 @@ public sealed class StartView : Behaviour, IStartView
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init(main.MainView);
+        if (paced)
+        {
+            main.MainView.Visible = false;
+            CoroutineSingleton.Instance.StartCoroutine(ShowBattle(main.MainView, Time.frameCount));
+        }
         startUp.MarkRunning();
         SaveGuard.Create();
         Log.Info("Battle screen entered");

@@ -110,7 +110,7 @@ public class StartUpTests
     }
 
     [Fact]
-    public void The_start_spreads_the_tables_and_the_documents_over_frames_in_their_order()
+    public void A_paced_start_spreads_the_tables_the_documents_and_the_battle_screen_over_frames_in_their_order()
     {
         var secure = new MemorySecureStore();
         var plain = new MemoryPlainStore();
@@ -147,6 +147,13 @@ public class StartUpTests
             if (steps == 0 || stepsAtReady < 0) Thread.Sleep(1);   // the time answer arrives on a worker
         }
         Assert.Equal(1, b.Entered);
+        // The battle screen is built hidden under the start screen, and shown in the next frame.
+        var battle = b.View.MainScreen!.MainView;
+        Assert.False(battle.Visible);
+        Assert.False(b.Screen.IsDisposed);
+        b.Host.Frame(1.0 / 60);
+        Assert.True(battle.Visible);
+        Assert.True(b.Screen.IsDisposed);
         Assert.Equal(DataManager.AssetNames.Count, tablesAtFirstDocument);   // every table before the first document
         Assert.True(stepsAtReady > DataManager.AssetNames.Count + 20, $"{stepsAtReady} steps");
         Assert.Equal(stepsAtReady, steps);                                     // nothing after the state is ready
