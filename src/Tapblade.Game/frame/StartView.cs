@@ -194,9 +194,16 @@ public sealed class StartView : Behaviour, IStartView
         EnterBattle();
     }
 
-    private IEnumerator ShowBattle(GComponent battle, int builtIn)
+    /// <summary>The hidden battle screen: its open tab filled in the next frame, and shown in the one after.</summary>
+    private IEnumerator ShowBattle(Main main)
     {
-        yield return new WaitUntil(() => Time.frameCount > builtIn);
+        var frame = Time.frameCount;
+        yield return new WaitUntil(() => Time.frameCount > frame);
+        var battle = main.MainView;
+        if (battle.IsDisposed) yield break;
+        main.ShowFirstTab();
+        frame = Time.frameCount;
+        yield return new WaitUntil(() => Time.frameCount > frame);
         if (!_gcom.IsDisposed) _gcom.Dispose();
         if (!battle.IsDisposed) battle.Visible = true;
     }
@@ -214,12 +221,12 @@ public sealed class StartView : Behaviour, IStartView
         if (_entered || !_stateReady) return;
         _entered = true;
         CoroutineSingleton.Instance.StopAllCoroutine();
-        // Paced (in a window), the battle screen is built hidden over the start screen in one frame
-        // and shown in the next, so that its build and its first whole picture fall in frames of
-        // their own.
+        // Paced (in a window), the battle screen is built hidden over the start screen in one frame,
+        // its open tab filled in the next and the screen shown in the one after, so that its build
+        // and its first whole picture fall in frames of their own.
         var paced = StartSteps.Spread;
         if (!paced) _gcom.Dispose();
-        var main = new Main();
+        var main = new Main { DeferFirstTab = paced };
         MainScreen = main;
         var startUp = StartUp.Current;
         startUp.RaiseBattleCreated(main);
@@ -229,7 +236,7 @@ public sealed class StartView : Behaviour, IStartView
         if (paced)
         {
             main.MainView.Visible = false;
-            CoroutineSingleton.Instance.StartCoroutine(ShowBattle(main.MainView, Time.frameCount));
+            CoroutineSingleton.Instance.StartCoroutine(ShowBattle(main));
         }
         startUp.MarkRunning();
         SaveGuard.Create();

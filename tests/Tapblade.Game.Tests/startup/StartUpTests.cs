@@ -147,10 +147,16 @@ public class StartUpTests
             if (steps == 0 || stepsAtReady < 0) Thread.Sleep(1);   // the time answer arrives on a worker
         }
         Assert.Equal(1, b.Entered);
-        // The battle screen is built hidden under the start screen, and shown in the next frame.
-        var battle = b.View.MainScreen!.MainView;
+        // The battle screen is built hidden under the start screen, its weapons tab filled in the
+        // next frame, and it is shown in the one after.
+        var main = b.View.MainScreen!;
+        var battle = main.MainView;
+        Assert.False(battle.Visible);
+        Assert.Null(main.GetTabView(Main.TabWeapon));
+        b.Host.Frame(1.0 / 60);
         Assert.False(battle.Visible);
         Assert.False(b.Screen.IsDisposed);
+        Assert.NotNull(main.GetTabView(Main.TabWeapon));
         b.Host.Frame(1.0 / 60);
         Assert.True(battle.Visible);
         Assert.True(b.Screen.IsDisposed);
