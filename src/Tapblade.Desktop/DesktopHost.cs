@@ -33,6 +33,10 @@ public sealed class DesktopHost : IDisposable
     private const double BackgroundFrameRate = 15;
     // Like a phone engine, one long stall never becomes one huge step of game time.
     private const double MaxDelta = 1.0 / 3;
+    /// <summary>How long the start's steps may take in one frame, in seconds.</summary>
+    private const double StartStepBudget = 0.006;
+    /// <summary>Frames after the battle screen opened that still count as the start in its log line.</summary>
+    private const int StartSettleFrames = 30;
     /// <summary>The exit code of a run whose start failed (the player saw the error screen).</summary>
     public const int StartFailedExitCode = 5;
 
@@ -275,7 +279,10 @@ public sealed class DesktopHost : IDisposable
             _message.Show();
             return true;
         }
-        // The game's own start; a failure shows its error screen and sets the exit code.
+        // The game's own start; a failure shows its error screen and sets the exit code. Its long
+        // work (tables, documents) is spread over frames so that the start screen keeps drawing.
+        var startClock = Stopwatch.StartNew();
+        Tapblade.Game.StartSteps.Pace(StartStepBudget, () => startClock.Elapsed.TotalSeconds);
         _startUp = Tapblade.Game.GameBoot.Start();
         return true;
     }
@@ -334,10 +341,35 @@ public sealed class DesktopHost : IDisposable
             else if (now >= memoryAt) { LogMemory(); memoryAt = now + MemoryReportSeconds; }
             _memory.AfterFrame(now);
             if (measured) _longestFrame = Math.Max(_longestFrame, pacer.Now - now);
+            if (measured) NoteStartFrame(pacer.Now - now);
             if (focused) pacer.Wait(FrameRate);
             else pacer.Wait(BackgroundFrameRate, WokenBehind, _events);
         }
         return 0;
+    }
+
+    private double _longestStartFrame, _longestLoadFrame;
+    private int _startFrames, _settleFrames;
+    private bool _startNoted;
+
+    /// <summary>
+    /// The start's frames after the first, up to a little after the battle screen opened: one log
+    /// line with the longest of them, so that a stall of the start shows.
+    /// </summary>
+    private void NoteStartFrame(double seconds)
+    {
+        if (_startNoted || _startUp == null) return;
+        _startFrames++;
+        _longestStartFrame = Math.Max(_longestStartFrame, seconds);
+        if (_startUp.State == Tapblade.Game.StartUpState.Starting)
+        {
+            _longestLoadFrame = Math.Max(_longestLoadFrame, seconds);
+            return;
+        }
+        if (_startUp.State == Tapblade.Game.StartUpState.Running && ++_settleFrames < StartSettleFrames) return;
+        _startNoted = true;
+        Log.Info($"Start frames: longest {_longestStartFrame * 1000:F0} ms over {_startFrames} frames after the first " +
+                 $"(before the battle screen {_longestLoadFrame * 1000:F0} ms)");
     }
 
     /// <summary>How long the player waited for the window's first picture, and what the program holds then.</summary>

@@ -205,7 +205,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
 
         // The weapons tab is open from the start.
         _tabController.SetSelectedIndexSilently(TabWeapon);
-        ShowTab(TabWeapon);
+        if (!DeferFirstTab) ShowTab(TabWeapon);
 
         SetLanguageTexts();
         OnInitData();
@@ -324,6 +324,20 @@ public sealed partial class Main : GComponent, IUpdateOnView
     /// The first selection of a page creates its screen (inside the "tabContent" area, through
     /// <see cref="MainTabs"/>) and keeps it; later selections refresh it.
     /// </summary>
+    /// <summary>
+    /// Set before the view is built when the screen is built hidden over frames: the weapons tab is
+    /// then filled by <see cref="ShowFirstTab"/> a frame later, before the screen is shown.
+    /// </summary>
+    internal bool DeferFirstTab { get; set; }
+
+    /// <summary>Fills the open tab held back by <see cref="DeferFirstTab"/>.</summary>
+    internal void ShowFirstTab()
+    {
+        if (!DeferFirstTab) return;
+        DeferFirstTab = false;
+        ShowTab(_tabController.SelectedIndex);
+    }
+
     private void ShowTab(int page)
     {
         if (page < 0 || page >= _tabViews.Length) return;

@@ -58,36 +58,62 @@ public sealed class DataManager : Singleton<DataManager>
     /// <summary>Why the last load stopped, or null.</summary>
     public TableLoadException? LoadError { get; private set; }
 
+    /// <summary>
+    /// The tables load over the first frames, a few a frame (<see cref="StartSteps"/>), so that the
+    /// start screen keeps drawing; the player-state load follows the last of them.
+    /// </summary>
     protected override void Start()
     {
-        if (LoadAllTables()) AfterTablesLoaded?.Invoke();
-        else StartUp.Current.Fail("loading the game data", LoadError!.Message);
+        LoadError = null;
+        _loadedAssets.Clear();
+        var steps = new List<Func<bool>>();
+        foreach (var load in TableLoads())
+            steps.Add(() =>
+            {
+                if (TryLoad(load)) return true;
+                StartUp.Current.Fail("loading the game data", LoadError!.Message);
+                return false;
+            });
+        StartSteps.Instance.Run(steps, () => AfterTablesLoaded?.Invoke());
     }
 
-    /// <summary>Loads every table in order; false (and one error line) when one of them is bad.</summary>
+    /// <summary>Loads every table in order, at once; false (and one error line) when one of them is bad.</summary>
     public bool LoadAllTables()
     {
         LoadError = null;
         _loadedAssets.Clear();
+        foreach (var load in TableLoads())
+            if (!TryLoad(load)) return false;
+        return true;
+    }
+
+    /// <summary>The table loads in their order.</summary>
+    private IEnumerable<Action> TableLoads() =>
+    [
+        () => Load<WeaponNode>("weapon"),
+        () => Load<LevelNode>("level"),
+        () => Load<EquipNode>("equip"),
+        () => Load<SignNode>("sign"),
+        () => Load<TaskNode>("task"),
+        () => Load<ClothNode>("cloth"),
+        () => Load<RedeemCodeNode>("redeemcode"),
+        () => Load<PetNode>("pet"),
+        () => Load<TreasureNameNode>("treasurename"),
+        () => Load<FuwenNode>("fuwen"),
+        () => Load<PetNewNode>("petnew"),
+        () => Load<LevelRewardNode>("levelreward"),
+        () => Load<NewRewardNode>("newreward"),
+        () => Load<TimeRewardNode>("timereward"),
+        () => Load<RedeemCodeIosNode>("redeemiosreward"),
+        () => Load<LanguageNode>("language"),
+        () => Load<CloudIdNode>("cloudid"),
+    ];
+
+    private bool TryLoad(Action load)
+    {
         try
         {
-            Load<WeaponNode>("weapon");
-            Load<LevelNode>("level");
-            Load<EquipNode>("equip");
-            Load<SignNode>("sign");
-            Load<TaskNode>("task");
-            Load<ClothNode>("cloth");
-            Load<RedeemCodeNode>("redeemcode");
-            Load<PetNode>("pet");
-            Load<TreasureNameNode>("treasurename");
-            Load<FuwenNode>("fuwen");
-            Load<PetNewNode>("petnew");
-            Load<LevelRewardNode>("levelreward");
-            Load<NewRewardNode>("newreward");
-            Load<TimeRewardNode>("timereward");
-            Load<RedeemCodeIosNode>("redeemiosreward");
-            Load<LanguageNode>("language");
-            Load<CloudIdNode>("cloudid");
+            load();
             return true;
         }
         catch (TableLoadException e)

@@ -194,6 +194,20 @@ public sealed class StartView : Behaviour, IStartView
         EnterBattle();
     }
 
+    /// <summary>The hidden battle screen: its open tab filled in the next frame, and shown in the one after.</summary>
+    private IEnumerator ShowBattle(Main main)
+    {
+        var frame = Time.frameCount;
+        yield return new WaitUntil(() => Time.frameCount > frame);
+        var battle = main.MainView;
+        if (battle.IsDisposed) yield break;
+        main.ShowFirstTab();
+        frame = Time.frameCount;
+        yield return new WaitUntil(() => Time.frameCount > frame);
+        if (!_gcom.IsDisposed) _gcom.Dispose();
+        if (!battle.IsDisposed) battle.Visible = true;
+    }
+
     public void TapTapSdkCallback(bool issucess)
     {
         if (!issucess) return;
@@ -207,14 +221,23 @@ public sealed class StartView : Behaviour, IStartView
         if (_entered || !_stateReady) return;
         _entered = true;
         CoroutineSingleton.Instance.StopAllCoroutine();
-        _gcom.Dispose();
-        var main = new Main();
+        // Paced (in a window), the battle screen is built hidden over the start screen in one frame,
+        // its open tab filled in the next and the screen shown in the one after, so that its build
+        // and its first whole picture fall in frames of their own.
+        var paced = StartSteps.Spread;
+        if (!paced) _gcom.Dispose();
+        var main = new Main { DeferFirstTab = paced };
         MainScreen = main;
         var startUp = StartUp.Current;
         startUp.RaiseBattleCreated(main);
         UpdateManager.Instance.AddUpdateView(main);
         main.CreateView(-1);
         ObjectEmitManager.Instance.Init(main.MainView);
+        if (paced)
+        {
+            main.MainView.Visible = false;
+            CoroutineSingleton.Instance.StartCoroutine(ShowBattle(main));
+        }
         startUp.MarkRunning();
         SaveGuard.Create();
         Log.Info("Battle screen entered");

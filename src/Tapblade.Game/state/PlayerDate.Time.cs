@@ -31,7 +31,10 @@ public sealed partial class PlayerDate
         if (!ApplyStartupTime(isSuccess, time)) return;
         OfflineTimeAfterLoad = GetOfflineTime;
         LoadFinished ??= EndLoad;
-        LoadPlayerState();
+        // At the start the load is spread over frames; a reload after an import (the battle screen
+        // open and reading the state) stays in one piece.
+        if (!_isLoadCloud && StartUp.Current.State == StartUpState.Starting) LoadPlayerStateOverFrames();
+        else LoadPlayerState();
     }
 
     /// <summary>The end of a load: the game opens, or a reload after an import says it is done.</summary>

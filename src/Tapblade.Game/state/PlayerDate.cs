@@ -206,37 +206,62 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
     public void LoadPlayerState()
     {
         _dayTime = dateTimeGet;
-        // The export reader of System.Text.Json already accepts 32-bit numbers for 64-bit members.
-        AddTipShow();
-        AddChongZhiGongNeng();
-        // The record of play first: whatever the loaders after it grant or spend is counted in it.
-        AddStats();
-        AddHistory();
-        GetBagList();
-        AddWeaponList();
-        AddChongSheng();
-        AddPlayer();
-        AddPetList();
-        AddSkill();
-        AddSign();
-        AddTask();
-        AddBox();
-        GetClothList();
-        AddAutoSolveCloth();
-        AddSetting();
-        AddRedeem();
-        AddFuwen();
-        AddLanguage();
-        AddLevelReward();
-        AddNewReward();
-        AddTimeReward();
-        AddRedeemIosReward();
-        AddCloudSave();
-        AddCloudSaveLocal();
-        RefreshAtk();
-        CountLevel();
-        NoteHistory();
+        foreach (var step in LoadSteps()) step();
+        EndLoadSequence();
+    }
 
+    /// <summary>
+    /// The same load spread over frames for the start (<see cref="StartSteps"/>), the start screen
+    /// drawing between them: the same steps in the same order, nothing else touching the state
+    /// meanwhile (the battle screen and the saves wait for the load's end).
+    /// </summary>
+    public void LoadPlayerStateOverFrames()
+    {
+        _dayTime = dateTimeGet;
+        var steps = new List<Func<bool>>();
+        foreach (var step in LoadSteps()) steps.Add(() => { step(); return true; });
+        StartSteps.Instance.Run(steps, EndLoadSequence);
+    }
+
+    /// <summary>The records in their load order, then the recomputed combat values.</summary>
+    private Action[] LoadSteps() =>
+    [
+        AddTipShow,
+        AddChongZhiGongNeng,
+        // The record of play first: whatever the loaders after it grant or spend is counted in it.
+        AddStats,
+        AddHistory,
+        GetBagList,
+        AddWeaponList,
+        AddChongSheng,
+        AddPlayer,
+        AddPetList,
+        AddSkill,
+        AddSign,
+        AddTask,
+        AddBox,
+        GetClothList,
+        AddAutoSolveCloth,
+        AddSetting,
+        AddRedeem,
+        AddFuwen,
+        AddLanguage,
+        AddLevelReward,
+        AddNewReward,
+        AddTimeReward,
+        AddRedeemIosReward,
+        AddCloudSave,
+        AddCloudSaveLocal,
+        () =>
+        {
+            RefreshAtk();
+            CountLevel();
+            NoteHistory();
+        },
+    ];
+
+    private void EndLoadSequence()
+    {
         if (isGetTimeSuccess) OfflineTimeAfterLoad?.Invoke();
         if (_isLoadCloud) Log.Info("加载存档ok");
         LoadFinished?.Invoke(_isLoadCloud);

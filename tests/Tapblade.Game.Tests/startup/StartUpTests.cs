@@ -110,6 +110,64 @@ public class StartUpTests
     }
 
     [Fact]
+    public void A_paced_start_spreads_the_tables_the_documents_and_the_battle_screen_over_frames_in_their_order()
+    {
+        var secure = new MemorySecureStore();
+        var plain = new MemoryPlainStore();
+        var accounts = new MemorySecureStore();
+        string coins;
+        using (var first = new Boot(secure: secure, plain: plain, accounts: accounts))
+        {
+            first.Run(0.2);
+            first.Click("n14");
+            first.Run(0.5);
+            Assert.Equal(1, first.Entered);
+            PlayerDate.Instance.Coin += 1234;
+            coins = PlayerDate.Instance.Coin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            first.Host.Quit();
+        }
+
+        // A zero budget: every step in a frame of its own, the start screen drawn between them.
+        using var b = new Boot(secure: secure, plain: plain, accounts: accounts, name: null);
+        StartSteps.Pace(0, null);
+        var steps = 0;
+        var ready = false;
+        var stepsAtReady = -1;
+        var tablesAtFirstDocument = -1;
+        b.StartUp.PlayerStateReady += _ => ready = true;
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (b.Entered == 0 && sw.Elapsed.TotalSeconds < 10)
+        {
+            b.Host.Frame(1.0 / 60);
+            var ran = StartSteps.Registered?.StepsLastFrame ?? 0;
+            Assert.InRange(ran, 0, 1);
+            steps += ran;
+            if (ready && stepsAtReady < 0) stepsAtReady = steps;
+            if (steps > DataManager.AssetNames.Count && tablesAtFirstDocument < 0) tablesAtFirstDocument = DataManager.Instance.LoadedAssets.Count;
+            if (steps == 0 || stepsAtReady < 0) Thread.Sleep(1);   // the time answer arrives on a worker
+        }
+        Assert.Equal(1, b.Entered);
+        // The battle screen is built hidden under the start screen, its weapons tab filled in the
+        // next frame, and it is shown in the one after.
+        var main = b.View.MainScreen!;
+        var battle = main.MainView;
+        Assert.False(battle.Visible);
+        Assert.Null(main.GetTabView(Main.TabWeapon));
+        b.Host.Frame(1.0 / 60);
+        Assert.False(battle.Visible);
+        Assert.False(b.Screen.IsDisposed);
+        Assert.NotNull(main.GetTabView(Main.TabWeapon));
+        b.Host.Frame(1.0 / 60);
+        Assert.True(battle.Visible);
+        Assert.True(b.Screen.IsDisposed);
+        Assert.Equal(DataManager.AssetNames.Count, tablesAtFirstDocument);   // every table before the first document
+        Assert.True(stepsAtReady > DataManager.AssetNames.Count + 20, $"{stepsAtReady} steps");
+        Assert.Equal(stepsAtReady, steps);                                     // nothing after the state is ready
+        Assert.Equal(coins, PlayerDate.Instance.Coin.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.False(StartSteps.Instance.Busy);
+    }
+
+    [Fact]
     public void Escape_on_the_privacy_box_neither_agrees_nor_quits()
     {
         using var b = new Boot();
