@@ -138,7 +138,14 @@ public class SceneLifecycleTests
         await Task.Run(() => Thread.Sleep(50)).ConfigureAwait(false);
 #pragma warning restore xUnit1030
         Assert.Null(resumedOn);                     // nothing resumes until a frame runs
+        // The worker may still be asleep on a loaded machine: frames run until it has handed back.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         host.Frame(0.016);
+        while (!t.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(1);
+            host.Frame(0.016);
+        }
         Assert.True(t.IsCompleted);
         Assert.NotNull(resumedOn);
         _ = mainThread;

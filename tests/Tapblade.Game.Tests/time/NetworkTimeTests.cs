@@ -170,11 +170,11 @@ public sealed class BadNetworkTests
     public void ServerThatHangsTimesOutAndTheGameStillStarts()
     {
         using var server = new LocalHttpServer(() => null);
-        using var host = HostAgainst(server, httpTimeoutSeconds: 2);
+        using var host = HostAgainst(server, httpTimeoutSeconds: 3);
         var started = Stopwatch.StartNew();
-        Assert.True(TimeTestKit.Start(host, realSeconds: 8));
-        // Both sources are asked at once: one time-out (2 s), not two (4 s), with room for a busy machine.
-        Assert.InRange(started.Elapsed.TotalSeconds, 1.9, 3.9);
+        Assert.True(TimeTestKit.Start(host, realSeconds: 10));
+        // Both sources are asked at once: one time-out (3 s), not two (6 s), with room for a busy machine.
+        Assert.InRange(started.Elapsed.TotalSeconds, 2.9, 5.9);
         Assert.Equal(2, server.Requests);
         Assert.True(PlayerDate.Instance.isStandInTime);
     }
