@@ -96,7 +96,7 @@ public class ClickThroughWindowTests : IDisposable
             Click(display, 520, 1026);                                  // agree: the policy is back in front
             Assert.True(WaitForLog(data, "TapTap 开始登录 TapTapLoginStart:", 20), ReadLog(data));
             Assert.False(game.HasExited, "Decline quit the game");
-            Thread.Sleep(600);                                          // the name dialog fades in
+            Assert.True(WaitForLog(data, "Dialog opened: LoginView", 10), "no name dialog\n" + ReadLog(data));
 
             // The name: Escape in the field asks whether to leave, Escape again goes back, Enter confirms.
             Click(display, 360, 646);
@@ -136,7 +136,7 @@ public class ClickThroughWindowTests : IDisposable
             Click(display, 66, 228);                                    // equipment
             Assert.True(WaitFor(() => GameWindowTests.DialogUp(display, window), 6), "no equipment dialog");
             Click(display, 576, 648);                                   // the salvage rules
-            Thread.Sleep(300);                                          // they open over the equipment, in the next frame
+            Assert.True(WaitForLog(data, "Dialog opened: AutoSolveView", 6), "no salvage rules\n" + ReadLog(data));
             Click(display, 225, 872);                                   // save and salvage
             Assert.True(WaitForLog(data, "Message: 没有符合规则的装备", 6), ReadLog(data));
             Key(display, "Escape");

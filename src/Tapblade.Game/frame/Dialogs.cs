@@ -12,6 +12,7 @@ public static class Dialogs
         com.Center();
         com.MakeFullScreen();
         GRoot.Inst.AddChild(com);
+        Engine.Log.Info("Dialog opened: " + component);
         return com;
     }
 }
