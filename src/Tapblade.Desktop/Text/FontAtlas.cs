@@ -31,10 +31,12 @@ public sealed unsafe class FontAtlas : IDisposable
         }
         var g = _font.Glyphs[i];
         rec = _font.Recs[i];
-        offsetX = g.OffsetX - _font.GlyphPadding;
-        offsetY = g.OffsetY - _font.GlyphPadding;
-        rec = new Rectangle(rec.X - _font.GlyphPadding, rec.Y - _font.GlyphPadding,
-            rec.Width + 2 * _font.GlyphPadding, rec.Height + 2 * _font.GlyphPadding);
+        // Drawn with one empty texel around the glyph, enough for the filter: the rest of the padding
+        // is transparent, and every pixel a glyph's quad covers costs the software renderer a pass
+        // (nine for an outlined text), so a wider quad would only cost more for the same picture.
+        offsetX = g.OffsetX - DrawnPadding;
+        offsetY = g.OffsetY - DrawnPadding;
+        rec = new Rectangle(rec.X - DrawnPadding, rec.Y - DrawnPadding, rec.Width + 2 * DrawnPadding, rec.Height + 2 * DrawnPadding);
         advance = g.AdvanceX != 0 ? g.AdvanceX : _font.Recs[i].Width;
         return true;
     }
@@ -122,6 +124,8 @@ public sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>Empty texels around each glyph, so filtering a scaled-down glyph never reaches its neighbour.</summary>
     public const int Padding = 4;
+    /// <summary>Of the padding, what a glyph's quad takes along: one texel, where the filter reaches from the glyph's edge.</summary>
+    public const int DrawnPadding = 1;
     /// <summary>Width of an atlas image; its height is what the glyphs need.</summary>
     public const int AtlasWidth = 2048;
 
