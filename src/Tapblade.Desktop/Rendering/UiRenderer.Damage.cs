@@ -226,24 +226,39 @@ public sealed partial class UiRenderer
     /// </summary>
     private void SolidPicture(string? path, Rectangle dst, UColor tint, float alpha, in Matrix3x2 m, Rectangle clip, int order)
     {
-        if (alpha < 1 || tint.A != 255 || _textures.Get(path) is not { } t) return;
+        if (SolidLocal(path, dst, tint, alpha) is { } local) Solid(m, local, clip, order);
+    }
+
+    /// <summary>The part of <paramref name="dst"/> (the leaf's coordinates) where the picture drawn over it is wholly opaque.</summary>
+    private Rectangle? SolidLocal(string? path, Rectangle dst, UColor tint, float alpha)
+    {
+        if (alpha < 1 || tint.A != 255 || _textures.Get(path) is not { } t) return null;
         var s = _textures.Solid(path);
         // One texel in from its edge: the filtering there already blends with the texels around.
-        if (s.Width <= 2 || s.Height <= 2) return;
+        if (s.Width <= 2 || s.Height <= 2) return null;
         float sx = dst.Width / t.Width, sy = dst.Height / t.Height;
-        Solid(m, new Rectangle(dst.X + (s.X + 1) * sx, dst.Y + (s.Y + 1) * sy, (s.Width - 2) * sx, (s.Height - 2) * sy), clip, order);
+        return new Rectangle(dst.X + (s.X + 1) * sx, dst.Y + (s.Y + 1) * sy, (s.Width - 2) * sx, (s.Height - 2) * sy);
     }
 
     /// <summary>Notes <paramref name="local"/> (the leaf's coordinates, wholly opaque when drawn) as hiding what was drawn before it.</summary>
     private void Solid(in Matrix3x2 m, Rectangle local, Rectangle clip, int order)
     {
-        if (local.Width <= 0 || local.Height <= 0 || m.M12 != 0 || m.M21 != 0) return;
+        if (WholePixels(m, local) is not { } b) return;
+        var box = Intersect(b, clip);
+        if (box.Width > 0 && box.Height > 0) _solids.Add((box, order));
+    }
+
+    /// <summary>
+    /// The surface pixels wholly inside <paramref name="local"/> (the leaf's coordinates) drawn
+    /// unrotated under <paramref name="m"/>: a pixel the edge crosses is partly what is below.
+    /// </summary>
+    private static Rectangle? WholePixels(in Matrix3x2 m, Rectangle local)
+    {
+        if (local.Width <= 0 || local.Height <= 0 || m.M12 != 0 || m.M21 != 0) return null;
         var b = Bounds(m, local);
-        // Whole pixels only: a pixel the edge crosses is partly what is below.
         float x0 = MathF.Ceiling(b.X) + 1, y0 = MathF.Ceiling(b.Y) + 1;
         float x1 = MathF.Floor(b.X + b.Width) - 1, y1 = MathF.Floor(b.Y + b.Height) - 1;
-        var box = Intersect(new Rectangle(x0, y0, x1 - x0, y1 - y0), clip);
-        if (box.Width > 0 && box.Height > 0) _solids.Add((box, order));
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
     /// <summary>How far (surface pixels) the tip of a dial's hand moves before the dial is drawn again.</summary>

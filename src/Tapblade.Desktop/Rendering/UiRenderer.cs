@@ -80,8 +80,9 @@ public sealed unsafe partial class UiRenderer : IDisposable
         if (moved) { Rlgl.PushMatrix(); Rlgl.Translatef(origin.X, origin.Y, 0); }
         if (region is { } r) PushClip(r);
         var top = Matrix3x2.CreateScale(scale);
-        _background = FirstLeaf(root, top) is { } bg && IsBackground(bg.Graph, bg.Matrix, bg.Alpha, scale) ? bg.Graph : null;
-        Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
+        var first = FirstLeaf(root, top);
+        _background = first is { Leaf: GGraph bg } f && IsBackground(bg, f.Matrix, f.Alpha, scale) ? bg : null;
+        if (region is not { } part || !FirstHides(first, part)) Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
         // Plain alpha blending would also blend the surface's own alpha, leaving see-through fringes
         // around every soft edge (light halos in screenshots, dark ones in the window).
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -100,8 +101,11 @@ public sealed unsafe partial class UiRenderer : IDisposable
     // Surface pixels per design unit: text picks its atlas by the size it really has on screen.
     private float _scale = 1;
 
-    /// <summary>The first object that would be drawn, if it is a plain rectangle.</summary>
-    private static (GGraph Graph, Matrix3x2 Matrix, float Alpha)? FirstLeaf(GComponent c, in Matrix3x2 parent, float alpha = 1)
+    /// <summary>
+    /// The first object that would be drawn (none when a grayed component comes first), and whether
+    /// a clipping component holds it.
+    /// </summary>
+    private static (GObject Leaf, Matrix3x2 Matrix, float Alpha, bool Clipped)? FirstLeaf(GComponent c, in Matrix3x2 parent, float alpha = 1, bool clipped = false)
     {
         var children = c.Children;
         for (var i = 0; i < children.Count; i++)
@@ -113,12 +117,31 @@ public sealed unsafe partial class UiRenderer : IDisposable
             {
                 if (sub.Grayed) return null;
                 if (sub.Children.Count == 0) continue;
-                return FirstLeaf(sub, m, alpha * o.Alpha);
+                return FirstLeaf(sub, m, alpha * o.Alpha, clipped || sub.ClipContent);
             }
             if (o is GGraph { Shape: GraphShape.Empty }) continue;
-            return o is GGraph g && !g.Grayed ? (g, m, alpha * o.Alpha) : null;
+            return o.Grayed ? null : (o, m, alpha * o.Alpha, clipped);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether the first object drawn hides all of <paramref name="region"/> (a screen's picture,
+    /// opaque there): clearing the region first would be filled over to the last pixel, and under
+    /// software GL a clear limited to a region costs as much as drawing it.
+    /// </summary>
+    private bool FirstHides((GObject Leaf, Matrix3x2 Matrix, float Alpha, bool Clipped)? first, Rectangle region)
+    {
+        if (first is not { Clipped: false } f || f.Alpha < 1) return false;
+        Rectangle? local = f.Leaf switch
+        {
+            GImage img when img.FillMethod == FillMethod.None || img.FillAmount >= 1 => SolidLocal(img.Src, new Rectangle(0, 0, img.Width, img.Height), img.Color, f.Alpha),
+            GLoader l when (l.FillMethod == FillMethod.None || l.FillAmount >= 1) && _textures.Get(LoaderPicture(l)) is { } t => SolidLocal(LoaderPicture(l), LoaderBox(l, t), l.Color, f.Alpha),
+            GMovieClip clip => SolidLocal(ShownPicture(clip, clip.CurrentFrameSrc), new Rectangle(0, 0, clip.Width, clip.Height), clip.Color, f.Alpha),
+            _ => null,
+        };
+        return local is { } box && WholePixels(f.Matrix, box) is { } solid
+            && solid.X <= region.X && solid.Y <= region.Y && solid.X + solid.Width >= region.X + region.Width && solid.Y + solid.Height >= region.Y + region.Height;
     }
 
     private static bool IsBackground(GGraph g, in Matrix3x2 m, float alpha, float scale)
