@@ -82,7 +82,8 @@ public sealed unsafe partial class UiRenderer : IDisposable
         var top = Matrix3x2.CreateScale(scale);
         var first = FirstLeaf(root, top);
         _background = first is { Leaf: GGraph bg } f && IsBackground(bg, f.Matrix, f.Alpha, scale) ? bg : null;
-        if (region is not { } part || !FirstHides(first, part)) Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
+        if (region is { } part && _fromBackdrop != null) CopyBackdrop(part);
+        else if (region is not { } hidden || !FirstHides(first, hidden)) Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
         // Plain alpha blending would also blend the surface's own alpha, leaving see-through fringes
         // around every soft edge (light halos in screenshots, dark ones in the window).
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -158,7 +159,8 @@ public sealed unsafe partial class UiRenderer : IDisposable
         var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
         if (alpha < 0.004f) return;
         var m = o.LocalMatrix * parent;
-        if (_region is { } region && o is not GComponent && _leaves.TryGetValue(o, out var known) && !Overlaps(known.Bounds, region)) return;
+        if (_region is { } region && o is not GComponent && (o == _fromBackdrop || _leaves.TryGetValue(o, out var known) && !Overlaps(known.Bounds, region))) return;
+        if (_onlyLeaf != null && o is not GComponent && o != _onlyLeaf) return;
         var startsGray = o.Grayed && !grayed;
         if (startsGray) SetGray(true);
         grayed |= o.Grayed;
@@ -671,6 +673,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseBackdrop();
         _textures.Dispose();
         if (_gray.Id != 0) Raylib.UnloadShader(_gray);
         _gray = default;

@@ -37,6 +37,7 @@ public sealed class WindowPresenter : IDisposable
         _renderer = renderer;
         _clear = clear;
         Direct = direct ?? BackBufferKept();
+        renderer.KeepBackdrop = Direct;
         Log.Info(Direct
             ? "Drawing: changed regions straight into the window (its back buffer keeps the picture)"
             : "Drawing: changed regions into a kept surface copied to the window");
@@ -98,6 +99,8 @@ public sealed class WindowPresenter : IDisposable
             return false;
         }
 
+        // A full redraw draws the first picture itself: it is also what the backdrop is checked against.
+        if (Direct) _renderer.PrepareBackdrop(root, _clear, scale, w, h, use: !full);
         Raylib.BeginDrawing();
         if (Direct)
         {
