@@ -96,7 +96,19 @@ public sealed class GRoot : GComponent
     /// <summary>The root of the current engine run.</summary>
     public static GRoot Inst => UiRuntime.Current.Root;
 
-    public GTextInput? FocusedInput { get; internal set; }
+    private GTextInput? _focused;
+
+    public GTextInput? FocusedInput
+    {
+        get => _focused;
+        internal set
+        {
+            if (_focused == value) return;
+            _focused?.MarkChanged(); // the caret leaves one field and shows in the other
+            _focused = value;
+            value?.MarkChanged();
+        }
+    }
 
     /// <summary>No text input takes the keys any more.</summary>
     public void ClearFocus() => FocusedInput = null;
