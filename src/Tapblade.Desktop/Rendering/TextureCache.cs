@@ -84,6 +84,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>The picture of <paramref name="path"/>, or null when there is no such picture or it is still being decoded.</summary>
     public Picture? Get(string? path) => Find(path)?.Picture;
 
+    /// <summary>Whether the picture of <paramref name="path"/> is held as a texture now (asks for nothing).</summary>
+    public bool Holds(string path) => _textures.TryGetValue(path, out var e) && e != null;
+
     /// <summary>True while the picture of <paramref name="path"/> is being decoded on the worker.</summary>
     public bool Pending(string? path) => path != null && _pending.Contains(path);
 

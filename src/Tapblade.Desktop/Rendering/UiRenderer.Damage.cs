@@ -214,15 +214,20 @@ public sealed partial class UiRenderer
         now.Clear();
         var scroll = new Vector2(c.ScrollX, c.ScrollY);
         var children = c.Children;
-        var next = 0;
+        var same = 0;
+        while (same < children.Count && same < before.Count && before[same].Obj == children[same]) same++;
+        var matched = same == children.Count ? null : Match(children, before, same);
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            Leaf? old = null;
-            if (next < before.Count && before[next].Obj == child) old = before[next++];
-            else
-                for (var k = 0; k < before.Count; k++)
-                    if (before[k].Obj == child) { old = before[k]; next = k + 1; break; }
+            var old = i < same ? before[i] : matched![i];
+            if (old != null && old.Seen == _pass)
+            {
+                // Drawn in another place of the order than before: where it shows is drawn again, with
+                // what it overlaps in the new order.
+                Gone(old);
+                old = null;
+            }
             if (Visit(child, old, rec, m, alpha, grayed, clip, look, scroll) is { } drawn) now.Add(drawn);
         }
         foreach (var old in before)
@@ -232,6 +237,50 @@ public sealed partial class UiRenderer
         rec.Count = _order - rec.Base;
         rec.Solids.Clear();
         for (var i = solidsFrom; i < _solids.Count; i++) rec.Solids.Add((_solids[i].Box, _solids[i].Order - rec.Base));
+    }
+
+    private readonly Dictionary<GObject, int> _before = new(ReferenceEqualityComparer.Instance);
+    private int[] _ends = new int[16], _links = new int[16], _at = new int[16];
+
+    /// <summary>
+    /// The record of the last walk for each child from <paramref name="from"/> on (null for a new one).
+    /// The children that keep their order among each other (the longest such run) keep their records;
+    /// the others moved in the drawing order, and their records come back marked seen: they are drawn anew.
+    /// </summary>
+    private Leaf?[] Match(IReadOnlyList<GObject> children, List<Leaf> before, int from)
+    {
+        _before.Clear();
+        for (var k = from; k < before.Count; k++) _before[before[k].Obj] = k;
+        var n = children.Count;
+        var matched = new Leaf?[n]; // its own: the children's walks match their own children meanwhile
+        if (_ends.Length < n + 1) { _ends = new int[n + 1]; _links = new int[n + 1]; _at = new int[n + 1]; }
+        // The longest run of children whose old places rise (patience sorting), to keep.
+        var length = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (i < from) continue;
+            if (!_before.TryGetValue(children[i], out var k)) { _at[i] = -1; continue; }
+            _at[i] = k;
+            int lo = 0, hi = length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (_at[_ends[mid]] < k) lo = mid + 1; else hi = mid;
+            }
+            _links[i] = lo > 0 ? _ends[lo - 1] : -1;
+            _ends[lo] = i;
+            if (lo == length) length++;
+        }
+        for (var i = from; i < n; i++)
+            if (_at[i] >= 0)
+            {
+                var old = before[_at[i]];
+                old.Seen = _pass; // moved, unless it is on the kept run
+                matched[i] = old;
+            }
+        for (var i = length > 0 ? _ends[length - 1] : -1; i >= 0; i = _links[i]) matched[i]!.Seen = 0;
+        _before.Clear();
+        return matched;
     }
 
     /// <summary>A record of the last walk whose object is not drawn any more: where its leaves were is damage.</summary>
