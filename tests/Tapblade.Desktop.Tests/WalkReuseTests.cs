@@ -16,6 +16,7 @@ namespace Tapblade.Desktop.Tests;
 /// Every change of something drawn must mark its object, or the screen would keep an old picture:
 /// after each change the reused walk must equal a walk over everything, and the partial redraw a full one.
 /// </summary>
+[Collection(RaylibInProcess.Name)]
 public class WalkReuseTests
 {
     private const int W = 450, H = 800;

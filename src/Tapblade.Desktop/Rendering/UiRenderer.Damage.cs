@@ -10,7 +10,9 @@ namespace Tapblade.Desktop.Rendering;
 /// Damage tracking: the surface keeps its picture between frames, and only the part where a
 /// drawn object changed, appeared or went away is cleared and drawn again. Under software GL a
 /// frame's cost is the pixels it fills, so a screen where one icon animates costs little more
-/// than an empty one. Keep the hash in step with what the drawing code reads.
+/// than an empty one. Finding what changed costs what changed too: a subtree whose change stamp
+/// did not move is taken as the last walk found it. Keep the hash in step with what the drawing
+/// code reads, and every setter the drawing reads marking its object.
 /// </summary>
 public sealed partial class UiRenderer
 {
@@ -232,6 +234,7 @@ public sealed partial class UiRenderer
         }
         foreach (var old in before)
             if (old.Seen != _pass) Gone(old);
+        before.Clear(); // holds nothing gone
         rec.Children = now;
         rec.Spare = before;
         rec.Count = _order - rec.Base;
