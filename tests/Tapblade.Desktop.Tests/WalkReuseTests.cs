@@ -90,6 +90,8 @@ public class WalkReuseTests
         ["an ancestor fades"] = s => s.Screen.Alpha = 0.6f,
         ["a child added"] = s => Add(s.Panel, new GGraph { Shape = GraphShape.Ellipse, FillColor = UColor.White }, 500, 300, 60, 60),
         ["a child removed"] = s => s.Panel.RemoveChild(s.Rounded),
+        ["a child put in between"] = s => s.Panel.AddChildAt(new GGraph { Shape = GraphShape.Rect, FillColor = UColor.White, Width = 40, Height = 40 }, 2),
+        ["one taken out and one put in between"] = s => { s.Panel.RemoveChild(s.Rounded); s.Panel.AddChildAt(new GGraph { Shape = GraphShape.Rect, FillColor = UColor.Black, Width = 90, Height = 90 }, 4); },
         ["a child disposed"] = s => s.Image.Dispose(),
         ["children reordered"] = s => s.Panel.SetChildIndex(s.Box, s.Panel.NumChildren - 1),
         ["overlapping children swap"] = s => s.Panel.SetChildIndex(s.Cover, 0),

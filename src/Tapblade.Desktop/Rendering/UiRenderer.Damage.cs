@@ -216,13 +216,17 @@ public sealed partial class UiRenderer
         now.Clear();
         var scroll = new Vector2(c.ScrollX, c.ScrollY);
         var children = c.Children;
-        var same = 0;
-        while (same < children.Count && same < before.Count && before[same].Obj == children[same]) same++;
-        var matched = same == children.Count ? null : Match(children, before, same);
-        for (var i = 0; i < children.Count; i++)
+        // Mostly the children are those of the last walk, a few taken out or put in between (a hit
+        // number comes, another goes): the same ones before and after them keep their records.
+        int n = children.Count, same = 0, tail = 0;
+        while (same < n && same < before.Count && before[same].Obj == children[same]) same++;
+        while (tail < n - same && tail < before.Count - same && before[before.Count - 1 - tail].Obj == children[n - 1 - tail]) tail++;
+        var shuffled = same + tail < n && same + tail < before.Count;
+        var matched = shuffled ? Match(children, before, same) : null;
+        for (var i = 0; i < n; i++)
         {
             var child = children[i];
-            var old = i < same ? before[i] : matched![i];
+            var old = i < same ? before[i] : matched != null ? matched[i] : i >= n - tail ? before[before.Count - (n - i)] : null;
             if (old != null && old.Seen == _pass)
             {
                 // Drawn in another place of the order than before: where it shows is drawn again, with
@@ -386,8 +390,8 @@ public sealed partial class UiRenderer
         }
         if (d.Bounds.Width > 0 && d.Bounds.Height > 0)
         {
+            if (!leaf.Listed) _leaves[o] = leaf; // a listed record is the one listed: an object is drawn in one place only
             leaf.Listed = true;
-            _leaves[o] = leaf;
         }
         else Unlist(leaf);
         return leaf;

@@ -25,7 +25,13 @@ public class GComponent : GObject
     public bool ClipContent { get => _clipContent; set => Set(ref _clipContent, value); }
 
     /// <summary>The empty parts of the box catch the pointer too (buttons, lists, dialog backs).</summary>
-    public bool Opaque { get; set; }
+    public bool Opaque
+    {
+        get => _opaque;
+        set { if (_opaque != value) { _opaque = value; NoteHitChange(); } }
+    }
+
+    private bool _opaque;
 
     /// <summary>
     /// What Escape does while this component is the dialog in front, in place of clicking its

@@ -70,7 +70,23 @@ public class GObject
     /// <summary>Drawn desaturated, and so are the children.</summary>
     public bool Grayed { get => _grayed; set => Set(ref _grayed, value); }
     /// <summary>False keeps the object and its subtree out of hit testing.</summary>
-    public bool Touchable { get; set; } = true;
+    public bool Touchable
+    {
+        get => _touchable;
+        set { if (_touchable != value) { _touchable = value; NoteHitChange(); } }
+    }
+
+    private bool _touchable = true;
+
+    /// <summary>
+    /// Rises when something that catches the pointer but is not drawn changes (touchable, opaque,
+    /// a tooltip): with <see cref="ChangeStamp"/> it tells whether what lies under a resting pointer may differ.
+    /// </summary>
+    internal static long HitChanges => Interlocked.Read(ref s_hitChanges);
+
+    private static long s_hitChanges;
+
+    protected static void NoteHitChange() => Interlocked.Increment(ref s_hitChanges);
 
     public GComponent? Parent
     {
@@ -86,7 +102,13 @@ public class GObject
     public object? Data { get; set; }
 
     /// <summary>A short explanation shown beside the pointer while it rests on this object (or a child of it).</summary>
-    public string? Tooltip { get; set; }
+    public string? Tooltip
+    {
+        get => _tooltip;
+        set { if (_tooltip != value) { _tooltip = value; NoteHitChange(); } }
+    }
+
+    private string? _tooltip;
     public bool IsDisposed { get; private set; }
 
     /// <summary>Page-dependent visibility declared by the layout, or null.</summary>

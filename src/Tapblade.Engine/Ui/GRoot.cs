@@ -276,11 +276,22 @@ public sealed class GRoot : GComponent
         UpdateHover();
     }
 
-    /// <summary>Once a frame: what lies under a pointer that did not move may have changed (a dialog opened).</summary>
+    /// <summary>
+    /// Once a frame: what lies under a pointer that did not move may have changed (a dialog opened).
+    /// Nothing to look up when neither the pointer nor the tree (nor what catches the pointer) changed,
+    /// unless a tooltip shows: where it may go depends on what floats around it (<see cref="TooltipKeepClear"/>).
+    /// </summary>
     internal void RefreshHover()
     {
-        if (_pointerKnown || _hoveredButton != null || _tipSource != null) UpdateHover();
+        if (!_pointerKnown && _hoveredButton == null && _tipSource == null) return;
+        if (_tipSource == null && _hoverKnown == _pointerKnown && _hoverAt == _pointer && _hoverStamp == ChangeStamp && _hoverHits == HitChanges) return;
+        UpdateHover();
     }
+
+    // What the last hover look-up saw.
+    private bool _hoverKnown;
+    private Vector2 _hoverAt;
+    private long _hoverStamp = -1, _hoverHits;
 
     private void UpdateHover()
     {
@@ -301,6 +312,7 @@ public sealed class GRoot : GComponent
         }
         if (tipSource == null) HideTooltip();
         else ShowTooltip(tipSource);
+        (_hoverKnown, _hoverAt, _hoverStamp, _hoverHits) = (_pointerKnown, _pointer, ChangeStamp, HitChanges);
     }
 
     private void HideTooltip()
