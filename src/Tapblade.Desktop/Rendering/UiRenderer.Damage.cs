@@ -27,6 +27,8 @@ public sealed partial class UiRenderer
         public GObject Obj = null!;
         public Leaf? Parent;
         public bool IsLeaf;
+        // Draws nothing now (hidden, transparent, clipped away, an empty graph).
+        public bool Blank;
         public long Stamp;
         // Something outside the tree that it draws changed (a picture arrived): walk it again.
         public bool Dirty;
@@ -193,6 +195,7 @@ public sealed partial class UiRenderer
         rec.Base = _order;
         if (rec.IsLeaf)
         {
+            if (rec.Blank) return;
             if (rec.Solid.Width > 0) _solids.Add((rec.Solid, _order + 1));
             _order++;
             return;
@@ -318,9 +321,10 @@ public sealed partial class UiRenderer
             Reuse(old);
             return old;
         }
-        if (o.IsDisposed || !o.IsShown) return null;
+        if (o.IsDisposed) return null;
+        if (!o.IsShown) return Blank(o, old, parentRec, stamp, parent, parentAlpha, grayed, clip, look, scroll);
         var alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
-        if (alpha < 0.004f) return null;
+        if (alpha < 0.004f) return Blank(o, old, parentRec, stamp, parent, parentAlpha, grayed, clip, look, scroll);
         var m = o.LocalMatrix * parent;
         var inGray = grayed | o.Grayed;
         if (o is GComponent c)
@@ -329,9 +333,10 @@ public sealed partial class UiRenderer
             if (c.ClipContent)
             {
                 inClip = Intersect(Bounds(m, c.Width, c.Height), clip);
-                if (inClip.Width <= 0 || inClip.Height <= 0) return null;
+                if (inClip.Width <= 0 || inClip.Height <= 0) return Blank(o, old, parentRec, stamp, parent, parentAlpha, grayed, clip, look, scroll);
             }
             var rec = old is { IsLeaf: false } ? old : Leaf.Component(o, parentRec);
+            rec.Blank = false;
             rec.Stamp = stamp;
             rec.Note(parent, parentAlpha, grayed, clip, look, scroll);
             CollectChildren(c, rec, m, alpha, inGray, inClip, look == Look.None ? LookOf(c) : look);
@@ -340,20 +345,21 @@ public sealed partial class UiRenderer
 
         // A clip that comes into view has all its frames decoded on the worker, ahead of the frames
         // that will show them: a skill's effect starts without the frame stalling on them.
-        if (old == null)
+        if (old == null || old.Blank)
         {
             if (o is GMovieClip shownClip) _textures.Prefetch(shownClip.Frames);
             else if (o is GLoader { Content: { } loaderClip }) _textures.Prefetch(loaderClip.Frames);
         }
         var d = default(Drawn);
-        if (!Measure(o, m, alpha, inGray, clip, look, ref d)) return null;
+        if (!Measure(o, m, alpha, inGray, clip, look, ref d)) return Blank(o, old, parentRec, stamp, parent, parentAlpha, grayed, clip, look, scroll);
         _walked++;
         var order = ++_order;
         if (d.Solid.Width > 0) _solids.Add((d.Solid, order));
         var leaf = old is { IsLeaf: true } ? old : null;
-        if (leaf == null)
+        if (leaf == null || leaf.Blank)
         {
-            leaf = new Leaf { Obj = o, Parent = parentRec, IsLeaf = true, Hash = d.Hash, Bounds = d.Bounds, Dial = d.Dial };
+            leaf ??= new Leaf { Obj = o, Parent = parentRec, IsLeaf = true };
+            (leaf.Blank, leaf.Hash, leaf.Bounds, leaf.Dial) = (false, d.Hash, d.Bounds, d.Dial);
             Changed(order, d.Bounds);
         }
         else if (leaf.Hash == d.Hash && Same(leaf.Bounds, d.Bounds) && leaf.Dial != d.Dial && IsPartial(leaf.Dial) && IsPartial(d.Dial))
@@ -395,6 +401,36 @@ public sealed partial class UiRenderer
         }
         else Unlist(leaf);
         return leaf;
+    }
+
+    /// <summary>
+    /// The record of an object that draws nothing now (hidden, transparent, clipped away, an empty
+    /// graph): kept, so that its parent's children still line up with the records and an unchanged
+    /// one costs nothing; what it drew before is damage.
+    /// </summary>
+    private Leaf Blank(GObject o, Leaf? old, Leaf parentRec, long stamp, in Matrix3x2 parent, float parentAlpha, bool grayed, Rectangle clip, Look look, Vector2 scroll)
+    {
+        var rec = old;
+        if (rec != null && !rec.Blank)
+        {
+            if (rec.IsLeaf) Gone(rec);
+            else
+            {
+                foreach (var child in rec.Children) Gone(child);
+                rec.Children.Clear();
+                rec.Solids.Clear();
+            }
+        }
+        rec ??= o is GComponent ? Leaf.Component(o, parentRec) : new Leaf { Obj = o, Parent = parentRec, IsLeaf = true };
+        rec.Blank = true;
+        rec.Count = 0;
+        rec.Solid = default;
+        rec.Stamp = stamp;
+        rec.Note(parent, parentAlpha, grayed, clip, look, scroll);
+        rec.Seen = _pass;
+        rec.Dirty = false;
+        rec.Base = _order;
+        return rec;
     }
 
     private void Unlist(Leaf leaf)
@@ -587,7 +623,7 @@ public sealed partial class UiRenderer
 
     private void Flatten(Leaf rec)
     {
-        if (rec.IsLeaf) { _flat.Add(rec); return; }
+        if (rec.IsLeaf) { if (!rec.Blank) _flat.Add(rec); return; }
         foreach (var child in rec.Children) Flatten(child);
     }
 
