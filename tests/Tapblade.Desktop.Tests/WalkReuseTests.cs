@@ -6,7 +6,6 @@ using Tapblade.Engine.Hosting;
 using Tapblade.Engine.Ui;
 using Tapblade.Game;
 using Tapblade.Tests.Shared;
-using RColor = Raylib_cs.Color;
 using UColor = Tapblade.Engine.Ui.Color;
 
 namespace Tapblade.Desktop.Tests;
@@ -165,7 +164,7 @@ public class WalkReuseTests
                     if (renderer.LastWalk.Walked >= renderer.LastWalk.Drawn)
                         wrong.Add($"{name}: all {renderer.LastWalk.Drawn} leaves walked again");
                     foreach (var r in damage) Draw(renderer, root, target, r);
-                    var differ = Differ(Full(renderer, root, target), Pixels(target));
+                    var differ = HiddenWindow.Differ(HiddenWindow.Full(renderer, root, target, Scale), HiddenWindow.Pixels(target));
                     if (differ > 0) wrong.Add($"{name}: {differ} colour bytes differ from a full redraw");
                     renderer.WalkFaults.Clear();
                     GRoot.Inst.OnPointerUp(-10, -10);
@@ -295,42 +294,7 @@ public class WalkReuseTests
         }
     }
 
-    private static int Differ(byte[] full, byte[] partial)
-    {
-        var differ = 0;
-        for (var i = 0; i < full.Length; i++) if (Math.Abs(full[i] - partial[i]) > 8) differ++;
-        return differ;
-    }
-
-    private static void Draw(UiRenderer renderer, GRoot root, RenderTexture2D target, Rectangle? region)
-    {
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(root, new RColor(24, 26, 34, 255), Scale, region);
-        Raylib.EndTextureMode();
-    }
-
-    private static byte[] Full(UiRenderer renderer, GRoot root, RenderTexture2D like)
-    {
-        var target = Raylib.LoadRenderTexture(like.Texture.Width, like.Texture.Height);
-        try
-        {
-            Draw(renderer, root, target, null);
-            return Pixels(target);
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
-    }
-
-    private static unsafe byte[] Pixels(RenderTexture2D target)
-    {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    private static void Draw(UiRenderer renderer, GRoot root, RenderTexture2D target, Rectangle? region) => HiddenWindow.Draw(renderer, root, target, Scale, region);
 
     private static T Add<T>(GComponent parent, T o, float x, float y, float w, float h) where T : GObject => HiddenWindow.Add(parent, o, x, y, w, h);
 }
