@@ -109,6 +109,7 @@ public class GObject
     }
 
     private string? _tooltip;
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Page-dependent visibility declared by the layout, or null.</summary>
