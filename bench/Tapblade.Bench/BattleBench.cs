@@ -10,8 +10,9 @@ namespace Tapblade.Bench;
 
 /// <summary>
 /// What one frame of the battle screen and one save cost, on a returning player at level 320 in a
-/// real (hidden) 450 x 800 window: finding what changed, a whole frame (game step, damage, drawing,
-/// present), and the main thread's part of a save (every document turned into JSON and stored).
+/// real (hidden) 450 x 800 window: finding what changed (with nothing changed, and after a game
+/// step), a whole frame (game step, damage, drawing, present), and the main thread's part of a save
+/// (every document turned into JSON and stored).
 /// Needs a display: xvfb-run -a dotnet run -c Release --project bench/Tapblade.Bench -- --filter '*BattleBench*'
 /// </summary>
 [InProcess]
@@ -55,6 +56,23 @@ public class BattleBench
     /// <summary>The walk over the screen that finds what changed, with nothing changed.</summary>
     [Benchmark]
     public int FindDamage() => _renderer!.CollectDamage(GRoot.Inst, 0.625f, 450, 800).Count;
+
+    /// <summary>The game's step alone: what <see cref="StepAndFindDamage"/> costs beyond it is finding what the step changed.</summary>
+    [Benchmark]
+    public void Step()
+    {
+        _now += 1.0 / 60;
+        _ctx!.RunFrame(1.0 / 60);
+    }
+
+    /// <summary>A game step, then the walk that finds what it changed (nothing drawn).</summary>
+    [Benchmark]
+    public int StepAndFindDamage()
+    {
+        Step();
+        _renderer!.Now = _now;
+        return _renderer.CollectDamage(GRoot.Inst, 0.625f, 450, 800).Count;
+    }
 
     /// <summary>A whole frame: the game's step, then the changed regions drawn and presented.</summary>
     [Benchmark]

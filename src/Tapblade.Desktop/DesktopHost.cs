@@ -215,6 +215,7 @@ public sealed class DesktopHost : IDisposable
         if (title == _title) return;
         _title = title;
         Raylib.SetWindowTitle(title);
+        _renderer?.Invalidate(); // a new language: every text is walked again, whatever marked it
     }
 
     /// <summary>
@@ -553,11 +554,13 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private int CheckRedraw(double seconds)
     {
+        _renderer!.CheckWalk = true; // and what the walk reused is compared with a walk over everything
         var objects = new List<GObject>();
         void Walk(GComponent c) { foreach (var o in c.Children) { objects.Add(o); if (o is GComponent sub) Walk(sub); } }
         Walk(GRoot.Inst);
         var pacer = new FramePacer();
         double last = 0;
+        long walked = 0, drawn = 0, frames = 0;
         for (var frame = 0; pacer.Now < seconds; frame++)
         {
             var now = pacer.Now;
@@ -571,13 +574,14 @@ public sealed class DesktopHost : IDisposable
                 if (v != o) v.Visible = !v.Visible;
             }
             Draw();
+            (walked, drawn, frames) = (walked + _renderer.LastWalk.Walked, drawn + _renderer.LastWalk.Drawn, frames + 1);
             pacer.Wait(FrameRate);
         }
         // What the window shows after many partial redraws (in the window's own back buffer when it
         // keeps its picture: then this also checks that it does), against everything drawn anew.
         // A picture arriving between the two reads would differ: let every one asked for arrive first.
         Draw();
-        _renderer!.Textures.Finish();
+        _renderer.Textures.Finish();
         Draw();
         var partial = _presenter!.ReadBack();
         Draw(force: true);
@@ -593,7 +597,10 @@ public sealed class DesktopHost : IDisposable
         Raylib.UnloadImage(partial);
         Raylib.UnloadImage(full);
         Console.WriteLine($"redraw check: {differ} pixels differ between partial and full redraws");
-        return differ == 0 ? 0 : 3;
+        var faults = _renderer.WalkFaults;
+        Console.WriteLine($"walk check: {faults.Count} objects changed without being marked; {walked / (double)Math.Max(1, frames):F1} of {drawn / (double)Math.Max(1, frames):F1} leaves walked again a frame");
+        foreach (var fault in faults) Console.WriteLine($"  {fault}");
+        return differ == 0 && faults.Count == 0 ? 0 : 3;
     }
 
     public void Dispose()

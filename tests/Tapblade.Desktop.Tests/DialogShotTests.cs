@@ -14,6 +14,7 @@ namespace Tapblade.Desktop.Tests;
 /// next hit, so coins, drops and skill banners float behind each dialog while it is shot. It takes
 /// a while, so it runs when TAPBLADE_SCREENS names the folder for the pictures.
 /// </summary>
+[Collection(RaylibInProcess.Name)]
 public class DialogShotTests
 {
     private const int W = 720, H = 1280;

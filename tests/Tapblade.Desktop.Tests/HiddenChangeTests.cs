@@ -12,6 +12,7 @@ namespace Tapblade.Desktop.Tests;
 /// What changes wholly under something solid (the battle under a dialog's panel) is not drawn again;
 /// what shows through a see-through backdrop or past the panel's edge is.
 /// </summary>
+[Collection(RaylibInProcess.Name)]
 public class HiddenChangeTests
 {
     public enum Shape { Opaque, NoAlpha, RoundedPanel, Ring, Small, Faint }
@@ -124,41 +125,15 @@ public class HiddenChangeTests
     /// <summary>Partial and full redraws agree but for rounding.</summary>
     private static void AssertSame(byte[] full, byte[] partial)
     {
-        var differ = 0;
-        for (var i = 0; i < full.Length; i++) if (Math.Abs(full[i] - partial[i]) > 8) differ++;
+        var differ = HiddenWindow.Differ(full, partial);
         Assert.True(differ == 0, $"{differ} colour bytes differ between the partial and the full redraw");
     }
 
-    private static void Draw(UiRenderer renderer, GRoot root, RenderTexture2D target, Rectangle? region)
-    {
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(root, new RColor(24, 26, 34, 255), Scale, region);
-        Raylib.EndTextureMode();
-    }
+    private static void Draw(UiRenderer renderer, GRoot root, RenderTexture2D target, Rectangle? region) => HiddenWindow.Draw(renderer, root, target, Scale, region);
 
-    /// <summary>The same tree drawn whole on a second surface.</summary>
-    private static byte[] Full(UiRenderer renderer, GRoot root, RenderTexture2D like)
-    {
-        var target = Raylib.LoadRenderTexture(like.Texture.Width, like.Texture.Height);
-        try
-        {
-            Draw(renderer, root, target, null);
-            return Pixels(target);
-        }
-        finally { Raylib.UnloadRenderTexture(target); }
-    }
+    private static byte[] Full(UiRenderer renderer, GRoot root, RenderTexture2D like) => HiddenWindow.Full(renderer, root, like, Scale);
 
-    private static unsafe byte[] Pixels(RenderTexture2D target)
-    {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    private static byte[] Pixels(RenderTexture2D target) => HiddenWindow.Pixels(target);
 
     private static T Add<T>(GComponent parent, T o, float x, float y, float w, float h) where T : GObject => HiddenWindow.Add(parent, o, x, y, w, h);
 }

@@ -92,12 +92,20 @@ public class PictureCropTests
                 renderer.Draw(root, new Raylib_cs.Color(24, 26, 34, 255), Scale);
                 Raylib.EndTextureMode();
             }
-            // A long gap between frames (the window minimised) lets nothing go; then the background
-            // goes after 5 s of frames without it, the rest stays.
+            // A long gap between frames (the window minimised) lets nothing go; then the background,
+            // hidden, goes after 5 s of frames without it, the rest stays.
             var (held, heldBytes) = renderer.Textures.Resident;
-            renderer.Textures.Pump(1000);
+            renderer.Now = 1000;
+            renderer.CollectDamage(root, Scale, W, H);
             Assert.Equal(held, renderer.Textures.Resident.Count);
-            for (var f = 1; f <= 60; f++) renderer.Textures.Pump(1000 + f * 0.1); // 6 s of frames
+            var back = root.Children[0];
+            back.Visible = false;
+            for (var f = 1; f <= 60; f++) // 6 s of frames
+            {
+                renderer.Now = 1000 + f * 0.1;
+                renderer.CollectDamage(root, Scale, W, H);
+            }
+            back.Visible = true;
             Assert.Equal((held - 1, heldBytes - 720 * 1280 * 4), renderer.Textures.Resident);
             // The size layout sees is the whole picture's, whatever is held.
             Assert.Equal((256, 256), (renderer.Textures.Get(Hero)!.Value.Width, renderer.Textures.Get(Hero)!.Value.Height));

@@ -55,6 +55,7 @@ public sealed class TextureCache : IDisposable
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(string Path, Decoded? Image)> _decoded = new();
     private readonly List<string> _evict = new();
+    private readonly List<string> _changes = new();
     private readonly bool _crop;
     // Seconds of frames run: a gap between two frames (the window minimised) counts as one short step,
     // so nothing the screen shows is let go just because no frame ran.
@@ -68,8 +69,23 @@ public sealed class TextureCache : IDisposable
     /// <param name="crop">False holds every picture whole (to compare what the crop draws).</param>
     internal TextureCache(bool crop) => _crop = crop;
 
+    /// <summary>
+    /// Pictures that became textures, or were let go, since the caller last cleared the list: what is
+    /// drawn of them changed without anything in the UI tree changing.
+    /// </summary>
+    public List<string> Changes => _changes;
+
+    /// <summary>
+    /// Whether a picture is on screen though nothing drew it lately (a renderer that reuses what it
+    /// found of an unchanged part of the screen does not ask for its pictures): such a picture is kept.
+    /// </summary>
+    public Func<string, bool>? InUse { get; set; }
+
     /// <summary>The picture of <paramref name="path"/>, or null when there is no such picture or it is still being decoded.</summary>
     public Picture? Get(string? path) => Find(path)?.Picture;
+
+    /// <summary>Whether the picture of <paramref name="path"/> is held as a texture now (asks for nothing).</summary>
+    public bool Holds(string path) => _textures.TryGetValue(path, out var e) && e != null;
 
     /// <summary>True while the picture of <paramref name="path"/> is being decoded on the worker.</summary>
     public bool Pending(string? path) => path != null && _pending.Contains(path);
@@ -111,12 +127,18 @@ public sealed class TextureCache : IDisposable
         if (_now - _lastSweep < 1) return;
         _lastSweep = _now;
         _evict.Clear();
+        var inUse = InUse;
         foreach (var (path, e) in _textures)
-            if (e != null && _now - e.LastUsed > EvictAfter(e.Bytes)) _evict.Add(path);
+        {
+            if (e == null) continue;
+            if (inUse != null && inUse(path)) e.LastUsed = _now;
+            else if (_now - e.LastUsed > EvictAfter(e.Bytes)) _evict.Add(path);
+        }
         foreach (var path in _evict)
         {
             Raylib.UnloadTexture(_textures[path]!.Picture.Texture);
             _textures.Remove(path);
+            _changes.Add(path);
         }
     }
 
@@ -303,6 +325,7 @@ public sealed class TextureCache : IDisposable
         }
         if (entry == null) Log.Warn($"Picture cannot be decoded: {path}");
         _textures[path] = entry;
+        _changes.Add(path);
         return entry;
     }
 

@@ -49,6 +49,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
     {
         _fonts = fonts;
         _textures = new TextureCache(cropPictures);
+        _textures.InUse = InUse;
         // Shapes take their white from the font texture, so they batch with the texts around them.
         Raylib.SetShapesTexture(fonts.Texture, fonts.WhiteRect);
         _gray = LoadGrayShader();

@@ -7,6 +7,8 @@ public sealed class Controller
 {
     private readonly List<string> _pages;
     private int _selected;
+    // The objects shown per page of this controller: a page change changes what they draw.
+    private readonly List<GObject> _followers = new();
 
     public Controller(string name, IEnumerable<string> pageNames, int selected = 0)
     {
@@ -35,6 +37,7 @@ public sealed class Controller
             if (value == _selected) return;
             PreviousIndex = _selected;
             _selected = value;
+            MarkFollowers();
             Changed?.Invoke(this);
         }
     }
@@ -57,6 +60,17 @@ public sealed class Controller
     {
         if (index < 0 || index >= _pages.Count) throw new ArgumentOutOfRangeException(nameof(index));
         PreviousIndex = _selected;
+        if (_selected == index) return;
         _selected = index;
+        MarkFollowers();
+    }
+
+    internal void Follow(GObject o) => _followers.Add(o);
+
+    internal void Unfollow(GObject o) => _followers.Remove(o);
+
+    private void MarkFollowers()
+    {
+        foreach (var o in _followers) o.MarkChanged();
     }
 }

@@ -86,6 +86,7 @@ public class GButton : GComponent
         get => _enabled;
         set
         {
+            if (_enabled != value) MarkChanged(); // the pointer's light and shade follow only enabled buttons
             _enabled = value;
             Grayed = !value;
             Touchable = value;
@@ -98,10 +99,16 @@ public class GButton : GComponent
     /// <summary>The pointer rests on the button (set by the root as the pointer moves).</summary>
     public bool Hovered { get; private set; }
 
-    internal void SetHovered(bool hovered) => Hovered = hovered;
+    internal void SetHovered(bool hovered)
+    {
+        if (Hovered == hovered) return;
+        Hovered = hovered;
+        MarkChanged();
+    }
 
     internal void SetPressed(bool pressed)
     {
+        if (_pressed != pressed) MarkChanged();
         _pressed = pressed;
         UpdateLook();
     }

@@ -14,6 +14,7 @@ public class GComponent : GObject
     private readonly List<Controller> _controllers = new();
     private readonly List<Transition> _transitions = new();
     private float _scrollX, _scrollY;
+    private bool _clipContent;
 
     public IReadOnlyList<GObject> Children => _children;
     public IReadOnlyList<Controller> Controllers => _controllers;
@@ -21,10 +22,16 @@ public class GComponent : GObject
     public int NumChildren => _children.Count;
 
     /// <summary>Children are clipped to this component's box.</summary>
-    public bool ClipContent { get; set; }
+    public bool ClipContent { get => _clipContent; set => Set(ref _clipContent, value); }
 
     /// <summary>The empty parts of the box catch the pointer too (buttons, lists, dialog backs).</summary>
-    public bool Opaque { get; set; }
+    public bool Opaque
+    {
+        get => _opaque;
+        set { if (_opaque != value) { _opaque = value; NoteHitChange(); } }
+    }
+
+    private bool _opaque;
 
     /// <summary>
     /// What Escape does while this component is the dialog in front, in place of clicking its
@@ -38,13 +45,13 @@ public class GComponent : GObject
     public float ScrollX
     {
         get => _scrollX;
-        set => _scrollX = Math.Clamp(value, 0, MaxScrollX);
+        set => Set(ref _scrollX, Math.Clamp(value, 0, MaxScrollX));
     }
 
     public float ScrollY
     {
         get => _scrollY;
-        set => _scrollY = Math.Clamp(value, 0, MaxScrollY);
+        set => Set(ref _scrollY, Math.Clamp(value, 0, MaxScrollY));
     }
 
     /// <summary>Whether wheel and drag scroll this component (lists do).</summary>
@@ -80,6 +87,7 @@ public class GComponent : GObject
         {
             _children.Remove(child);
             child.Parent = null;
+            MarkChanged();
         }
         if (dispose) child.Dispose();
         return child;
@@ -100,8 +108,11 @@ public class GComponent : GObject
     {
         var old = _children.IndexOf(child);
         if (old < 0) throw new ArgumentException($"{child} is not a child of {this}");
+        var to = Math.Clamp(index, 0, _children.Count - 1);
+        if (to == old) return;
         _children.RemoveAt(old);
-        _children.Insert(Math.Clamp(index, 0, _children.Count), child);
+        _children.Insert(to, child);
+        MarkChanged();
     }
 
     /// <summary>The first direct child of that name, or null.</summary>

@@ -12,6 +12,8 @@ public class GMovieClip : GObject
     private bool _playing;
     private bool _once;
     private Action? _onEnd;
+    private int _frame;
+    private Color _color = Color.White;
 
     public GMovieClip() { }
 
@@ -24,11 +26,11 @@ public class GMovieClip : GObject
     public IReadOnlyList<string> Frames
     {
         get => _frames;
-        set { _frames = value.ToList(); Frame = Math.Min(Frame, Math.Max(0, _frames.Count - 1)); }
+        set { _frames = value.ToList(); MarkChanged(); Frame = Math.Min(Frame, Math.Max(0, _frames.Count - 1)); }
     }
 
     /// <summary>The index of the frame shown.</summary>
-    public int Frame { get; set; }
+    public int Frame { get => _frame; set => Set(ref _frame, value); }
 
     /// <summary>Seconds each frame stays on screen at time scale 1.</summary>
     public float Interval { get; set; } = 0.1f;
@@ -36,7 +38,7 @@ public class GMovieClip : GObject
     /// <summary>Playback speed on top of the game clock (2 plays twice as fast).</summary>
     public float TimeScale { get; set; } = 1;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => Set(ref _color, value); }
 
     /// <summary>The picture of the current frame, or null without frames.</summary>
     public string? CurrentFrameSrc => _frames.Count == 0 ? null : _frames[Math.Clamp(Frame, 0, _frames.Count - 1)];

@@ -35,10 +35,14 @@ public sealed class VisibilityGear(Controller controller, IEnumerable<int> pages
 public class GObject
 {
     private float _width, _height;
+    private float _x, _y, _scaleX = 1, _scaleY = 1, _pivotX, _pivotY, _rotation, _alpha = 1;
+    private bool _visible = true, _grayed;
+    private VisibilityGear? _gear;
+    private GComponent? _parent;
 
     public string Name { get; set; } = "";
-    public float X { get; set; }
-    public float Y { get; set; }
+    public float X { get => _x; set => Set(ref _x, value); }
+    public float Y { get => _y; set => Set(ref _y, value); }
 
     public float Width
     {
@@ -52,31 +56,113 @@ public class GObject
         set => SetSize(_width, value);
     }
 
-    public float ScaleX { get; set; } = 1;
-    public float ScaleY { get; set; } = 1;
-    public float PivotX { get; set; }
-    public float PivotY { get; set; }
+    public float ScaleX { get => _scaleX; set => Set(ref _scaleX, value); }
+    public float ScaleY { get => _scaleY; set => Set(ref _scaleY, value); }
+    public float PivotX { get => _pivotX; set => Set(ref _pivotX, value); }
+    public float PivotY { get => _pivotY; set => Set(ref _pivotY, value); }
     /// <summary>Degrees, clockwise on screen.</summary>
-    public float Rotation { get; set; }
+    public float Rotation { get => _rotation; set => Set(ref _rotation, value); }
     /// <summary>0 … 1; multiplied down the tree by the renderer.</summary>
-    public float Alpha { get; set; } = 1;
+    public float Alpha { get => _alpha; set => Set(ref _alpha, value); }
 
-    public bool Visible { get; set; } = true;
+    public bool Visible { get => _visible; set => Set(ref _visible, value); }
 
     /// <summary>Drawn desaturated, and so are the children.</summary>
-    public bool Grayed { get; set; }
+    public bool Grayed { get => _grayed; set => Set(ref _grayed, value); }
     /// <summary>False keeps the object and its subtree out of hit testing.</summary>
-    public bool Touchable { get; set; } = true;
-    public GComponent? Parent { get; internal set; }
+    public bool Touchable
+    {
+        get => _touchable;
+        set { if (_touchable != value) { _touchable = value; NoteHitChange(); } }
+    }
+
+    private bool _touchable = true;
+
+    /// <summary>
+    /// Rises when something that catches the pointer but is not drawn changes (touchable, opaque,
+    /// a tooltip): with <see cref="ChangeStamp"/> it tells whether what lies under a resting pointer may differ.
+    /// </summary>
+    internal static long HitChanges => Interlocked.Read(ref s_hitChanges);
+
+    private static long s_hitChanges;
+
+    protected static void NoteHitChange() => Interlocked.Increment(ref s_hitChanges);
+
+    public GComponent? Parent
+    {
+        get => _parent;
+        internal set
+        {
+            if (_parent == value) return;
+            _parent = value;
+            MarkChanged(); // its place on screen follows the new parent's (and its scrolling)
+        }
+    }
     /// <summary>Free slot for game code (list rows keep their record here).</summary>
     public object? Data { get; set; }
 
     /// <summary>A short explanation shown beside the pointer while it rests on this object (or a child of it).</summary>
-    public string? Tooltip { get; set; }
+    public string? Tooltip
+    {
+        get => _tooltip;
+        set { if (_tooltip != value) { _tooltip = value; NoteHitChange(); } }
+    }
+
+    private string? _tooltip;
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>Page-dependent visibility declared by the layout, or null.</summary>
-    public VisibilityGear? Gear { get; set; }
+    public VisibilityGear? Gear
+    {
+        get => _gear;
+        set
+        {
+            if (_gear == value) return;
+            _gear?.Controller.Unfollow(this);
+            _gear = value;
+            value?.Controller.Follow(this);
+            MarkChanged();
+        }
+    }
+
+    // ---- change stamps: what a renderer needs to walk again ---------------------------------
+
+    private static long s_lastStamp;
+    private long _stamp;
+
+    /// <summary>
+    /// Rises whenever something this object or anything below it draws changes (its box, alpha,
+    /// visibility, a child added, removed or reordered, a text, a picture, a colour ...): a renderer
+    /// that remembers the stamp it saw may reuse what it collected of an unchanged subtree.
+    /// </summary>
+    public long ChangeStamp => _stamp;
+
+    /// <summary>
+    /// The object the renderer draws this one through, when it is not a child in the tree (the
+    /// loader showing an animation as its content): its changes mark that object too.
+    /// </summary>
+    internal GObject? ShownBy { get; set; }
+
+    /// <summary>
+    /// Notes that what this object draws changed: it and every ancestor get a new
+    /// <see cref="ChangeStamp"/>. Every setter a renderer reads calls it; call it after changing
+    /// anything else a renderer reads.
+    /// </summary>
+    public void MarkChanged()
+    {
+        var stamp = Interlocked.Increment(ref s_lastStamp);
+        for (var o = this; o != null; o = o._parent ?? o.ShownBy) o._stamp = stamp;
+    }
+
+    /// <summary>Sets <paramref name="field"/> and marks the object changed, when the value differs.</summary>
+    protected bool Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        field = value;
+        MarkChanged();
+        return true;
+    }
 
     /// <summary>Whether this object is drawn: visible and, if it has a gear, on one of its pages.</summary>
     public bool IsShown => Visible && GearShown;
@@ -121,6 +207,7 @@ public class GObject
         var dh = height - _height;
         _width = width;
         _height = height;
+        MarkChanged();
         OnSizeChanged(dw, dh);
     }
 
@@ -221,6 +308,8 @@ public class GObject
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        MarkChanged();
+        _gear?.Controller.Unfollow(this);
         GTween.Kill(this);
         RemoveFromParent();
     }

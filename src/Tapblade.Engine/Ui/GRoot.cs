@@ -96,7 +96,19 @@ public sealed class GRoot : GComponent
     /// <summary>The root of the current engine run.</summary>
     public static GRoot Inst => UiRuntime.Current.Root;
 
-    public GTextInput? FocusedInput { get; internal set; }
+    private GTextInput? _focused;
+
+    public GTextInput? FocusedInput
+    {
+        get => _focused;
+        internal set
+        {
+            if (_focused == value) return;
+            _focused?.MarkChanged(); // the caret leaves one field and shows in the other
+            _focused = value;
+            value?.MarkChanged();
+        }
+    }
 
     /// <summary>No text input takes the keys any more.</summary>
     public void ClearFocus() => FocusedInput = null;
@@ -264,11 +276,22 @@ public sealed class GRoot : GComponent
         UpdateHover();
     }
 
-    /// <summary>Once a frame: what lies under a pointer that did not move may have changed (a dialog opened).</summary>
+    /// <summary>
+    /// Once a frame: what lies under a pointer that did not move may have changed (a dialog opened).
+    /// Nothing to look up when neither the pointer nor the tree (nor what catches the pointer) changed,
+    /// unless a tooltip shows: where it may go depends on what floats around it (<see cref="TooltipKeepClear"/>).
+    /// </summary>
     internal void RefreshHover()
     {
-        if (_pointerKnown || _hoveredButton != null || _tipSource != null) UpdateHover();
+        if (!_pointerKnown && _hoveredButton == null && _tipSource == null) return;
+        if (_tipSource == null && _hoverKnown == _pointerKnown && _hoverAt == _pointer && _hoverStamp == ChangeStamp && _hoverHits == HitChanges) return;
+        UpdateHover();
     }
+
+    // What the last hover look-up saw.
+    private bool _hoverKnown;
+    private Vector2 _hoverAt;
+    private long _hoverStamp = -1, _hoverHits;
 
     private void UpdateHover()
     {
@@ -289,6 +312,7 @@ public sealed class GRoot : GComponent
         }
         if (tipSource == null) HideTooltip();
         else ShowTooltip(tipSource);
+        (_hoverKnown, _hoverAt, _hoverStamp, _hoverHits) = (_pointerKnown, _pointer, ChangeStamp, HitChanges);
     }
 
     private void HideTooltip()

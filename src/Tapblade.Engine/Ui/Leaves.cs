@@ -5,11 +5,15 @@ namespace Tapblade.Engine.Ui;
 /// <summary>A drawn shape; an empty graph is an invisible marker (an emitter position) that catches nothing.</summary>
 public class GGraph : GObject
 {
-    public GraphShape Shape { get; set; } = GraphShape.Empty;
-    public Color FillColor { get; set; } = Color.White;
-    public Color LineColor { get; set; } = Color.Black;
-    public float LineSize { get; set; }
-    public float CornerRadius { get; set; }
+    private GraphShape _shape = GraphShape.Empty;
+    private Color _fill = Color.White, _line = Color.Black;
+    private float _lineSize, _cornerRadius;
+
+    public GraphShape Shape { get => _shape; set => Set(ref _shape, value); }
+    public Color FillColor { get => _fill; set => Set(ref _fill, value); }
+    public Color LineColor { get => _line; set => Set(ref _line, value); }
+    public float LineSize { get => _lineSize; set => Set(ref _lineSize, value); }
+    public float CornerRadius { get => _cornerRadius; set => Set(ref _cornerRadius, value); }
 
     public void DrawRect(float lineSize, Color line, Color fill)
     {
@@ -23,26 +27,32 @@ public class GGraph : GObject
 public abstract class GPictureObject : GObject
 {
     private float _fillAmount = 1;
+    private Color _color = Color.White;
+    private FillMethod _fillMethod;
+    private int _fillOrigin;
+    private bool _fillClockwise = true;
 
-    public Color Color { get; set; } = Color.White;
-    public FillMethod FillMethod { get; set; }
+    public Color Color { get => _color; set => Set(ref _color, value); }
+    public FillMethod FillMethod { get => _fillMethod; set => Set(ref _fillMethod, value); }
 
     /// <summary>0 … 1 of the picture shown by the fill method.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        set => Set(ref _fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
     }
 
     /// <summary>Where the fill starts: 0 left/top/12 o'clock, 1 right/bottom/3 o'clock, 2 6 o'clock, 3 9 o'clock.</summary>
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
+    public int FillOrigin { get => _fillOrigin; set => Set(ref _fillOrigin, value); }
+    public bool FillClockwise { get => _fillClockwise; set => Set(ref _fillClockwise, value); }
 }
 
 /// <summary>A picture by resource path, stretched to the box.</summary>
 public class GImage : GPictureObject
 {
-    public string? Src { get; set; }
+    private string? _src;
+
+    public string? Src { get => _src; set => Set(ref _src, value); }
 }
 
 /// <summary>
@@ -52,6 +62,7 @@ public class GImage : GPictureObject
 public class GLoader : GPictureObject
 {
     private string? _url;
+    private LoaderFill _fill = LoaderFill.Scale;
 
     public string? Url
     {
@@ -64,6 +75,8 @@ public class GLoader : GPictureObject
             Content = value != null && value.StartsWith(UIPackage.UrlPrefix, StringComparison.Ordinal)
                 ? UIPackage.CreateMovieClip(value)
                 : null;
+            if (Content != null) Content.ShownBy = this; // its frames are this loader's picture
+            MarkChanged();
             Content?.Play();
         }
     }
@@ -71,7 +84,7 @@ public class GLoader : GPictureObject
     /// <summary>Same as <see cref="Url"/> (buttons and lists speak of icons).</summary>
     public string? Icon { get => Url; set => Url = value; }
 
-    public LoaderFill Fill { get; set; } = LoaderFill.Scale;
+    public LoaderFill Fill { get => _fill; set => Set(ref _fill, value); }
 
     /// <summary>The animation shown, when the url names a package movie clip; it starts looping when set.</summary>
     public GMovieClip? Content { get; private set; }
@@ -111,19 +124,25 @@ public class GTextField : GObject
     /// <summary>The text as assigned, with its variables unresolved.</summary>
     public string RawText => _raw;
 
+    private float _fontSize = 26, _strokeSize;
+    private Color _color = Color.White, _strokeColor = Color.Black;
+    private AlignType _align;
+    private VertAlignType _valign;
+    private bool _singleLine = true, _shrinkToFit, _bold;
+
     public bool TemplateVars { get; set; }
     internal DesignedText? TextDesign { get; set; }
-    public float FontSize { get; set; } = 26;
-    public Color Color { get; set; } = Color.White;
-    public AlignType Align { get; set; }
-    public VertAlignType VerticalAlign { get; set; }
-    public Color StrokeColor { get; set; } = Color.Black;
-    public float StrokeSize { get; set; }
+    public float FontSize { get => _fontSize; set => Set(ref _fontSize, value); }
+    public Color Color { get => _color; set => Set(ref _color, value); }
+    public AlignType Align { get => _align; set => Set(ref _align, value); }
+    public VertAlignType VerticalAlign { get => _valign; set => Set(ref _valign, value); }
+    public Color StrokeColor { get => _strokeColor; set => Set(ref _strokeColor, value); }
+    public float StrokeSize { get => _strokeSize; set => Set(ref _strokeSize, value); }
     /// <summary>False wraps the text at the width.</summary>
-    public bool SingleLine { get; set; } = true;
+    public bool SingleLine { get => _singleLine; set => Set(ref _singleLine, value); }
     /// <summary>A single line wider than the field is drawn smaller until it fits (a caption in a longer language).</summary>
-    public bool ShrinkToFit { get; set; }
-    public bool Bold { get; set; }
+    public bool ShrinkToFit { get => _shrinkToFit; set => Set(ref _shrinkToFit, value); }
+    public bool Bold { get => _bold; set => Set(ref _bold, value); }
 
     public GTextField SetVar(string name, string value)
     {
@@ -140,7 +159,13 @@ public class GTextField : GObject
         Refresh();
     }
 
-    private void Refresh() => _shown = TemplateVars ? Resolve(_raw, _vars) : _raw;
+    private void Refresh()
+    {
+        var shown = TemplateVars ? Resolve(_raw, _vars) : _raw;
+        var same = shown == _shown;
+        _shown = shown;
+        if (!same) MarkChanged();
+    }
 
     /// <summary>Replaces "{name=default}" and "{name}" by the value or the default; other braces stay.</summary>
     public static string Resolve(string template, IReadOnlyDictionary<string, string> vars)
@@ -177,7 +202,9 @@ public class GTextInput : GTextField
 {
     public GTextInput() => Touchable = true;
 
-    public string PromptText { get; set; } = "";
+    private string _prompt = "";
+
+    public string PromptText { get => _prompt; set => Set(ref _prompt, value); }
     internal DesignedText? PromptDesign { get; set; }
     public bool Focused => GRoot.Inst.FocusedInput == this;
     /// <summary>0 means no limit.</summary>

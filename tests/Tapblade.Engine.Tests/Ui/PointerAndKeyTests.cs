@@ -48,6 +48,12 @@ public class PointerAndKeyTests
         Assert.Same(dialog, GRoot.Inst.FrontScreen());
 
         dialog.Dispose();
+        host.Frame(0.02);
+        Assert.True(b.Hovered);
+        // Nothing drawn changes, yet the button catches the pointer no more: the next frame it is not hovered.
+        b.Touchable = false;
+        host.Frame(0.02);
+        Assert.False(b.Hovered);
         GRoot.Inst.OnPointerMove(690, 1260);           // near the corner the tooltip stays on screen
         a.SetXY(620, 1220);
         GRoot.Inst.OnPointerMove(700, 1270);
