@@ -282,6 +282,7 @@ public sealed class DesktopHost : IDisposable
         // The game's own start; a failure shows its error screen and sets the exit code. Its long
         // work (tables, documents) is spread over frames so that the start screen keeps drawing.
         var startClock = Stopwatch.StartNew();
+        root.PreparesHidden = true; // the window makes a screen built hidden ready before it shows
         Tapblade.Game.StartSteps.Pace(StartStepBudget, () => startClock.Elapsed.TotalSeconds);
         _startUp = Tapblade.Game.GameBoot.Start();
         return true;
