@@ -12,6 +12,7 @@ namespace Tapblade.Desktop.Tests;
 /// What changes wholly under something solid (the battle under a dialog's panel) is not drawn again;
 /// what shows through a see-through backdrop or past the panel's edge is.
 /// </summary>
+[Collection(RaylibInProcess.Name)]
 public class HiddenChangeTests
 {
     public enum Shape { Opaque, NoAlpha, RoundedPanel, Ring, Small, Faint }
