@@ -283,7 +283,9 @@ public sealed class DesktopHost : IDisposable
         // work (tables, documents) is spread over frames so that the start screen keeps drawing.
         var startClock = Stopwatch.StartNew();
         root.PreparesHidden = true; // the window makes a screen built hidden ready before it shows
-        Tapblade.Game.StartSteps.Pace(StartStepBudget, () => startClock.Elapsed.TotalSeconds);
+        // A frame whose pictures are still on their way (the start screen's background) uploads and
+        // redraws them: it carries no step besides.
+        Tapblade.Game.StartSteps.Pace(StartStepBudget, () => startClock.Elapsed.TotalSeconds, () => _renderer!.Textures.AnyPending);
         _startUp = Tapblade.Game.GameBoot.Start();
         return true;
     }

@@ -74,8 +74,6 @@ public sealed class DataManager : Singleton<DataManager>
                 StartUp.Current.Fail("loading the game data", LoadError!.Message);
                 return false;
             });
-        // Paced (a window), the reader of the player's documents gets ready on a worker meanwhile.
-        if (StartSteps.Spread) _ = PlayerDate.WarmDocumentReader();
         StartSteps.Instance.Run(steps, () => AfterTablesLoaded?.Invoke());
     }
 

@@ -15,6 +15,7 @@ public sealed class StartSteps : Singleton<StartSteps>
     {
         public double Budget = double.PositiveInfinity;
         public Func<double>? Seconds;
+        public Func<bool>? Hold;
     }
 
     /// <summary>
@@ -28,13 +29,16 @@ public sealed class StartSteps : Singleton<StartSteps>
 
     /// <summary>
     /// Sets this run's budget per frame and the real clock (in seconds) it is measured with: a
-    /// window's host paces the start so that its frames stay short.
+    /// window's host paces the start so that its frames stay short. While <paramref name="hold"/>
+    /// answers true no step runs: the window is busy with a frame's worth of its own (a picture
+    /// arriving, which draws again all it covers).
     /// </summary>
-    public static void Pace(double budget, Func<double>? seconds)
+    public static void Pace(double budget, Func<double>? seconds, Func<bool>? hold = null)
     {
         var o = EngineContext.Current.Service<Options>();
         o.Budget = Math.Max(0, budget);
         o.Seconds = seconds;
+        o.Hold = hold;
     }
 
     private readonly Queue<Func<bool>> _steps = new();
@@ -76,6 +80,11 @@ public sealed class StartSteps : Singleton<StartSteps>
             return;
         }
         var o = EngineContext.Current.Service<Options>();
+        if (o.Hold?.Invoke() == true)
+        {
+            StepsLastFrame = 0;
+            return;
+        }
         var budget = o.Budget;
         var clock = o.Seconds;
         var from = clock?.Invoke() ?? 0;

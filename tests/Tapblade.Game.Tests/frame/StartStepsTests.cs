@@ -40,6 +40,27 @@ public class StartStepsTests
         Assert.Equal(["a|", "ab|", "abcdone|", "abcdone|x", "abcdone|x", "abcdone|x"], seen);
     }
 
+    [Fact]
+    public void While_the_host_holds_them_no_step_runs()
+    {
+        using var host = new HeadlessHost();
+        var held = true;
+        StartSteps.Pace(0, null, () => held);
+        var ran = Queue(() => true);
+        for (var i = 0; i < 3; i++) host.Frame(1.0 / 60);
+        Assert.Empty(ran);
+        Assert.Equal(0, StartSteps.Instance.StepsLastFrame);
+        held = false;
+        host.Frame(1.0 / 60);
+        Assert.Equal(["a"], ran);
+        held = true;
+        host.Frame(1.0 / 60);
+        Assert.Equal(["a"], ran);
+        held = false;
+        for (var i = 0; i < 2; i++) host.Frame(1.0 / 60);
+        Assert.Equal(["a", "b", "c", "done"], ran);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
