@@ -61,6 +61,10 @@ public sealed class StartSteps : Singleton<StartSteps>
     }
 
     private bool _running;
+    private int _held;
+
+    /// <summary>Frames in a row the host may hold the steps (<see cref="Pace"/>).</summary>
+    public const int MaxHeldFrames = 30;
 
     protected override void Update() => RunSteps();
 
@@ -80,11 +84,14 @@ public sealed class StartSteps : Singleton<StartSteps>
             return;
         }
         var o = EngineContext.Current.Service<Options>();
-        if (o.Hold?.Invoke() == true)
+        // Held for a few frames at most: a picture that never arrives must not stop the start.
+        if (o.Hold?.Invoke() == true && _held < MaxHeldFrames)
         {
+            _held++;
             StepsLastFrame = 0;
             return;
         }
+        _held = 0;
         var budget = o.Budget;
         var clock = o.Seconds;
         var from = clock?.Invoke() ?? 0;

@@ -56,8 +56,12 @@ public class StartStepsTests
         held = true;
         host.Frame(1.0 / 60);
         Assert.Equal(["a"], ran);
+        for (var i = 1; i < StartSteps.MaxHeldFrames; i++) host.Frame(1.0 / 60);
+        Assert.Equal(["a"], ran);
+        host.Frame(1.0 / 60);                                    // a hold that never ends lets them go on
+        Assert.Equal(["a", "b"], ran);
         held = false;
-        for (var i = 0; i < 2; i++) host.Frame(1.0 / 60);
+        host.Frame(1.0 / 60);
         Assert.Equal(["a", "b", "c", "done"], ran);
     }
 
