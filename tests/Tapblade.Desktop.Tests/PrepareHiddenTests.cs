@@ -86,17 +86,7 @@ public class PrepareHiddenTests
         Raylib.EndTextureMode();
     }
 
-    private static unsafe byte[] Pixels(RenderTexture2D target)
-    {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    private static byte[] Pixels(RenderTexture2D target) => HiddenWindow.Pixels(target);
 
     private static T Add<T>(GComponent parent, T o, float x, float y, float w, float h) where T : GObject => HiddenWindow.Add(parent, o, x, y, w, h);
 }
