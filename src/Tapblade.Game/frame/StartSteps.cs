@@ -66,7 +66,36 @@ public sealed class StartSteps : Singleton<StartSteps>
     /// <summary>Frames in a row the host may hold the steps (<see cref="Pace"/>).</summary>
     public const int MaxHeldFrames = 30;
 
-    protected override void Update() => RunSteps();
+    private readonly List<(int Frame, Action Then)> _later = new();
+
+    /// <summary>
+    /// Paced, runs <paramref name="then"/> at the start of the next frame drawn, outside the queue of
+    /// steps: what a click sets off (the login answered by the name dialog) gets a frame of its own
+    /// instead of falling in the frame that draws the click's own change. Without a budget it runs at once.
+    /// </summary>
+    public static void NextFrame(Action then)
+    {
+        if (!Spread) { then(); return; }
+        Instance._later.Add((Time.frameCount, then));
+    }
+
+    protected override void Update()
+    {
+        RunLater();
+        RunSteps();
+    }
+
+    private void RunLater()
+    {
+        // A click comes in before its frame's count goes up: what it queued waits one count more.
+        for (var i = 0; i < _later.Count; i++)
+        {
+            if (Time.frameCount < _later[i].Frame + 2) continue;
+            var then = _later[i].Then;
+            _later.RemoveAt(i--);
+            then();
+        }
+    }
 
     private void RunSteps()
     {

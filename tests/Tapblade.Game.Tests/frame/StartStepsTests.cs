@@ -41,6 +41,27 @@ public class StartStepsTests
     }
 
     [Fact]
+    public void What_a_click_sets_off_runs_at_once_unpaced_and_paced_in_the_frame_after_the_clicks_own()
+    {
+        using (new HeadlessHost())
+        {
+            var now = false;
+            StartSteps.NextFrame(() => now = true);
+            Assert.True(now);
+        }
+
+        using var host = new HeadlessHost();
+        StartSteps.Pace(0, null);
+        host.Frame(1.0 / 60);
+        var ran = false;
+        StartSteps.NextFrame(() => ran = true);   // as a click, between two frames
+        host.Frame(1.0 / 60);                     // the frame that draws the click's own change
+        Assert.False(ran);
+        host.Frame(1.0 / 60);
+        Assert.True(ran);
+    }
+
+    [Fact]
     public void While_the_host_holds_them_no_step_runs()
     {
         using var host = new HeadlessHost();
