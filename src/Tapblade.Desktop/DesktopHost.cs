@@ -283,7 +283,10 @@ public sealed class DesktopHost : IDisposable
         // The game's own start; a failure shows its error screen and sets the exit code. Its long
         // work (tables, documents) is spread over frames so that the start screen keeps drawing.
         var startClock = Stopwatch.StartNew();
-        Tapblade.Game.StartSteps.Pace(StartStepBudget, () => startClock.Elapsed.TotalSeconds);
+        root.PreparesHidden = true; // the window makes a screen built hidden ready before it shows
+        // A frame whose pictures are still on their way (the start screen's background) uploads and
+        // redraws them: it carries no step besides.
+        Tapblade.Game.StartSteps.Pace(StartStepBudget, () => startClock.Elapsed.TotalSeconds, () => _renderer!.Textures.AnyPending);
         _startUp = Tapblade.Game.GameBoot.Start();
         return true;
     }

@@ -47,6 +47,14 @@ public static class GameBoot
             DataManager.AfterTablesLoaded = () => PlayerDate.Instance.AlwayMustFirstSet(false);
             LocalAccountLoginKit.Prompt = LoginView.Ask;
             LayoutTexts.Install();
+            if (StartSteps.Spread)
+            {
+                // Paced (a window): what the start would otherwise do inside one of its frames gets
+                // ready on workers while the tables load: the reader of the player's documents and
+                // the sound device (the battle's music opens it).
+                _ = PlayerDate.WarmDocumentReader();
+                EngineContext.Current.Audio.Open();
+            }
             Log.Info("Start scene built");
         }
         catch (Exception e)

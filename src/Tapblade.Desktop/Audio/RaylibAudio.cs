@@ -5,25 +5,39 @@ namespace Tapblade.Desktop.Audio;
 
 /// <summary>
 /// Sound through raylib. The device opens with the first clip, so screens that never play a sound
-/// (the layout viewer, screenshots) never touch it. With no audio device every clip still loads
-/// (game code sees the same objects) and nothing is heard; that is said once in the log.
+/// (the layout viewer, screenshots) never touch it, or earlier on a worker when the game asks
+/// (<see cref="Open"/>): opening it takes a frame's worth of time or more. With no audio device
+/// every clip still loads (game code sees the same objects) and nothing is heard; that is said once in the log.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
     private readonly List<RaylibSound> _sounds = new();
     private readonly List<RaylibMusic> _music = new();
     private bool? _ready;
+    private Task<bool>? _opening;
 
     public bool Ready
     {
         get
         {
             if (_ready is { } r) return r;
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
-            if (_ready == false) Log.Warn("No audio device: the game runs without sound");
+            _ready = _opening?.Result ?? OpenDevice();
             return _ready.Value;
         }
+    }
+
+    /// <summary>Opens the device on a worker; the first clip (or frame) after it takes it over.</summary>
+    public void Open()
+    {
+        if (_ready == null && _opening == null) _opening = Task.Run(OpenDevice);
+    }
+
+    private static bool OpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        var ready = Raylib.IsAudioDeviceReady();
+        if (!ready) Log.Warn("No audio device: the game runs without sound");
+        return ready;
     }
 
     public IAudioSound LoadSound(AudioClip clip)
@@ -42,6 +56,7 @@ public sealed class RaylibAudio : IAudioBackend
 
     public void Update()
     {
+        if (_ready == null && _opening is { IsCompleted: true }) _ = Ready;
         if (_ready != true) return;
         foreach (var m in _music) m.Update();
         foreach (var s in _sounds) s.Update();
@@ -54,6 +69,7 @@ public sealed class RaylibAudio : IAudioBackend
     {
         foreach (var m in _music.ToArray()) m.Dispose();
         foreach (var s in _sounds.ToArray()) s.Dispose();
+        if (_ready == null && _opening != null) _ = Ready; // a device being opened is closed too
         if (_ready == true) Raylib.CloseAudioDevice();
     }
 

@@ -90,6 +90,9 @@ public sealed class TextureCache : IDisposable
     /// <summary>True while the picture of <paramref name="path"/> is being decoded on the worker.</summary>
     public bool Pending(string? path) => path != null && _pending.Contains(path);
 
+    /// <summary>True while any picture is being decoded on the worker.</summary>
+    public bool AnyPending => _pending.Count > 0;
+
     /// <summary>
     /// The part of the picture of <paramref name="path"/> (its pixels) outside which every pixel is fully
     /// transparent; empty for a wholly transparent picture. Nothing drawn from it shows outside.

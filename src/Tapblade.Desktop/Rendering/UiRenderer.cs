@@ -72,6 +72,21 @@ public sealed unsafe partial class UiRenderer : IDisposable
     /// the window's own back buffer keeps the picture centred in it.</param>
     public void Draw(GRoot root, RColor clear, float scale = 1, Rectangle? region = null, Vector2 origin = default)
     {
+        var moved = BeginPass(scale, region, origin);
+        var top = Matrix3x2.CreateScale(scale);
+        var first = FirstLeaf(root, top);
+        _background = first is { Leaf: GGraph bg } f && IsBackground(bg, f.Matrix, f.Alpha, scale) ? bg : null;
+        if (region is { } part && _fromBackdrop != null) CopyBackdrop(part);
+        else if (region is not { } hidden || !FirstHides(first, hidden)) Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
+        BeginBlending();
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++) DrawObject(children[i], top, 1f, false);
+        EndPass(moved);
+    }
+
+    /// <summary>Starts a drawing pass at <paramref name="scale"/>, cut to <paramref name="region"/>; true when <paramref name="origin"/> moved it.</summary>
+    private bool BeginPass(float scale, Rectangle? region, Vector2 origin)
+    {
         _clips.Clear();
         _scale = scale;
         _region = region;
@@ -80,17 +95,19 @@ public sealed unsafe partial class UiRenderer : IDisposable
         var moved = origin != Vector2.Zero;
         if (moved) { Rlgl.PushMatrix(); Rlgl.Translatef(origin.X, origin.Y, 0); }
         if (region is { } r) PushClip(r);
-        var top = Matrix3x2.CreateScale(scale);
-        var first = FirstLeaf(root, top);
-        _background = first is { Leaf: GGraph bg } f && IsBackground(bg, f.Matrix, f.Alpha, scale) ? bg : null;
-        if (region is { } part && _fromBackdrop != null) CopyBackdrop(part);
-        else if (region is not { } hidden || !FirstHides(first, hidden)) Raylib.ClearBackground(_background != null ? Tint(_background.FillColor, 1) : clear);
+        return moved;
+    }
+
+    private static void BeginBlending()
+    {
         // Plain alpha blending would also blend the surface's own alpha, leaving see-through fringes
         // around every soft edge (light halos in screenshots, dark ones in the window).
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var children = root.Children;
-        for (var i = 0; i < children.Count; i++) DrawObject(children[i], top, 1f, false);
+    }
+
+    private void EndPass(bool moved)
+    {
         Raylib.EndBlendMode();
         if (_grayActive) { Raylib.EndShaderMode(); _grayActive = false; }
         if (_clips.Count > 0) { Raylib.EndScissorMode(); _clips.Clear(); }

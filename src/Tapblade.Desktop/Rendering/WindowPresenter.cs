@@ -46,6 +46,9 @@ public sealed class WindowPresenter : IDisposable
     /// <summary>True when the window's back buffer itself is the kept picture.</summary>
     public bool Direct { get; }
 
+    /// <summary>Where a hidden screen is drawn ahead of being shown (surface pixels): drawn over again at once.</summary>
+    private static readonly Rectangle PreparePixel = new(0, 0, 1, 1);
+
     /// <summary>The surface of the last present (only when not <see cref="Direct"/>).</summary>
     public RenderTexture2D Surface => _surface;
 
@@ -81,6 +84,8 @@ public sealed class WindowPresenter : IDisposable
         var damage = _renderer.CollectDamage(root, scale, w, h);
         var full = force || !_valid;
 
+        // A screen built hidden is made ready in one pixel, drawn again as it was right after.
+        var prepare = _renderer.Preparing(root);
         if (!Direct)
         {
             if (w != _surface.Texture.Width || h != _surface.Texture.Height)
@@ -89,10 +94,17 @@ public sealed class WindowPresenter : IDisposable
                 _surface = Raylib.LoadRenderTexture(w, h);
                 full = true;
             }
+            if (prepare)
+            {
+                Raylib.BeginTextureMode(_surface);
+                _renderer.Prepare(root, scale, PreparePixel);
+                Raylib.EndTextureMode();
+                if (!full) DrawSurface(root, scale, PreparePixel);
+            }
             if (full) DrawSurface(root, scale, null);
             else for (var i = 0; i < damage.Count; i++) DrawSurface(root, scale, damage[i]);
         }
-        if (!full && damage.Count == 0 && now - _lastPresent < KeepAlive)
+        if (!full && damage.Count == 0 && !prepare && now - _lastPresent < KeepAlive)
         {
             Raylib.PollInputEvents();
             Skipped++;
@@ -104,6 +116,11 @@ public sealed class WindowPresenter : IDisposable
         Raylib.BeginDrawing();
         if (Direct)
         {
+            if (prepare)
+            {
+                _renderer.Prepare(root, scale, PreparePixel, origin);
+                if (!full) _renderer.Draw(root, _clear, scale, PreparePixel, origin);
+            }
             if (full)
             {
                 Raylib.ClearBackground(Color.Black); // the bars beside a letterboxed design

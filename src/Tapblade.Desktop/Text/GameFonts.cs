@@ -55,6 +55,9 @@ public sealed class GameFonts : IDisposable
         return false;
     }
 
+    /// <summary>True when characters were asked for that the next <see cref="Refresh"/> adds.</summary>
+    public bool Pending => _pending.Count > 0 || _largePending.Count > 0;
+
     /// <summary>Rebuilds the atlas when characters were asked for; true when it did.</summary>
     public bool Refresh()
     {

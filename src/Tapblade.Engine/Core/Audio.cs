@@ -34,6 +34,12 @@ public interface IAudioBackend : IDisposable
 
     /// <summary>Called by the host once per frame (music streams refill here, loops restart).</summary>
     void Update();
+
+    /// <summary>
+    /// Starts opening the sound device ahead of the first clip, away from the frames (the start
+    /// knows its battle music comes); a backend without a device has nothing to open.
+    /// </summary>
+    void Open() { }
 }
 
 public sealed class NullAudioBackend : IAudioBackend

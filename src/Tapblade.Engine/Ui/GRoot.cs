@@ -115,6 +115,35 @@ public sealed class GRoot : GComponent
 
     public void SetDesignSize(float width, float height) => SetSize(width, height);
 
+    private readonly List<GComponent> _toPrepare = new();
+
+    /// <summary>
+    /// True where a window draws the root: it then makes ready, over its next frames, what the first
+    /// picture of a component built hidden needs (<see cref="Prepare"/>). False in a run without a
+    /// window, where nothing is prepared.
+    /// </summary>
+    public bool PreparesHidden { get; set; }
+
+    /// <summary>
+    /// Asks the window to make ready what <paramref name="hidden"/> (built hidden, to be shown soon)
+    /// needs for its first picture: its pictures decoded, its texts laid out, its drawing done once
+    /// out of sight, a part a frame, so that the frame that shows it does not do it all at once. The
+    /// window takes it off the list when done (<see cref="IsPreparing"/>); without a window this does nothing.
+    /// </summary>
+    public void Prepare(GComponent hidden)
+    {
+        if (PreparesHidden && !_toPrepare.Contains(hidden)) _toPrepare.Add(hidden);
+    }
+
+    /// <summary>True while the window is still making <paramref name="hidden"/> ready.</summary>
+    public bool IsPreparing(GComponent hidden) => _toPrepare.Contains(hidden);
+
+    /// <summary>Takes <paramref name="hidden"/> off the list: it is ready, shown, or no longer wanted.</summary>
+    public void Prepared(GComponent hidden) => _toPrepare.Remove(hidden);
+
+    /// <summary>The components waiting to be made ready, oldest first.</summary>
+    public IReadOnlyList<GComponent> ToPrepare => _toPrepare;
+
     /// <summary>The topmost shown, touchable object at a root point, or null.</summary>
     public GObject? HitTest(float x, float y)
     {

@@ -95,16 +95,39 @@ public sealed partial class Main : GComponent, IUpdateOnView
     /// <summary>Builds the screen on the UI root: at the top for −1, else at position <paramref name="index"/>.</summary>
     public void CreateView(int index)
     {
+        foreach (var step in BuildSteps(index)) step();
+    }
+
+    /// <summary>
+    /// The build of <see cref="CreateView"/> in its parts, in their order: the start runs them a
+    /// frame or so apart (<see cref="StartSteps"/>) with the screen hidden (<see cref="BuiltHidden"/>),
+    /// so that no frame holds the whole build.
+    /// </summary>
+    internal Action[] BuildSteps(int index) =>
+    [
+        () => MakeView(index),
+        OnInitControls,
+        OnInitButtons,
+        OnInitTab,
+        OnInitSound,
+        OnInitData,
+    ];
+
+    /// <summary>Set before the build when the screen is built over frames: it stays hidden until the start shows it.</summary>
+    internal bool BuiltHidden { get; set; }
+
+    private void MakeView(int index)
+    {
         Name = "Main";
         _mainView = (GComponent)UIPackage.CreateObject("Game", "Main");
         Center();
         _mainView.MakeFullScreen();
+        if (BuiltHidden) _mainView.Visible = false;
         if (index == -1) GRoot.Inst.AddChild(_mainView);
         else GRoot.Inst.AddChildAt(_mainView, Math.Clamp(index, 0, GRoot.Inst.NumChildren));
-        OnInit();
     }
 
-    private void OnInit()
+    private void OnInitControls()
     {
         var pd = PlayerDate.Instance;
         _tabController = _mainView.GetController("tab")!;
@@ -178,7 +201,11 @@ public sealed partial class Main : GComponent, IUpdateOnView
         EmitManager.Instance.Init(_mainView);
 
         for (var k = 0; k < 4; k++) _skillBtns[k].Icon = ResourcePaths.SkillIcon(k + 1);
+    }
 
+    private void OnInitButtons()
+    {
+        var pd = PlayerDate.Instance;
         WireButtons();
         InitSignals();
         InitClaimMarks();
@@ -202,13 +229,15 @@ public sealed partial class Main : GComponent, IUpdateOnView
         if (_mainView.GetChild("lookadMask") is { } adMask) adMask.Clicked += _ => _lookAdController.SelectedIndex = 0;
         // A window has no notch: a stored offset (from a phone's save) waits unused for a phone screen.
         SetDingYPosition(GameStartManager.Instance._isPhoneScreen ? pd.KuanggaoValue : 0);
+    }
 
+    private void OnInitTab()
+    {
         // The weapons tab is open from the start.
         _tabController.SetSelectedIndexSilently(TabWeapon);
         if (!DeferFirstTab) ShowTab(TabWeapon);
 
         SetLanguageTexts();
-        OnInitData();
     }
 
     private System.Collections.IEnumerator HideFirstGameHint()
@@ -219,7 +248,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
         PlayManager.Instance.SetIsFirstGame();
     }
 
-    private void OnInitData()
+    private void OnInitSound()
     {
         var pd = PlayerDate.Instance;
         _showNoAdResult = false;
@@ -229,7 +258,11 @@ public sealed partial class Main : GComponent, IUpdateOnView
         sound.ChangeBackgroundMusicValue(pd.MusicValue);
         sound.ChangeSoundValue(pd.AudioValue);
         sound.PlayBackgroundMusic(ResourcePaths.BattleMusic);
+    }
 
+    private void OnInitData()
+    {
+        var pd = PlayerDate.Instance;
         RefreshView();
         _monsterBlood.Text = NumToStringUtils.Stat(pd.MonsterBlood);
         ShowLevelTexts();
@@ -255,7 +288,11 @@ public sealed partial class Main : GComponent, IUpdateOnView
 
         AddEvents();
         ToAnyAdManager.Instance.StartAd();
+        _built = true;
     }
+
+    // The build has run to its end: until then (a build spread over frames) the frame's update leaves the screen alone.
+    private bool _built;
 
     private void AddEvents()
     {
@@ -274,7 +311,7 @@ public sealed partial class Main : GComponent, IUpdateOnView
     /// <summary>Every frame: the four skill timers, then the boss countdown.</summary>
     public void UpdateView()
     {
-        if (_mainView == null || _mainView.IsDisposed) return;
+        if (_mainView == null || _mainView.IsDisposed || !_built) return;
         PlayerDate.Instance.CountPlayTime(Time.unscaledDeltaTime);
         _pets?.Update(Time.unscaledDeltaTime);
         UpdateSkillOne();

@@ -15,6 +15,7 @@ public sealed class StartSteps : Singleton<StartSteps>
     {
         public double Budget = double.PositiveInfinity;
         public Func<double>? Seconds;
+        public Func<bool>? Hold;
     }
 
     /// <summary>
@@ -28,13 +29,16 @@ public sealed class StartSteps : Singleton<StartSteps>
 
     /// <summary>
     /// Sets this run's budget per frame and the real clock (in seconds) it is measured with: a
-    /// window's host paces the start so that its frames stay short.
+    /// window's host paces the start so that its frames stay short. While <paramref name="hold"/>
+    /// answers true no step runs: the window is busy with a frame's worth of its own (a picture
+    /// arriving, which draws again all it covers).
     /// </summary>
-    public static void Pace(double budget, Func<double>? seconds)
+    public static void Pace(double budget, Func<double>? seconds, Func<bool>? hold = null)
     {
         var o = EngineContext.Current.Service<Options>();
         o.Budget = Math.Max(0, budget);
         o.Seconds = seconds;
+        o.Hold = hold;
     }
 
     private readonly Queue<Func<bool>> _steps = new();
@@ -57,8 +61,41 @@ public sealed class StartSteps : Singleton<StartSteps>
     }
 
     private bool _running;
+    private int _held;
 
-    protected override void Update() => RunSteps();
+    /// <summary>Frames in a row the host may hold the steps (<see cref="Pace"/>).</summary>
+    public const int MaxHeldFrames = 30;
+
+    private readonly List<(int Frame, Action Then)> _later = new();
+
+    /// <summary>
+    /// Paced, runs <paramref name="then"/> at the start of the next frame drawn, outside the queue of
+    /// steps: what a click sets off (the login answered by the name dialog) gets a frame of its own
+    /// instead of falling in the frame that draws the click's own change. Without a budget it runs at once.
+    /// </summary>
+    public static void NextFrame(Action then)
+    {
+        if (!Spread) { then(); return; }
+        Instance._later.Add((Time.frameCount, then));
+    }
+
+    protected override void Update()
+    {
+        RunLater();
+        RunSteps();
+    }
+
+    private void RunLater()
+    {
+        // A click comes in before its frame's count goes up: what it queued waits one count more.
+        for (var i = 0; i < _later.Count; i++)
+        {
+            if (Time.frameCount < _later[i].Frame + 2) continue;
+            var then = _later[i].Then;
+            _later.RemoveAt(i--);
+            then();
+        }
+    }
 
     private void RunSteps()
     {
@@ -76,6 +113,14 @@ public sealed class StartSteps : Singleton<StartSteps>
             return;
         }
         var o = EngineContext.Current.Service<Options>();
+        // Held for a few frames at most: a picture that never arrives must not stop the start.
+        if (o.Hold?.Invoke() == true && _held < MaxHeldFrames)
+        {
+            _held++;
+            StepsLastFrame = 0;
+            return;
+        }
+        _held = 0;
         var budget = o.Budget;
         var clock = o.Seconds;
         var from = clock?.Invoke() ?? 0;

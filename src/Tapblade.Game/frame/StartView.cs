@@ -194,18 +194,43 @@ public sealed class StartView : Behaviour, IStartView
         EnterBattle();
     }
 
-    /// <summary>The hidden battle screen: its open tab filled in the next frame, and shown in the one after.</summary>
-    private IEnumerator ShowBattle(Main main)
+    /// <summary>How many frames at most the shown battle waits for the window to make its first picture ready.</summary>
+    public const int PrepareFramesAtMost = 60;
+
+    /// <summary>
+    /// The battle screen built hidden over frames: its open tab filled, what its first picture needs
+    /// made ready by the window (with every dialog the build opened at once, hidden with it), then all
+    /// shown together in one frame and the start screen let go.
+    /// </summary>
+    private IEnumerator ShowBattle(Main main, List<GObject> dialogs)
     {
+        var battle = main.MainView;
         var frame = Time.frameCount;
         yield return new WaitUntil(() => Time.frameCount > frame);
-        var battle = main.MainView;
         if (battle.IsDisposed) yield break;
         main.ShowFirstTab();
         frame = Time.frameCount;
         yield return new WaitUntil(() => Time.frameCount > frame);
+        if (battle.IsDisposed) yield break;
+        var root = GRoot.Inst;
+        root.Prepare(battle);
+        foreach (var d in dialogs) if (d is GComponent c) root.Prepare(c);
+        frame = Time.frameCount;
+        yield return new WaitUntil(() => Time.frameCount > frame + PrepareFramesAtMost || !Preparing(root, battle, dialogs));
+        foreach (var d in dialogs) if (d is GComponent c) root.Prepared(c);
+        root.Prepared(battle);
         if (!_gcom.IsDisposed) _gcom.Dispose();
-        if (!battle.IsDisposed) battle.Visible = true;
+        if (battle.IsDisposed) yield break;
+        battle.Visible = true;
+        foreach (var d in dialogs) if (!d.IsDisposed) d.Visible = true;
+    }
+
+    private static bool Preparing(GRoot root, GComponent battle, List<GObject> dialogs)
+    {
+        if (root.IsPreparing(battle)) return true;
+        foreach (var d in dialogs)
+            if (d is GComponent c && root.IsPreparing(c)) return true;
+        return false;
     }
 
     public void TapTapSdkCallback(bool issucess)
@@ -221,25 +246,41 @@ public sealed class StartView : Behaviour, IStartView
         if (_entered || !_stateReady) return;
         _entered = true;
         CoroutineSingleton.Instance.StopAllCoroutine();
-        // Paced (in a window), the battle screen is built hidden over the start screen in one frame,
-        // its open tab filled in the next and the screen shown in the one after, so that its build
-        // and its first whole picture fall in frames of their own.
+        // Paced (in a window), the battle screen is built hidden over the faded start screen in its
+        // parts, a frame or so apart, then its open tab filled, then its first picture made ready,
+        // and only then shown: no frame holds the whole build or the first whole picture.
         var paced = StartSteps.Spread;
         if (!paced) _gcom.Dispose();
-        var main = new Main { DeferFirstTab = paced };
+        var main = new Main { DeferFirstTab = paced, BuiltHidden = paced };
         MainScreen = main;
         var startUp = StartUp.Current;
         startUp.RaiseBattleCreated(main);
         UpdateManager.Instance.AddUpdateView(main);
-        main.CreateView(-1);
-        ObjectEmitManager.Instance.Init(main.MainView);
+        var steps = main.BuildSteps(-1);
+        var shownBefore = new HashSet<GObject>(GRoot.Inst.Children);
+        void Built()
+        {
+            ObjectEmitManager.Instance.Init(main.MainView);
+            if (paced)
+            {
+                // A dialog the build opened at once (the offline earnings) waits hidden with the screen under it.
+                var dialogs = new List<GObject>();
+                foreach (var c in GRoot.Inst.Children)
+                    if (c != main.MainView && !shownBefore.Contains(c) && c.Visible) { c.Visible = false; dialogs.Add(c); }
+                CoroutineSingleton.Instance.StartCoroutine(ShowBattle(main, dialogs));
+            }
+            startUp.MarkRunning();
+            SaveGuard.Create();
+            Log.Info("Battle screen entered");
+        }
         if (paced)
         {
-            main.MainView.Visible = false;
-            CoroutineSingleton.Instance.StartCoroutine(ShowBattle(main));
+            var pacedSteps = new List<Func<bool>>();
+            foreach (var step in steps) pacedSteps.Add(() => { step(); return true; });
+            StartSteps.Instance.Run(pacedSteps, Built);
+            return;
         }
-        startUp.MarkRunning();
-        SaveGuard.Create();
-        Log.Info("Battle screen entered");
+        foreach (var step in steps) step();
+        Built();
     }
 }

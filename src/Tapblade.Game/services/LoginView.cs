@@ -90,6 +90,9 @@ public sealed class LoginView
         _keys = null;
         _com?.Dispose();
         _com = null;
-        _answer?.TrySetResult(name);
+        // What the answer sets off (the account, the login, the battle's build) follows a frame after the dialog went.
+        var answer = _answer;
+        _answer = null;
+        if (answer != null) StartSteps.NextFrame(() => answer.TrySetResult(name));
     }
 }

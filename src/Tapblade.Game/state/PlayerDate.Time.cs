@@ -78,8 +78,8 @@ public sealed partial class PlayerDate
     {
         // Both are asked at once, so a network that swallows requests costs one time-out, not two;
         // the preferred source's answer wins when it has one.
-        var preferred = dateFirst ? AskDateHeader() : AskStampService();
-        var other = dateFirst ? AskStampService() : AskDateHeader();
+        var preferred = Ask(dateFirst ? AskDateHeader : AskStampService);
+        var other = Ask(dateFirst ? AskStampService : AskDateHeader);
         DateTime? time = null;
         foreach (var request in new[] { preferred, other })
         {
@@ -90,6 +90,10 @@ public sealed partial class PlayerDate
         if (time is DateTime utc) callback(true, utc);
         else callback(false, GameClock.DeviceUtcNow());
     }
+
+    // Paced (a window), a request starts on a worker: the run's first one sets up the network
+    // stack, which alone would hold up a frame of the start screen.
+    private static Task<DateTime?> Ask(Func<Task<DateTime?>> request) => StartSteps.Spread ? System.Threading.Tasks.Task.Run(request) : request();
 
     private static async Task<DateTime?> AskDateHeader()
     {

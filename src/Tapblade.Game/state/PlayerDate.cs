@@ -132,6 +132,46 @@ public sealed partial class PlayerDate : Singleton<PlayerDate>
 
     public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, JsonOptions);
 
+    /// <summary>
+    /// Gets the document reader ready on a worker while the tables load: the run's first document
+    /// read otherwise pays, inside one frame of the start screen, for setting up the reader and the
+    /// contracts of the records (some 20–30 ms). Only contracts are built and a private sample read
+    /// and written: no record is made, nothing of the game is touched.
+    /// </summary>
+    internal static System.Threading.Tasks.Task WarmDocumentReader() => System.Threading.Tasks.Task.Run(static () =>
+    {
+        try
+        {
+            var sample = JsonSerializer.Deserialize<ReaderSample>(ReaderSample.Text, JsonOptions);
+            JsonSerializer.Serialize(sample, JsonOptions);
+            _ = System.Text.Json.Nodes.JsonNode.Parse(ReaderSample.Text);
+            foreach (var type in typeof(PlayerDate).GetNestedTypes())
+                if (type.IsClass && !type.IsAbstract && !type.IsGenericTypeDefinition && type.GetConstructor(Type.EmptyTypes) != null)
+                    try { JsonOptions.GetTypeInfo(type); }
+                    catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { }
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { }
+    });
+
+    /// <summary>The kinds of members the documents hold, for <see cref="WarmDocumentReader"/>.</summary>
+    private sealed class ReaderSample
+    {
+        public const string Text = "{\"I\":1,\"L\":2,\"D\":0.5,\"F\":\"NaN\",\"B\":true,\"S\":\"s\",\"Ints\":[1],\"Doubles\":[1.5],"
+            + "\"Strings\":[\"a\"],\"Map\":{\"k\":\"v\"},\"IntMap\":{\"1\":2},\"Flags\":{\"1\":true}}";
+        public int I = 1;
+        public long L = 1;
+        public double D = 1;
+        public float F = 1;
+        public bool B = true;
+        public string S = "";
+        public List<int> Ints = new();
+        public List<double> Doubles = new();
+        public List<string> Strings = new();
+        public Dictionary<string, string> Map = new();
+        public Dictionary<int, int> IntMap = new();
+        public Dictionary<int, bool> Flags = new();
+    }
+
     /// <summary>Writes <paramref name="record"/> under <paramref name="key"/> (no commit).</summary>
     internal static void WriteDoc<T>(string key, T record) => SecurePrefs.SetString(key, ToJson(record));
 

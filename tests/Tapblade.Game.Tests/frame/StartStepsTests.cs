@@ -40,6 +40,52 @@ public class StartStepsTests
         Assert.Equal(["a|", "ab|", "abcdone|", "abcdone|x", "abcdone|x", "abcdone|x"], seen);
     }
 
+    [Fact]
+    public void What_a_click_sets_off_runs_at_once_unpaced_and_paced_in_the_frame_after_the_clicks_own()
+    {
+        using (new HeadlessHost())
+        {
+            var now = false;
+            StartSteps.NextFrame(() => now = true);
+            Assert.True(now);
+        }
+
+        using var host = new HeadlessHost();
+        StartSteps.Pace(0, null);
+        host.Frame(1.0 / 60);
+        var ran = false;
+        StartSteps.NextFrame(() => ran = true);   // as a click, between two frames
+        host.Frame(1.0 / 60);                     // the frame that draws the click's own change
+        Assert.False(ran);
+        host.Frame(1.0 / 60);
+        Assert.True(ran);
+    }
+
+    [Fact]
+    public void While_the_host_holds_them_no_step_runs()
+    {
+        using var host = new HeadlessHost();
+        var held = true;
+        StartSteps.Pace(0, null, () => held);
+        var ran = Queue(() => true);
+        for (var i = 0; i < 3; i++) host.Frame(1.0 / 60);
+        Assert.Empty(ran);
+        Assert.Equal(0, StartSteps.Instance.StepsLastFrame);
+        held = false;
+        host.Frame(1.0 / 60);
+        Assert.Equal(["a"], ran);
+        held = true;
+        host.Frame(1.0 / 60);
+        Assert.Equal(["a"], ran);
+        for (var i = 1; i < StartSteps.MaxHeldFrames; i++) host.Frame(1.0 / 60);
+        Assert.Equal(["a"], ran);
+        host.Frame(1.0 / 60);                                    // a hold that never ends lets them go on
+        Assert.Equal(["a", "b"], ran);
+        held = false;
+        host.Frame(1.0 / 60);
+        Assert.Equal(["a", "b", "c", "done"], ran);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

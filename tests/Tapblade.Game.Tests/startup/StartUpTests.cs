@@ -147,24 +147,54 @@ public class StartUpTests
             if (steps == 0 || stepsAtReady < 0) Thread.Sleep(1);   // the time answer arrives on a worker
         }
         Assert.Equal(1, b.Entered);
-        // The battle screen is built hidden under the start screen, its weapons tab filled in the
-        // next frame, and it is shown in the one after.
+        // The battle screen is built hidden over the faded start screen, one part a frame; then
+        // its weapons tab is filled, then (a window makes its first picture ready meanwhile) it
+        // is shown and the start screen let go, all in frames of their own.
         var main = b.View.MainScreen!;
         var battle = main.MainView;
-        Assert.False(battle.Visible);
-        Assert.Null(main.GetTabView(Main.TabWeapon));
-        b.Host.Frame(1.0 / 60);
-        Assert.False(battle.Visible);
-        Assert.False(b.Screen.IsDisposed);
-        Assert.NotNull(main.GetTabView(Main.TabWeapon));
-        b.Host.Frame(1.0 / 60);
+        var buildFrames = 1;
+        var tabFrame = -1;
+        for (var frame = 1; !battle.Visible && frame < 30; frame++)
+        {
+            Assert.False(b.Screen.IsDisposed);
+            Assert.InRange(StartSteps.Registered?.StepsLastFrame ?? 0, 0, 1);
+            if (b.StartUp.State == StartUpState.Starting) buildFrames++;
+            else Assert.Equal(StartUpState.Running, b.StartUp.State);
+            if (tabFrame < 0 && main.GetTabView(Main.TabWeapon) != null) tabFrame = frame;
+            b.Host.Frame(1.0 / 60);
+        }
         Assert.True(battle.Visible);
         Assert.True(b.Screen.IsDisposed);
+        Assert.Equal(main.BuildSteps(-1).Length, buildFrames);                 // a part of the build a frame
+        Assert.Equal(main.BuildSteps(-1).Length + 1, tabFrame);                 // the tab in a frame after the build
+        Assert.NotNull(main.GetTabView(Main.TabWeapon));
         Assert.Equal(DataManager.AssetNames.Count, tablesAtFirstDocument);   // every table before the first document
         Assert.True(stepsAtReady > DataManager.AssetNames.Count + 20, $"{stepsAtReady} steps");
-        Assert.Equal(stepsAtReady, steps);                                     // nothing after the state is ready
+        Assert.Equal(stepsAtReady + 1, steps);                                 // after the state is ready only the battle's first part
         Assert.Equal(coins, PlayerDate.Instance.Coin.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(StartSteps.Instance.Busy);
+    }
+
+    [Fact]
+    public void A_paced_start_keeps_a_dialog_the_battle_opens_at_once_hidden_with_it_and_shows_both_in_one_frame()
+    {
+        using var k = new Battle.BattleKit(pd =>
+        {
+            StartSteps.Pace(0, null);   // the battle screen is built over frames, as in a window
+            pd.IsShowOfflineView = true;
+            pd.TimeSpanOffline = TimeSpan.FromMinutes(5);
+        }, takeOfflineEarnings: false);
+        var dialog = GRoot.Inst.GetChild("OfflineView")!;
+        Assert.False(k.View.Visible);
+        Assert.False(dialog.Visible);
+        for (var frame = 0; frame < 30 && !k.View.Visible; frame++)
+        {
+            Assert.False(dialog.Visible);
+            k.Host.Frame(1.0 / 60);
+        }
+        Assert.True(k.View.Visible);
+        Assert.True(dialog.Visible);
+        Assert.True(GRoot.Inst.GetChildIndex(dialog) > GRoot.Inst.GetChildIndex(k.View));   // still on top of the battle
     }
 
     [Fact]
