@@ -9,21 +9,19 @@ namespace Tapblade.Desktop.Rendering;
 /// and all of it stays resident; a frame allocates only a few kilobytes, so the game collects the
 /// young generation itself at the end of a frame once <see cref="YoungBudget"/> was allocated since
 /// the last collection (a fraction of a millisecond with this little alive). Every
-/// <see cref="TrimSeconds"/> the native heaps give their free pages back. A minute in, when the
-/// start is over, and every <see cref="LetGoSeconds"/> after that, the pages of program code only
-/// the start ran are let go (<see cref="ResidentPages"/>), on a worker: the frame does not wait.
+/// <see cref="TrimSeconds"/> the native heaps give their free pages back, and a worker lets go of
+/// the program's pages that the last minute did not need (<see cref="ResidentPages"/>; the first
+/// time, a minute in, most of what only the start ran): the frame does not wait for it.
 /// </summary>
 public sealed class MemoryKeeper
 {
     public const long YoungBudget = 4L << 20;
     public const double TrimSeconds = 60;
-    public const double LetGoSeconds = 300;
 
     private long _since = GC.GetTotalAllocatedBytes();
     private int _collections = GC.CollectionCount(0);
     private double _trimAt = TrimSeconds;
     private int _timedCount;
-    private double _letGoAt = TrimSeconds;
     private Task? _lettingGo;
 
     /// <summary>After a frame was shown; <paramref name="now"/> in seconds.</summary>
@@ -47,11 +45,7 @@ public sealed class MemoryKeeper
             var sw = Stopwatch.StartNew();
             NativeHeap.Trim();
             Log.Info($"Native heaps trimmed in {sw.Elapsed.TotalMilliseconds:F1} ms");
-        }
-        if (now >= _letGoAt && _lettingGo is not { IsCompleted: false })
-        {
-            _letGoAt = now + LetGoSeconds;
-            _lettingGo = Task.Run(LetGo);
+            if (_lettingGo is not { IsCompleted: false }) _lettingGo = Task.Run(LetGo);
         }
     }
 

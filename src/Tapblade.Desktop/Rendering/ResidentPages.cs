@@ -9,13 +9,14 @@ namespace Tapblade.Desktop.Rendering;
 /// the game's assemblies, the tables are parsed. Those pages stay mapped into the process for as
 /// long as it runs. <see cref="LetGo"/> unmaps the pages of program files that are only read from
 /// the file (code and read-only data, never a page the process wrote): the system keeps them in
-/// its file cache, and a page the game needs again comes back on its first touch, read from
-/// memory, not from the disk. What the battle runs every frame is back within a frame.
+/// its file cache, and a page the game needs again comes back on its first touch, from that cache
+/// (from the disk only if the system needed the memory meanwhile, as it would take a mapped page
+/// too). What the battle runs every frame is back within a frame.
 /// </summary>
 public static class ResidentPages
 {
     private const int DontNeed = 4; // MADV_DONTNEED
-    private const ulong Present = 1UL << 63, FilePage = 1UL << 61;
+    private const ulong Present = 1UL << 63, Swapped = 1UL << 62, FilePage = 1UL << 61;
 
     /// <summary>What was let go, in bytes (0 where the system has no such files).</summary>
     public static long LetGo()
@@ -35,7 +36,12 @@ public static class ResidentPages
         }
     }
 
-    /// <summary>Unmaps the runs of pages of [start, end) that are in memory and still the file's own.</summary>
+    /// <summary>
+    /// Unmaps the pages of [start, end) that are still the file's own. A page copied on write (a
+    /// relocation) belongs to the process alone and stays; the stretches between such pages go in
+    /// one call each (pages not in memory among them cost nothing), so the threads running
+    /// meanwhile are interrupted a few times, not once a page.
+    /// </summary>
     private static long LetGo(FileStream pagemap, ulong start, ulong end)
     {
         var page = (ulong)Environment.SystemPageSize;
@@ -44,19 +50,22 @@ public static class ResidentPages
         pagemap.Position = (long)(start / page * 8);
         pagemap.ReadExactly(entries);
         long dropped = 0;
-        var run = -1;
+        int run = -1, inRun = 0;
         for (var i = 0; i <= pages; i++)
         {
-            var e = i < pages ? BitConverter.ToUInt64(entries, i * 8) : 0;
-            // A page copied on write (a relocation) belongs to the process alone: it stays.
-            var file = (e & Present) != 0 && (e & FilePage) != 0;
-            if (file && run < 0) run = i;
-            else if (!file && run >= 0)
+            var e = i < pages ? BitConverter.ToUInt64(entries, i * 8) : Swapped;
+            var own = (e & Swapped) != 0 || ((e & Present) != 0 && (e & FilePage) == 0);
+            if (!own)
             {
-                var bytes = (ulong)(i - run) * page;
-                if (madvise((nint)(start + (ulong)run * page), (nuint)bytes, DontNeed) == 0) dropped += (long)bytes;
-                run = -1;
+                if (run < 0) run = i;
+                if ((e & Present) != 0) inRun++;
+                continue;
             }
+            if (run >= 0 && inRun > 0
+                && madvise((nint)(start + (ulong)run * page), (nuint)((ulong)(i - run) * page), DontNeed) == 0)
+                dropped += inRun * (long)page;
+            run = -1;
+            inRun = 0;
         }
         return dropped;
     }
