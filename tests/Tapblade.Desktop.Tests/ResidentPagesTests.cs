@@ -28,34 +28,39 @@ public class ResidentPagesTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var page = Environment.SystemPageSize;
+        const int Pages = 4100; // more than one read of the page table
+        int[] written = [1, 4097];
         var file = Path.GetTempFileName();
         try
         {
-            var bytes = new byte[4 * page];
-            for (var i = 0; i < 4; i++) bytes.AsSpan(i * page, page).Fill((byte)(i + 1));
+            var bytes = new byte[Pages * page];
+            for (var i = 0; i < Pages; i++) bytes.AsSpan(i * page, page).Fill(Content(i));
             File.WriteAllBytes(file, bytes);
             using var handle = File.OpenHandle(file);
             var fd = (int)handle.DangerousGetHandle();
-            // As a library is loaded: a private mapping, one page relocated (written) and then made read-only.
+            // As a library is loaded: a private mapping, pages relocated (written) and then made read-only.
             var lib = mmap(0, (nuint)bytes.Length, ProtRead | ProtWrite, MapPrivate, fd, 0);
             var whole = mmap(0, (nuint)bytes.Length, ProtRead, MapShared, fd, 0);
             Assert.True(lib != -1 && whole != -1);
             try
             {
-                Marshal.WriteByte(lib + page, 0xEE);
+                foreach (var i in written) Marshal.WriteByte(lib + i * page, 0xEE);
                 Assert.Equal(0, mprotect(lib, (nuint)bytes.Length, ProtRead));
-                for (var i = 0; i < 4; i++) { _ = Marshal.ReadByte(lib + i * page); _ = Marshal.ReadByte(whole + i * page); }
+                for (var i = 0; i < Pages; i++) { _ = Marshal.ReadByte(lib + i * page); _ = Marshal.ReadByte(whole + i * page); }
                 Assert.True(Resident(lib) && Resident(whole));
 
-                Assert.True(ResidentPages.LetGo() >= 7 * page);
+                Assert.True(ResidentPages.LetGo() >= (2 * Pages - written.Length) * (long)page);
 
-                Assert.False(Resident(lib), "the file's own page is let go");
-                Assert.False(Resident(whole), "a shared read-only mapping's page is let go");
-                Assert.True(Resident(lib + page), "the written page stays");
-                for (var i = 0; i < 4; i++)
+                // Residency first: reading a page brings its neighbours back too.
+                for (var i = 0; i < Pages; i++)
                 {
-                    Assert.Equal(i == 1 ? 0xEE : i + 1, Marshal.ReadByte(lib + i * page));
-                    Assert.Equal(i + 1, Marshal.ReadByte(whole + i * page));
+                    Assert.True(written.Contains(i) == Resident(lib + i * page), $"page {i}: only a written page stays");
+                    Assert.False(Resident(whole + i * page), $"page {i} of the shared read-only mapping is let go");
+                }
+                for (var i = 0; i < Pages; i++)
+                {
+                    Assert.Equal(written.Contains(i) ? 0xEE : Content(i), Marshal.ReadByte(lib + i * page));
+                    Assert.Equal(Content(i), Marshal.ReadByte(whole + i * page + page - 1));
                 }
                 // The process itself (the runtime, the test host, their libraries) runs on.
                 GC.Collect();
@@ -72,6 +77,8 @@ public class ResidentPagesTests
             File.Delete(file);
         }
     }
+
+    private static byte Content(int page) => (byte)(page % 251 + 1);
 
     private static bool Resident(nint address)
     {

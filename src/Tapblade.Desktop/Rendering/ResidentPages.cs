@@ -25,9 +25,10 @@ public static class ResidentPages
         try
         {
             using var pagemap = new FileStream("/proc/self/pagemap", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+            var entries = new byte[4096 * 8]; // read a few thousand pages' entries at a time
             long dropped = 0;
             foreach (var line in File.ReadAllLines("/proc/self/maps"))
-                if (Mapping.Parse(line) is { } m && m.OnlyReadFromFile) dropped += LetGo(pagemap, m.Start, m.End);
+                if (Mapping.Parse(line) is { } m && m.OnlyReadFromFile) dropped += LetGo(pagemap, m.Start, m.End, entries);
             return dropped;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
@@ -42,18 +43,22 @@ public static class ResidentPages
     /// one call each (pages not in memory among them cost nothing), so the threads running
     /// meanwhile are interrupted a few times, not once a page.
     /// </summary>
-    private static long LetGo(FileStream pagemap, ulong start, ulong end)
+    private static long LetGo(FileStream pagemap, ulong start, ulong end, byte[] entries)
     {
         var page = (ulong)Environment.SystemPageSize;
-        var pages = (int)((end - start) / page);
-        var entries = new byte[pages * 8];
+        var pages = (long)((end - start) / page);
         pagemap.Position = (long)(start / page * 8);
-        pagemap.ReadExactly(entries);
-        long dropped = 0;
-        int run = -1, inRun = 0;
-        for (var i = 0; i <= pages; i++)
+        long dropped = 0, run = -1, inRun = 0, read = 0, at = 0;
+        for (long i = 0; i <= pages; i++)
         {
-            var e = i < pages ? BitConverter.ToUInt64(entries, i * 8) : Swapped;
+            if (i < pages && i == read)
+            {
+                var n = (int)Math.Min(entries.Length / 8, pages - i);
+                pagemap.ReadExactly(entries, 0, n * 8);
+                read += n;
+                at = i;
+            }
+            var e = i < pages ? BitConverter.ToUInt64(entries, (int)(i - at) * 8) : Swapped;
             var own = (e & Swapped) != 0 || ((e & Present) != 0 && (e & FilePage) == 0);
             if (!own)
             {
