@@ -9,6 +9,8 @@ public class ResidentPagesTests
     [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", true)]
     [InlineData("7f1a-7f2b r--p 00001000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", true)]  // read-only data: copied pages are told apart page by page
     [InlineData("7f1a-7f2b r--s 00000000 fe:00 1234   /opt/Tapblade folder/Tapblade", true)]               // the program file read as a whole, a space in the folder
+    [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /opt/Tapblade/Tapblade", false)]                      // the program file's assemblies: the runtime may be relocating one
+    [InlineData("7f1a-7f2b r--p 00000000 fe:00 1234   /usr/share/dotnet/shared/System.Private.CoreLib.dll", false)]
     [InlineData("7f1a-7f2b rw-p 00001000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libc.so.6", false)]        // a library's data: written by the process
     [InlineData("7f1a-7f2b rw-p 00000000 00:00 0", false)]                                                  // anonymous memory
     [InlineData("55c0-55c2 rw-p 00000000 00:00 0                          [heap]", false)]
@@ -30,7 +32,8 @@ public class ResidentPagesTests
         var page = Environment.SystemPageSize;
         const int Pages = 4100; // more than one read of the page table
         int[] written = [1, 4097];
-        var file = Path.GetTempFileName();
+        // Named as a library: private mappings of other files (the runtime's own assemblies) are left alone.
+        var file = Path.Combine(Path.GetTempPath(), $"tapblade-pages-{Guid.NewGuid():N}.so");
         try
         {
             var bytes = new byte[Pages * page];

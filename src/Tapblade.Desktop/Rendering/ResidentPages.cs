@@ -79,15 +79,28 @@ public static class ResidentPages
     internal readonly record struct Mapping(ulong Start, ulong End, string Perms, string Path)
     {
         /// <summary>
-        /// A mapping of a file on disk that the process cannot write. A private one's pages are the
-        /// file's until copied, and a copy (a relocated page) is told apart page by page; a shared
-        /// one's are the file's in any case. Writable mappings, anonymous memory, deleted files
-        /// (the runtime's code heaps) and devices are never touched.
+        /// A mapping of a file on disk that the process cannot write: a shared one, whose pages are
+        /// the file's in any case, or a private one of a native library, whose pages are the file's
+        /// until copied (a relocated page, told apart page by page). Native libraries are relocated
+        /// once, by the loader, while their pages are still writable; the runtime may still be
+        /// relocating an assembly it maps itself (a private mapping of the program file or of a
+        /// .dll) while these pages are read, so those are left alone. Writable mappings, anonymous
+        /// memory, deleted files (the runtime's code heaps) and devices are never touched.
         /// </summary>
         public bool OnlyReadFromFile =>
-            Perms.Length == 4 && Perms[0] == 'r' && Perms[1] == '-' && Perms[3] is ('p' or 's')
+            Perms.Length == 4 && Perms[0] == 'r' && Perms[1] == '-' && (Perms[3] == 's' || Perms[3] == 'p' && IsNativeLibrary)
             && Path.StartsWith('/') && !Path.StartsWith("/dev/", StringComparison.Ordinal)
             && !Path.EndsWith(" (deleted)", StringComparison.Ordinal) && End > Start;
+
+        // libLLVM-15.so.1, swrast_dri.so, libcoreclr.so
+        private bool IsNativeLibrary
+        {
+            get
+            {
+                var name = System.IO.Path.GetFileName(Path);
+                return name.EndsWith(".so", StringComparison.Ordinal) || name.Contains(".so.", StringComparison.Ordinal);
+            }
+        }
 
         public static Mapping? Parse(string line)
         {
