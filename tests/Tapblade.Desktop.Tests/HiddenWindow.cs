@@ -74,17 +74,4 @@ internal sealed class HiddenWindow : IDisposable
         parent.AddChild(o);
         return o;
     }
-
-    /// <summary>The colour bytes (RGBA) of what <paramref name="target"/> holds.</summary>
-    public static unsafe byte[] Pixels(RenderTexture2D target)
-    {
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        try
-        {
-            var pixels = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            return pixels;
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
 }

@@ -9,7 +9,9 @@ namespace Tapblade.Desktop.Rendering;
 /// and all of it stays resident; a frame allocates only a few kilobytes, so the game collects the
 /// young generation itself at the end of a frame once <see cref="YoungBudget"/> was allocated since
 /// the last collection (a fraction of a millisecond with this little alive). Every
-/// <see cref="TrimSeconds"/> the native heaps give their free pages back.
+/// <see cref="TrimSeconds"/> the native heaps give their free pages back, and a worker lets go of
+/// the program's pages that the last minute did not need (<see cref="ResidentPages"/>; the first
+/// time, a minute in, most of what only the start ran): the frame does not wait for it.
 /// </summary>
 public sealed class MemoryKeeper
 {
@@ -20,6 +22,7 @@ public sealed class MemoryKeeper
     private int _collections = GC.CollectionCount(0);
     private double _trimAt = TrimSeconds;
     private int _timedCount;
+    private Task? _lettingGo;
 
     /// <summary>After a frame was shown; <paramref name="now"/> in seconds.</summary>
     public void AfterFrame(double now)
@@ -42,6 +45,14 @@ public sealed class MemoryKeeper
             var sw = Stopwatch.StartNew();
             NativeHeap.Trim();
             Log.Info($"Native heaps trimmed in {sw.Elapsed.TotalMilliseconds:F1} ms");
+            if (_lettingGo is not { IsCompleted: false }) _lettingGo = Task.Run(LetGo);
         }
+    }
+
+    private static void LetGo()
+    {
+        var sw = Stopwatch.StartNew();
+        var bytes = ResidentPages.LetGo();
+        Log.Info($"Program pages let go: {bytes / 1048576.0:F1} MB in {sw.Elapsed.TotalMilliseconds:F1} ms");
     }
 }
