@@ -19,8 +19,8 @@ public sealed partial class UiRenderer
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
 
     /// <summary>
-    /// Whether the regions are drawn straight into the window (software GL) and may start from a
-    /// kept backdrop; set by the presenter. Without it nothing is kept.
+    /// Whether changed regions may start from a kept backdrop: set by the presenter where the regions
+    /// are drawn straight into the window (software GL). Without it nothing is kept.
     /// </summary>
     public bool KeepBackdrop { get; set; }
 
@@ -68,19 +68,20 @@ public sealed partial class UiRenderer
         _fromBackdrop = f.Leaf;
     }
 
-    /// <summary>Copies the backdrop's part under <paramref name="region"/> (surface pixels, whole) to the window.</summary>
+    /// <summary>Copies the backdrop's part under <paramref name="region"/> (surface pixels, whole) to the current target.</summary>
     private void CopyBackdrop(Rectangle region)
     {
         Rlgl.DrawRenderBatchActive();
-        int h = _backdrop.Texture.Height, wh = Raylib.GetRenderHeight();
+        var target = Rlgl.GetActiveFramebuffer(); // the window's (0) or a surface's
+        int h = _backdrop.Texture.Height, th = Rlgl.GetFramebufferHeight();
         int x0 = (int)region.X, x1 = (int)(region.X + region.Width);
-        // Framebuffers count rows from the bottom; the backdrop was drawn the same way up as the window.
+        // Framebuffers count rows from the bottom; the backdrop was drawn the same way up as the target.
         int y0 = h - (int)(region.Y + region.Height), y1 = h - (int)region.Y;
-        int ox = (int)_origin.X, oy = wh - h - (int)_origin.Y;
+        int ox = (int)_origin.X, oy = th - h - (int)_origin.Y;
         GlBindFramebuffer(GlReadFramebuffer, _backdrop.Id);
-        GlBindFramebuffer(GlDrawFramebuffer, 0);
+        GlBindFramebuffer(GlDrawFramebuffer, target);
         GlBlitFramebuffer(x0, y0, x1, y1, x0 + ox, y0 + oy, x1 + ox, y1 + oy, GlColorBufferBit, GlNearest);
-        GlBindFramebuffer(GlReadFramebuffer, 0);
+        GlBindFramebuffer(GlReadFramebuffer, target);
     }
 
     private bool LoadBackdrop(int width, int height)
