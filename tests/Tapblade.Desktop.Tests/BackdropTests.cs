@@ -38,7 +38,7 @@ public class BackdropTests
                 void Frame()
                 {
                     var damage = renderer.CollectDamage(root, Scale, W, H).ToArray();
-                    renderer.PrepareBackdrop(root, clear, Scale, W, H);
+                    renderer.PrepareBackdrop(root, clear, Scale, W, H, damage);
                     Raylib.BeginTextureMode(target);
                     foreach (var r in damage) renderer.Draw(root, clear, Scale, r);
                     Raylib.EndTextureMode();
@@ -47,20 +47,25 @@ public class BackdropTests
                 renderer.Textures.Finish();
                 HiddenWindow.Draw(renderer, root, target, Scale, null);
 
-                for (var i = 0; i < 12; i++)
+                // The background stays the same: after a while its backdrop is drawn once, in a frame
+                // with little to draw, and the frames after copy it.
+                for (var i = 0; i < UiRenderer.SteadyFrames + 6; i++)
                 {
-                    monster.X += 7; number.Y -= 3.3f; number.Alpha = 1 - i / 16f; // moving, rising, fading
+                    monster.X += i % 2 == 0 ? 7 : -6; number.Y -= 0.4f; number.Alpha = 1 - i / 80f; // moving, rising, fading
                     Frame();
-                    AssertSame(HiddenWindow.Full(renderer, root, target, Scale), HiddenWindow.Pixels(target));
+                    if (i % 8 == 0 || i >= UiRenderer.SteadyFrames - 2) AssertSame(HiddenWindow.Full(renderer, root, target, Scale), HiddenWindow.Pixels(target));
                 }
                 Assert.Equal(keep ? 1 : 0, renderer.BackdropsDrawn);
 
-                background.Url = "Image/BackGround/BG03"; // a new stage's background: the copy is drawn again
+                background.Url = "Image/BackGround/BG03"; // a new stage's background: drawn as before, then copied again
                 renderer.CollectDamage(root, Scale, W, H);
                 renderer.Textures.Finish();
-                monster.X -= 30;
-                Frame();
-                AssertSame(HiddenWindow.Full(renderer, root, target, Scale), HiddenWindow.Pixels(target));
+                for (var i = 0; i < UiRenderer.SteadyFrames + 2; i++)
+                {
+                    monster.X += i % 2 == 0 ? 5 : -5;
+                    Frame();
+                    if (i == 0 || i >= UiRenderer.SteadyFrames - 2) AssertSame(HiddenWindow.Full(renderer, root, target, Scale), HiddenWindow.Pixels(target));
+                }
                 Assert.Equal(keep ? 2 : 0, renderer.BackdropsDrawn);
             }
             finally { Raylib.UnloadRenderTexture(target); }

@@ -12,7 +12,8 @@ namespace Tapblade.Desktop.Rendering;
 /// surface instead of a clear and the picture filtered down again: under software GL every pixel of
 /// every layer costs, and the background is the one layer under every region of every frame. The
 /// copy holds exactly what clearing and drawing the picture would have put there, so the pictures
-/// are the same; a moved, faded or replaced first picture draws the backdrop again.
+/// are the same. A moved, faded or replaced first picture is drawn as before until it has stayed the
+/// same a while (a fade-in would draw the whole backdrop every frame); then its backdrop is drawn again.
 /// </summary>
 public sealed partial class UiRenderer
 {
@@ -37,12 +38,25 @@ public sealed partial class UiRenderer
     public int BackdropsDrawn { get; private set; }
 
     /// <summary>
-    /// Before a frame's regions are drawn (outside any drawing target): makes the backdrop hold the
-    /// clear colour and the first picture as they are now, or lets it go when the screen does not
-    /// start with a picture over the whole surface. Without <paramref name="use"/> the frame draws
-    /// its first picture itself.
+    /// Frames the first picture must stay as it is before a backdrop is drawn of it: a picture that
+    /// fades in, or a screen being built, would otherwise draw the whole backdrop in frames that are
+    /// busy already.
     /// </summary>
-    public void PrepareBackdrop(GRoot root, RColor clear, float scale, int width, int height, bool use = true)
+    internal const int SteadyFrames = 60;
+
+    private GObject? _steadyLeaf;
+    private int _steadyHash, _steadyFrames;
+    private float _steadyDial;
+
+    /// <summary>
+    /// Before a frame's regions (<paramref name="damage"/>) are drawn, outside any drawing target:
+    /// uses the backdrop when it holds the clear colour and the first picture as they are now. A
+    /// first picture that stayed the same for <see cref="SteadyFrames"/> frames gets its backdrop
+    /// drawn in a frame with little else to draw, used from the next frame on; a screen that does
+    /// not start with a picture over the whole surface lets it go. Without <paramref name="use"/> the
+    /// frame draws its first picture itself.
+    /// </summary>
+    public void PrepareBackdrop(GRoot root, RColor clear, float scale, int width, int height, IReadOnlyList<Rectangle> damage, bool use = true)
     {
         _fromBackdrop = null;
         if (!use) return;
@@ -51,21 +65,29 @@ public sealed partial class UiRenderer
             || leaf.Bounds.Width * leaf.Bounds.Height < 0.9f * width * height)
         {
             ReleaseBackdrop();
+            _steadyLeaf = null;
             return;
         }
         if (_backdrop.Id != 0 && (_backdrop.Texture.Width != width || _backdrop.Texture.Height != height)) ReleaseBackdrop();
-        if (_backdrop.Id == 0 && !LoadBackdrop(width, height)) return;
-        if (_backdropLeaf != f.Leaf || _backdropHash != leaf.Hash || _backdropDial != leaf.Dial || !_backdropClear.Equals(clear))
+        if (_backdrop.Id != 0 && _backdropLeaf == f.Leaf && _backdropHash == leaf.Hash && _backdropDial == leaf.Dial && _backdropClear.Equals(clear))
         {
-            Raylib.BeginTextureMode(_backdrop);
-            _onlyLeaf = f.Leaf;
-            try { Draw(root, clear, scale); }
-            finally { _onlyLeaf = null; }
-            Raylib.EndTextureMode();
-            (_backdropLeaf, _backdropHash, _backdropDial, _backdropClear) = (f.Leaf, leaf.Hash, leaf.Dial, clear);
-            BackdropsDrawn++;
+            _fromBackdrop = f.Leaf;
+            return;
         }
-        _fromBackdrop = f.Leaf;
+        if (_steadyLeaf != f.Leaf || _steadyHash != leaf.Hash || _steadyDial != leaf.Dial)
+            (_steadyLeaf, _steadyHash, _steadyDial, _steadyFrames) = (f.Leaf, leaf.Hash, leaf.Dial, 0);
+        if (++_steadyFrames < SteadyFrames) return;
+        float changed = 0;
+        for (var i = 0; i < damage.Count; i++) changed += damage[i].Width * damage[i].Height;
+        if (changed > 0.25f * width * height) return;
+        if (_backdrop.Id == 0 && !LoadBackdrop(width, height)) return;
+        Raylib.BeginTextureMode(_backdrop);
+        _onlyLeaf = f.Leaf;
+        try { Draw(root, clear, scale); }
+        finally { _onlyLeaf = null; }
+        Raylib.EndTextureMode();
+        (_backdropLeaf, _backdropHash, _backdropDial, _backdropClear) = (f.Leaf, leaf.Hash, leaf.Dial, clear);
+        BackdropsDrawn++;
     }
 
     /// <summary>Copies the backdrop's part under <paramref name="region"/> (surface pixels, whole) to the current target.</summary>

@@ -112,7 +112,7 @@ public sealed class WindowPresenter : IDisposable
         }
 
         // A full redraw draws the first picture itself: it is also what the backdrop is checked against.
-        if (Direct) _renderer.PrepareBackdrop(root, _clear, scale, w, h, use: !full);
+        if (Direct) _renderer.PrepareBackdrop(root, _clear, scale, w, h, damage, use: !full);
         Raylib.BeginDrawing();
         if (Direct)
         {
