@@ -9,8 +9,6 @@ public class ResidentPagesTests
     [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", true)]
     [InlineData("7f1a-7f2b r--p 00001000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", true)]  // read-only data: copied pages are told apart page by page
     [InlineData("7f1a-7f2b r--s 00000000 fe:00 1234   /opt/Tapblade folder/Tapblade", true)]               // the program file read as a whole, a space in the folder
-    [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /opt/Tapblade/Tapblade", false)]                      // the program file's assemblies: the runtime may be relocating one
-    [InlineData("7f1a-7f2b r--p 00000000 fe:00 1234   /usr/share/dotnet/shared/System.Private.CoreLib.dll", false)]
     [InlineData("7f1a-7f2b rw-p 00001000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libc.so.6", false)]        // a library's data: written by the process
     [InlineData("7f1a-7f2b rw-p 00000000 00:00 0", false)]                                                  // anonymous memory
     [InlineData("55c0-55c2 rw-p 00000000 00:00 0                          [heap]", false)]
@@ -23,6 +21,17 @@ public class ResidentPagesTests
     public void Only_mappings_of_files_the_process_cannot_write_are_let_go(string line, bool letGo)
     {
         Assert.Equal(letGo, ResidentPages.Mapping.Parse(line)?.OnlyReadFromFile ?? false);
+    }
+
+    [Theory]
+    [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /opt/Tapblade/Tapblade", true)]          // the program file's assemblies, mapped by the runtime
+    [InlineData("7f1a-7f2b r--p 00000000 fe:00 1234   /usr/share/dotnet/shared/Microsoft.NETCore.App/10.0.0/System.Private.CoreLib.dll", true)]
+    [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", false)] // the system's loader relocated it once
+    [InlineData("7f1a-7f2b r-xp 00000000 fe:00 1234   /opt/Tapblade/libraylib.so", false)]
+    [InlineData("7f1a-7f2b r--s 00000000 fe:00 1234   /opt/Tapblade/Tapblade", false)]          // shared: the file's pages in any case
+    public void Mappings_the_runtime_makes_itself_wait_a_pass(string line, bool waits)
+    {
+        Assert.Equal(waits, ResidentPages.Mapping.Parse(line)!.Value.MappedByRuntime);
     }
 
     [Fact]

@@ -18,6 +18,12 @@ public static class ResidentPages
     private const int DontNeed = 4; // MADV_DONTNEED
     private const ulong Present = 1UL << 63, Swapped = 1UL << 62, FilePage = 1UL << 61;
 
+    // The mappings of the last pass, exactly as listed (place, rights, file offset, file). The
+    // runtime maps the game's assemblies itself and relocates one right after mapping it, its pages
+    // writable meanwhile; a mapping that stood unchanged since the last pass is not being loaded, so
+    // such mappings are taken from their second pass on. (One pass runs at a time.)
+    private static HashSet<string> Steady = new(StringComparer.Ordinal);
+
     /// <summary>What was let go, in bytes (0 where the system has no such files).</summary>
     public static long LetGo()
     {
@@ -27,8 +33,11 @@ public static class ResidentPages
             using var pagemap = new FileStream("/proc/self/pagemap", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
             var entries = new byte[4096 * 8]; // read a few thousand pages' entries at a time
             long dropped = 0;
-            foreach (var line in File.ReadAllLines("/proc/self/maps"))
-                if (Mapping.Parse(line) is { } m && m.OnlyReadFromFile) dropped += LetGo(pagemap, m.Start, m.End, entries);
+            var lines = File.ReadAllLines("/proc/self/maps");
+            foreach (var line in lines)
+                if (Mapping.Parse(line) is { } m && m.OnlyReadFromFile && (!m.MappedByRuntime || Steady.Contains(line)))
+                    dropped += LetGo(pagemap, m.Start, m.End, entries);
+            Steady = new HashSet<string>(lines, StringComparer.Ordinal);
             return dropped;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
@@ -79,26 +88,28 @@ public static class ResidentPages
     internal readonly record struct Mapping(ulong Start, ulong End, string Perms, string Path)
     {
         /// <summary>
-        /// A mapping of a file on disk that the process cannot write: a shared one, whose pages are
-        /// the file's in any case, or a private one of a native library, whose pages are the file's
-        /// until copied (a relocated page, told apart page by page). Native libraries are relocated
-        /// once, by the loader, while their pages are still writable; the runtime may still be
-        /// relocating an assembly it maps itself (a private mapping of the program file or of a
-        /// .dll) while these pages are read, so those are left alone. Writable mappings, anonymous
-        /// memory, deleted files (the runtime's code heaps) and devices are never touched.
+        /// A mapping of a file on disk that the process cannot write. A private one's pages are the
+        /// file's until copied, and a copy (a relocated page) is told apart page by page; a shared
+        /// one's are the file's in any case. Writable mappings, anonymous memory, deleted files
+        /// (the runtime's code heaps) and devices are never touched.
         /// </summary>
         public bool OnlyReadFromFile =>
-            Perms.Length == 4 && Perms[0] == 'r' && Perms[1] == '-' && (Perms[3] == 's' || Perms[3] == 'p' && IsNativeLibrary)
+            Perms.Length == 4 && Perms[0] == 'r' && Perms[1] == '-' && Perms[3] is ('p' or 's')
             && Path.StartsWith('/') && !Path.StartsWith("/dev/", StringComparison.Ordinal)
             && !Path.EndsWith(" (deleted)", StringComparison.Ordinal) && End > Start;
 
-        // libLLVM-15.so.1, swrast_dri.so, libcoreclr.so
-        private bool IsNativeLibrary
+        /// <summary>
+        /// A private mapping the runtime may have made itself (the program file, an assembly) rather
+        /// than the system's loader (a native library, relocated once while it was still writable):
+        /// taken only once it stood unchanged since the last pass.
+        /// </summary>
+        public bool MappedByRuntime
         {
             get
             {
+                if (Perms.Length != 4 || Perms[3] != 'p') return false;
                 var name = System.IO.Path.GetFileName(Path);
-                return name.EndsWith(".so", StringComparison.Ordinal) || name.Contains(".so.", StringComparison.Ordinal);
+                return !name.EndsWith(".so", StringComparison.Ordinal) && !name.Contains(".so.", StringComparison.Ordinal);
             }
         }
 
