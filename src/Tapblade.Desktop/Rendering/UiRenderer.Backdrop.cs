@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tapblade.Engine.Ui;
 using RColor = Raylib_cs.Color;
@@ -10,15 +9,14 @@ namespace Tapblade.Desktop.Rendering;
 /// The backdrop: a screen's first picture (the battle's background), drawn once over the clear
 /// colour into a kept surface of the window's size. A changed region then starts as a copy of that
 /// surface instead of a clear and the picture filtered down again: under software GL every pixel of
-/// every layer costs, and the background is the one layer under every region of every frame. The
+/// every layer costs, and the background is the one layer under every region of every frame
+/// (copied texel for pixel, it is also the cheapest kind of layer). The
 /// copy holds exactly what clearing and drawing the picture would have put there, so the pictures
 /// are the same. A moved, faded or replaced first picture is drawn as before until it has stayed the
 /// same a while (a fade-in would draw the whole backdrop every frame); then its backdrop is drawn again.
 /// </summary>
 public sealed partial class UiRenderer
 {
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000, GlNearest = 0x2600;
-
     /// <summary>
     /// Whether changed regions may start from a kept backdrop: set by the presenter where the regions
     /// are drawn straight into the window (software GL). Without it nothing is kept.
@@ -90,20 +88,18 @@ public sealed partial class UiRenderer
         BackdropsDrawn++;
     }
 
-    /// <summary>Copies the backdrop's part under <paramref name="region"/> (surface pixels, whole) to the current target.</summary>
+    /// <summary>
+    /// Copies the backdrop's part under <paramref name="region"/> (surface pixels, whole) to the
+    /// current target: drawn as a picture at its own size, texel for pixel, sampled at the texels'
+    /// middles, and wholly opaque, so what lands is exactly what it holds. (A framebuffer blit does
+    /// the same, but this software renderer's blit was seen to corrupt memory now and then.)
+    /// </summary>
     private void CopyBackdrop(Rectangle region)
     {
-        Rlgl.DrawRenderBatchActive();
-        var target = Rlgl.GetActiveFramebuffer(); // the window's (0) or a surface's
-        int h = _backdrop.Texture.Height, th = Rlgl.GetFramebufferHeight();
-        int x0 = (int)region.X, x1 = (int)(region.X + region.Width);
-        // Framebuffers count rows from the bottom; the backdrop was drawn the same way up as the target.
-        int y0 = h - (int)(region.Y + region.Height), y1 = h - (int)region.Y;
-        int ox = (int)_origin.X, oy = th - h - (int)_origin.Y;
-        GlBindFramebuffer(GlReadFramebuffer, _backdrop.Id);
-        GlBindFramebuffer(GlDrawFramebuffer, target);
-        GlBlitFramebuffer(x0, y0, x1, y1, x0 + ox, y0 + oy, x1 + ox, y1 + oy, GlColorBufferBit, GlNearest);
-        GlBindFramebuffer(GlReadFramebuffer, target);
+        var h = _backdrop.Texture.Height;
+        // Surfaces are stored bottom-up: a negative height takes the rows the right way up.
+        var source = new Rectangle(region.X, h - region.Y - region.Height, region.Width, -region.Height);
+        Raylib.DrawTexturePro(_backdrop.Texture, source, region, Vector2.Zero, 0, RColor.White);
     }
 
     private bool LoadBackdrop(int width, int height)
@@ -139,8 +135,4 @@ public sealed partial class UiRenderer
         _backdrop = default;
         _backdropLeaf = null;
     }
-
-    [DllImport("libGL.so.1", EntryPoint = "glBindFramebuffer")] private static extern void GlBindFramebuffer(int target, uint framebuffer);
-    [DllImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
-    private static extern void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 }
